@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace Farshot.Desktop;
+
+/// <summary>The options of the desktop executable, all of the form <c>--name value</c> (or a lone <c>--flag</c>).</summary>
+public sealed class Options
+{
+    public string? DataDir;
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Fullscreen;
+    public int? Frames;
+    public string? Screenshot;
+    public int? Seed;
+    public string? Scene;
+    public int? Level;
+    public int? Weapon;
+    /// <summary>Set when the process should end at once with this status (help shown, or a bad option).</summary>
+    public int? Exit;
+}
+
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: farshot [options]
+          --data-dir DIR     where saves and the log go (default: $XDG_DATA_HOME/farshot)
+          --width W          window width in pixels (default 1280)
+          --height H         window height in pixels (default 720)
+          --fullscreen       start in full screen (F11 toggles)
+          --frames N         quit after N frames
+          --screenshot FILE  save the last frame drawn as a PNG
+          --seed N           fix the random seed
+          --scene NAME       start in the named scene
+          --level N          start mission N directly (1-25)
+          --weapon W         with --level: the weapon index to carry
+          --help             show this text
+        """;
+
+    public static Options Parse(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                stderr.WriteLine($"farshot: option {a} needs a value");
+                o.Exit = 2;
+                return null;
+            }
+            int? IntValue(int min, int max)
+            {
+                var v = Value();
+                if (v is null) return null;
+                if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+                stderr.WriteLine($"farshot: option {a} takes a whole number from {min} to {max}, not '{v}'");
+                o.Exit = 2;
+                return null;
+            }
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    stdout.WriteLine(Usage);
+                    o.Exit = 0;
+                    return o;
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--width": o.Width = IntValue(320, 16384) ?? o.Width; break;
+                case "--height": o.Height = IntValue(200, 16384) ?? o.Height; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--frames": o.Frames = IntValue(1, int.MaxValue); break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--seed": o.Seed = IntValue(int.MinValue, int.MaxValue); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--level": o.Level = IntValue(int.MinValue, int.MaxValue); break;
+                case "--weapon": o.Weapon = IntValue(int.MinValue, int.MaxValue); break;
+                default:
+                    stderr.WriteLine($"farshot: unknown option '{a}' (see --help)");
+                    o.Exit = 2;
+                    break;
+            }
+            if (o.Exit is not null) return o;
+        }
+        return o;
+    }
+}

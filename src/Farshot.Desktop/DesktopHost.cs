@@ -1,0 +1,96 @@
+using Farshot.Game.Content;
+using Raylib_cs;
+
+namespace Farshot.Desktop;
+
+/// <summary>
+/// The only host with a window: opens it, steps the world once per displayed frame, draws what the world
+/// holds and closes cleanly. Everything the game does runs in the world; this class only carries it to the screen.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly Options _options;
+    private readonly World _world;
+
+    public DesktopHost(Options options)
+    {
+        _options = options;
+        string dataDir = options.DataDir ?? PlayerPrefs.DefaultDataFolder();
+        Debug.OpenLogFile(dataDir);
+        PlayerPrefs.Open(dataDir);
+        if (options.Seed is { } seed) Platform.Random.InitState(seed);
+        _world = new World();
+        GameScenes.Register(_world);
+        Debug.Log($"Farshot starting; data folder {dataDir}");
+    }
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, "Farshot");
+        if (!Raylib.IsWindowReady())
+        {
+            Debug.LogError("The window could not be opened (is there a display?)");
+            return 1;
+        }
+        if (_options.Fullscreen) Raylib.ToggleFullscreen();
+        int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+
+        string scene = _options.Scene ?? GameScenes.Start;
+        if (_world.Scenes.BuildIndexOf(scene) < 0)
+        {
+            Debug.LogError($"No scene named '{scene}'; starting at {GameScenes.Start}");
+            scene = GameScenes.Start;
+        }
+        _world.Scenes.LoadSceneNow(scene);
+
+        int frame = 0;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            float dt = Raylib.GetFrameTime();
+            frame++;
+            bool last = _options.Frames is { } n && frame >= n;
+            _world.StepUpdate(dt);
+            Raylib.BeginDrawing();
+            DrawFrame();
+            if (last && _options.Screenshot is { } shot) SaveScreenshot(shot);
+            Raylib.EndDrawing();
+            _world.EndFrame();
+            if (last) break;
+        }
+        Raylib.CloseWindow();
+        Debug.Log($"Farshot closed after {frame} frames");
+        return 0;
+    }
+
+    private void DrawFrame()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.ClearBackground(new Color(26, 34, 44, 255));
+        Raylib.DrawRectangleGradientV(0, 0, w, h / 2, new Color(96, 140, 190, 255), new Color(190, 200, 205, 255));
+        Raylib.DrawRectangle(0, h / 2, w, h - h / 2, new Color(86, 96, 70, 255));
+        Raylib.DrawText("FARSHOT", w / 2 - Raylib.MeasureText("FARSHOT", 64) / 2, h / 3, 64, Color.RayWhite);
+    }
+
+    /// <summary>Saves the frame being drawn to a full path (raylib's own screenshot call keeps only the file name).</summary>
+    private static void SaveScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) Debug.Log($"Screenshot saved to {full}");
+        else Debug.LogError($"Screenshot could not be saved to {full}");
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        Debug.CloseLogFile();
+    }
+}

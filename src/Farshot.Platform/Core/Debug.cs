@@ -1,0 +1,103 @@
+using System.Text;
+
+namespace Farshot.Platform;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>
+/// The game's failure channel: plain text lines to the console and to farshot.log in the data folder.
+/// Tests can listen on <see cref="MessageLogged"/> or read <see cref="Recent"/>.
+/// </summary>
+public static class Debug
+{
+    private static readonly object s_lock = new();
+    private static StreamWriter? s_file;
+    private static readonly Queue<string> s_recent = new();
+    private const int RecentCapacity = 512;
+
+    /// <summary>When false, nothing is written to the console (the file and listeners still get every line).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    public static event Action<LogLevel, string>? MessageLogged;
+
+    /// <summary>Starts appending to <c>farshot.log</c> in <paramref name="folder"/>; earlier lines stay in the file.</summary>
+    public static void OpenLogFile(string folder)
+    {
+        lock (s_lock)
+        {
+            try
+            {
+                s_file?.Dispose();
+                Directory.CreateDirectory(folder);
+                var stream = new FileStream(Path.Combine(folder, "farshot.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+                s_file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+            }
+            catch (Exception e)
+            {
+                s_file = null;
+                Console.Error.WriteLine($"Log file could not be opened in {folder}: {e.Message}");
+            }
+        }
+    }
+
+    public static void CloseLogFile()
+    {
+        lock (s_lock)
+        {
+            s_file?.Dispose();
+            s_file = null;
+        }
+    }
+
+    /// <summary>The last lines logged, oldest first.</summary>
+    public static string[] Recent()
+    {
+        lock (s_lock) return s_recent.ToArray();
+    }
+
+    public static void ClearRecent()
+    {
+        lock (s_lock) s_recent.Clear();
+    }
+
+    public static void Log(object? message) => Write(LogLevel.Info, message?.ToString() ?? "Null");
+    public static void LogWarning(object? message) => Write(LogLevel.Warning, message?.ToString() ?? "Null");
+    public static void LogError(object? message) => Write(LogLevel.Error, message?.ToString() ?? "Null");
+
+    public static void LogException(Exception e, string? where = null) =>
+        Write(LogLevel.Error, where is null ? $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}" : $"{e.GetType().Name} in {where}: {e.Message}\n{e.StackTrace}");
+
+    private static void Write(LogLevel level, string text)
+    {
+        string line = level switch
+        {
+            LogLevel.Warning => "Warning: " + text,
+            LogLevel.Error => "Error: " + text,
+            _ => text,
+        };
+        lock (s_lock)
+        {
+            if (s_recent.Count == RecentCapacity) s_recent.Dequeue();
+            s_recent.Enqueue(line);
+            try
+            {
+                s_file?.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                // A full disk must not take the game down; the console still has the line.
+            }
+        }
+        if (ConsoleEnabled)
+        {
+            if (level == LogLevel.Error) Console.Error.WriteLine(line);
+            else Console.Out.WriteLine(line);
+        }
+        MessageLogged?.Invoke(level, text);
+    }
+}

@@ -1,0 +1,395 @@
+namespace Farshot.Platform;
+
+public enum Space
+{
+    World,
+    Self,
+}
+
+/// <summary>
+/// Placement of an object: local position, rotation and scale under an optional parent, with the world values
+/// derived and cached until something above changes. Y up, Z forward, X right; world = parent · local.
+/// </summary>
+public class Transform : Component
+{
+    internal Transform? _parent;
+    internal readonly List<Transform> children = new(0);
+
+    [SerializeField] private Vector3 _localPosition;
+    [SerializeField] private Quaternion _localRotation = Quaternion.Identity;
+    [SerializeField] private Vector3 _localScale = Vector3.One;
+
+    private bool _dirty = true;
+    private bool _inverseDirty = true;
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Quaternion _worldRotation;
+
+    /// <summary>Set whenever this transform or one above it moves; the game may clear it.</summary>
+    public bool hasChanged { get; set; } = true;
+
+    internal void TakeOver(Transform old)
+    {
+        _localPosition = old._localPosition;
+        _localRotation = old._localRotation;
+        _localScale = old._localScale;
+        _parent = old._parent;
+        if (_parent is not null)
+        {
+            int i = _parent.children.IndexOf(old);
+            if (i >= 0) _parent.children[i] = this;
+        }
+        children.AddRange(old.children);
+        foreach (var c in children) c._parent = this;
+        old.children.Clear();
+        MarkDirty();
+    }
+
+    // ---- hierarchy --------------------------------------------------------------------------
+
+    public Transform? parent
+    {
+        get => _parent;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int childCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    public int GetSiblingIndex() => _parent?.children.IndexOf(this) ?? gameObject.scene?.roots.IndexOf(gameObject) ?? 0;
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) return;
+        var list = _parent.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    /// <summary>A descendant by name, or by a path "a/b/c"; direct children first.</summary>
+    public Transform? Find(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        int slash = path.IndexOf('/');
+        string head = slash < 0 ? path : path[..slash];
+        foreach (var c in children)
+        {
+            if (c.gameObject.name != head) continue;
+            if (slash < 0) return c;
+            var deeper = c.Find(path[(slash + 1)..]);
+            if (deeper is not null) return deeper;
+        }
+        return null;
+    }
+
+    /// <summary>Depth-first search of every descendant for a name; the engine's own helper for building rigs.</summary>
+    public Transform? FindDeep(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.gameObject.name == name) return c;
+            var d = c.FindDeep(name);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
+    public void SetParent(Transform? newParent) => SetParent(newParent, true);
+
+    /// <summary>Moves this object under <paramref name="newParent"/>, keeping its world placement unless told otherwise.</summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays)
+    {
+        if (ReferenceEquals(newParent, _parent)) return;
+        if (newParent is not null && newParent.IsChildOf(this))
+        {
+            Debug.LogError($"Cannot parent '{name}' under its own descendant '{newParent.name}'");
+            return;
+        }
+        Vector3 wp = default, ws = default;
+        Quaternion wr = default;
+        if (worldPositionStays)
+        {
+            wp = position;
+            wr = rotation;
+            ws = lossyScale;
+        }
+
+        var go = gameObject;
+        if (_parent is not null) _parent.children.Remove(this);
+        else go.scene?.roots.Remove(go);
+
+        _parent = newParent;
+        if (newParent is not null)
+        {
+            newParent.children.Add(this);
+            go.isTemplate = newParent.gameObject.isTemplate;
+            go.scene = newParent.gameObject.scene;
+            ApplySceneToChildren(this, go.scene);
+        }
+        else if (!go.isTemplate)
+        {
+            var world = World.Current;
+            world?.scenes.AddRoot(go);
+        }
+
+        if (worldPositionStays)
+        {
+            MarkDirty();
+            position = wp;
+            rotation = wr;
+            var ps = _parent?.lossyScale ?? Vector3.One;
+            _localScale = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
+        }
+        MarkDirty();
+
+        bool parentActive = newParent is null || newParent.gameObject.activeInHierarchyCache;
+        bool nowActive = go.activeSelf && parentActive;
+        if (nowActive != go.activeInHierarchyCache) World.Current?.lifecycle.PropagateActive(go, nowActive);
+    }
+
+    private static void ApplySceneToChildren(Transform t, Scene? scene)
+    {
+        foreach (var c in t.children)
+        {
+            c.gameObject.scene = scene;
+            ApplySceneToChildren(c, scene);
+        }
+    }
+
+    private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    public void DetachChildren()
+    {
+        for (int i = children.Count - 1; i >= 0; i--) children[i].SetParent(null, true);
+    }
+
+    // ---- local values -----------------------------------------------------------------------
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => VectorMath.ToEuler(_localRotation);
+        set => localRotation = Quaternion.Euler(value);
+    }
+
+    // ---- world values -----------------------------------------------------------------------
+
+    public Vector3 position
+    {
+        get
+        {
+            if (_parent is null) return _localPosition;
+            Refresh();
+            return _localToWorld.Translation;
+        }
+        set
+        {
+            _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+            MarkDirty();
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get
+        {
+            if (_parent is null) return _localRotation;
+            Refresh();
+            return _worldRotation;
+        }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            _localRotation = _parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * q);
+            MarkDirty();
+        }
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => VectorMath.ToEuler(rotation);
+        set => rotation = Quaternion.Euler(value);
+    }
+
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (_parent is null) return _localScale;
+            return _parent.lossyScale * _localScale;
+        }
+    }
+
+    public Vector3 forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, rotation);
+        set => rotation = Quaternion.LookRotation(value);
+    }
+
+    public Vector3 right
+    {
+        get => Vector3.Transform(Vector3.UnitX, rotation);
+        set => rotation = Quaternion.FromToRotation(Vector3.UnitX, value);
+    }
+
+    public Vector3 up
+    {
+        get => Vector3.Transform(Vector3.UnitY, rotation);
+        set => rotation = Quaternion.FromToRotation(Vector3.UnitY, value);
+    }
+
+    /// <summary>Row-vector matrix (v · M): scale, then rotation, then translation, then the parent's.</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            Refresh();
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            Refresh();
+            if (_inverseDirty)
+            {
+                if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal)) _worldToLocal = Matrix4x4.Identity;
+                _inverseDirty = false;
+            }
+            return _worldToLocal;
+        }
+    }
+
+    public void SetPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        position = p;
+        rotation = r;
+    }
+
+    public void SetLocalPositionAndRotation(Vector3 p, Quaternion r)
+    {
+        _localPosition = p;
+        _localRotation = Quaternion.Normalize(r);
+        MarkDirty();
+    }
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, worldToLocalMatrix);
+
+    public void Translate(Vector3 translation, Space relativeTo = Space.Self)
+    {
+        if (relativeTo == Space.Self) position += TransformDirection(translation);
+        else position += translation;
+    }
+
+    public void Translate(float x, float y, float z, Space relativeTo = Space.Self) => Translate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 eulers, Space relativeTo = Space.Self)
+    {
+        var q = Quaternion.Euler(eulers);
+        if (relativeTo == Space.Self) localRotation = _localRotation * q;
+        else rotation = q * rotation;
+    }
+
+    public void Rotate(float x, float y, float z, Space relativeTo = Space.Self) => Rotate(new Vector3(x, y, z), relativeTo);
+
+    public void Rotate(Vector3 axis, float angle, Space relativeTo = Space.Self)
+    {
+        if (relativeTo == Space.Self) localRotation = _localRotation * Quaternion.AngleAxis(angle, axis);
+        else rotation = Quaternion.AngleAxis(angle, axis) * rotation;
+    }
+
+    public void RotateAround(Vector3 point, Vector3 axis, float angle)
+    {
+        var q = Quaternion.AngleAxis(angle, axis);
+        position = point + Vector3.Transform(position - point, q);
+        rotation = q * rotation;
+    }
+
+    public void LookAt(Vector3 worldPosition) => LookAt(worldPosition, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPosition, Vector3 worldUp)
+    {
+        var d = worldPosition - position;
+        if (d.LengthSquared() < 1e-12f) return;
+        rotation = Quaternion.LookRotation(d, worldUp);
+    }
+
+    public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
+    public void LookAt(Transform target, Vector3 worldUp) => LookAt(target.position, worldUp);
+
+    // ---- cache ------------------------------------------------------------------------------
+
+    internal void MarkDirty()
+    {
+        hasChanged = true;
+        if (_dirty) return;
+        _dirty = true;
+        _inverseDirty = true;
+        var list = children;
+        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
+                    Matrix4x4.CreateTranslation(_localPosition);
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * _parent.localToWorldMatrix;
+            _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
+        }
+        _inverseDirty = true;
+        _dirty = false;
+    }
+}

@@ -1,0 +1,10 @@
+global using System;
+global using System.Collections;
+global using System.Collections.Generic;
+global using System.Numerics;
+global using Debug = Farshot.Platform.Debug;
+global using Random = Farshot.Platform.Random;
+global using Object = Farshot.Platform.Object;
+global using System.IO;
+global using System.Linq;
+global using System.Threading;

@@ -1,0 +1,59 @@
+namespace Farshot.Platform.Tests;
+
+public class MessageTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    public sealed class Hurt : Behaviour
+    {
+        public readonly List<string> got = new();
+        public void CheckHealth() => got.Add("CheckHealth");
+        public void TakeDamage(float amount) => got.Add($"TakeDamage {amount}");
+        private void Alertplayernow() => got.Add("Alertplayernow");
+    }
+
+    public sealed class Bystander : Behaviour;
+
+    [Fact]
+    public void MessagesReachComponentsWithTheOperationAndSkipTheRest()
+    {
+        var root = new GameObject("root");
+        var rootHurt = root.AddComponent<Hurt>();
+        var mid = new GameObject("mid");
+        mid.AddComponent<Bystander>();
+        mid.transform.SetParent(root.transform);
+        var leaf = new GameObject("leaf");
+        var leafHurt = leaf.AddComponent<Hurt>();
+        leaf.AddComponent<Bystander>();
+        leaf.transform.SetParent(mid.transform);
+
+        leaf.SendMessageUpwards("CheckHealth");
+        Assert.Equal(["CheckHealth"], rootHurt.got);
+        Assert.Equal(["CheckHealth"], leafHurt.got);
+
+        root.BroadcastMessage("TakeDamage", 3);
+        Assert.Equal("TakeDamage 3", leafHurt.got[^1]);
+
+        leaf.SendMessage("Alertplayernow"); // private operations are reached too
+        Assert.Equal("Alertplayernow", leafHurt.got[^1]);
+
+        mid.SetActive(false);
+        leaf.SendMessage("CheckHealth");
+        root.BroadcastMessage("CheckHealth");
+        Assert.Equal(1, leafHurt.got.Count(s => s == "CheckHealth")); // only the earlier upward call
+        Assert.Equal(2, rootHurt.got.Count(s => s == "CheckHealth"));
+    }
+
+    [Fact]
+    public void RequiredReceiverMissingIsLogged()
+    {
+        var go = new GameObject("lonely");
+        go.AddComponent<Bystander>();
+        Debug.ClearRecent();
+        go.SendMessage("Nothing");
+        Assert.Empty(Debug.Recent());
+        go.SendMessage("Nothing", SendMessageOptions.RequireReceiver);
+        Assert.Contains(Debug.Recent(), l => l.Contains("Nothing") && l.Contains("lonely"));
+    }
+}

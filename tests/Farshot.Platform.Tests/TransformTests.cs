@@ -1,0 +1,88 @@
+namespace Farshot.Platform.Tests;
+
+public class TransformTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    private static void Near(Vector3 expected, Vector3 actual, float tol = 1e-4f) =>
+        Assert.True(Vector3.Distance(expected, actual) < tol, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(0f, 90f, 0f, 1f, 0f, 0f)]   // yaw right: forward turns to +X
+    [InlineData(90f, 0f, 0f, 0f, -1f, 0f)]  // positive pitch tips forward down
+    [InlineData(0f, 180f, 0f, 0f, 0f, -1f)]
+    [InlineData(-45f, 0f, 0f, 0f, 0.7071068f, 0.7071068f)]
+    public void EulerAnglesTurnForwardTheWayTheGameExpects(float x, float y, float z, float fx, float fy, float fz)
+    {
+        var t = new GameObject("t").transform;
+        t.eulerAngles = new Vector3(x, y, z);
+        Near(new Vector3(fx, fy, fz), t.forward);
+    }
+
+    [Theory]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(350f, 5f, 0f)]
+    [InlineData(80f, 270f, 45f)]
+    [InlineData(0f, 0f, 90f)]
+    public void EulerAnglesRoundTrip(float x, float y, float z)
+    {
+        var e = Quaternion.Euler(x, y, z).eulerAngles;
+        var back = Quaternion.Euler(e);
+        Assert.True(Quaternion.Angle(Quaternion.Euler(x, y, z), back) < 0.01f, $"{e}");
+    }
+
+    [Fact]
+    public void RollIsAppliedFirstThenPitchThenYaw()
+    {
+        var q = Quaternion.Euler(30f, 60f, 45f);
+        var composed = Quaternion.Euler(0f, 60f, 0f) * Quaternion.Euler(30f, 0f, 0f) * Quaternion.Euler(0f, 0f, 45f);
+        Assert.True(Quaternion.Angle(q, composed) < 0.01f);
+    }
+
+    [Fact]
+    public void SetParentKeepsWorldPlacementOrLocalValues()
+    {
+        var parent = new GameObject("p").transform;
+        parent.position = new Vector3(10, 0, 0);
+        parent.eulerAngles = new Vector3(0, 90, 0);
+        parent.localScale = new Vector3(2, 2, 2);
+
+        var kept = new GameObject("kept").transform;
+        kept.position = new Vector3(10, 0, 5);
+        kept.SetParent(parent, true);
+        Near(new Vector3(10, 0, 5), kept.position);
+        Near(new Vector3(-2.5f, 0, 0), kept.localPosition);
+
+        var local = new GameObject("local").transform;
+        local.localPosition = new Vector3(0, 0, 1);
+        local.SetParent(parent, false);
+        Near(new Vector3(12, 0, 0), local.position); // one unit forward of a parent facing +X, scaled by 2
+        Near(new Vector3(1, 0, 0), local.forward);
+
+        parent.position = new Vector3(0, 0, 0);
+        Near(new Vector3(2, 0, 0), local.position); // moves with its parent
+        Assert.Same(parent, local.root);
+    }
+
+    [Fact]
+    public void LookAtAndLookRotationAgree()
+    {
+        var t = new GameObject("t").transform;
+        t.position = new Vector3(1, 1, 1);
+        t.LookAt(new Vector3(1, 1, 11));
+        Near(Vector3.UnitZ, t.forward);
+        t.LookAt(new Vector3(-9, 1, 1));
+        Near(-Vector3.UnitX, t.forward);
+        Near(Vector3.UnitY, t.up);
+        Near(Vector3.UnitZ, t.right); // facing -X in a left-handed frame, right is +Z
+    }
+
+    [Fact]
+    public void VectorHelpers()
+    {
+        Near(new Vector3(3, 0, 0), Vector3.ClampMagnitude(new Vector3(10, 0, 0), 3));
+        Near(new Vector3(1, 0, 0), Vector3.MoveTowards(Vector3.Zero, new Vector3(10, 0, 0), 1));
+        Near(new Vector3(10, 0, 0), Vector3.MoveTowards(new Vector3(9.5f, 0, 0), new Vector3(10, 0, 0), 1));
+    }
+}
