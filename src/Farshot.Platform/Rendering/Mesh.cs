@@ -1,0 +1,92 @@
+namespace Farshot.Platform;
+
+/// <summary>
+/// Triangle mesh data owned by the runtime. The backend uploads it once per <see cref="Version"/> and draws
+/// from its cache; meshes are assets, shared between copies of an object.
+/// </summary>
+public sealed class Mesh : Object
+{
+    public Vector3[] vertices = [];
+    public Vector3[] normals = [];
+    public Vector2[] uv = [];
+    /// <summary>Optional per-vertex colours (baked shading, tints); empty when unused.</summary>
+    public Color32[] colors = [];
+    /// <summary>Three indices a triangle, clockwise seen from the front (left-handed frame).</summary>
+    public int[] triangles = [];
+    public Bounds bounds;
+
+    public int Version { get; private set; }
+
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0)
+        {
+            bounds = default;
+            return;
+        }
+        var mn = vertices[0];
+        var mx = vertices[0];
+        foreach (var v in vertices)
+        {
+            mn = Vector3.Min(mn, v);
+            mx = Vector3.Max(mx, v);
+        }
+        bounds = new Bounds((mn + mx) * 0.5f, mx - mn);
+    }
+
+    public void RecalculateNormals()
+    {
+        var n = new Vector3[vertices.Length];
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
+            int a = triangles[i], b = triangles[i + 1], c = triangles[i + 2];
+            var face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+            n[a] += face;
+            n[b] += face;
+            n[c] += face;
+        }
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        normals = n;
+    }
+
+    /// <summary>Call after editing the arrays so the backend uploads the new data.</summary>
+    public void MarkChanged() => Version++;
+}
+
+public enum RenderQueue
+{
+    Opaque,
+    Transparent,
+}
+
+/// <summary>How a surface looks: colour, optional texture, emission, transparency, lighting.</summary>
+public sealed class Material : Object
+{
+    public Material() { }
+
+    public Material(Color color)
+    {
+        this.color = color;
+    }
+
+    public Material(Material other)
+    {
+        name = other.name;
+        color = other.color;
+        mainTexture = other.mainTexture;
+        emission = other.emission;
+        queue = other.queue;
+        unlit = other.unlit;
+        doubleSided = other.doubleSided;
+        textureScale = other.textureScale;
+    }
+
+    public Color color = Color.white;
+    public Texture2D? mainTexture;
+    public Color emission = Color.black;
+    public RenderQueue queue = RenderQueue.Opaque;
+    /// <summary>Drawn without sun or fog: skies, muzzle flashes, HUD-like world markers.</summary>
+    public bool unlit;
+    public bool doubleSided;
+    public Vector2 textureScale = Vector2.One;
+}
