@@ -1,5 +1,6 @@
 using Farshot.Game.Content;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Farshot.Desktop;
 
@@ -81,6 +82,7 @@ public sealed class DesktopHost : IDisposable
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        Rlgl.DrawRenderBatchActive(); // what was drawn so far is still in the batch, not yet on the screen
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
