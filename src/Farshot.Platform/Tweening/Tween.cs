@@ -76,7 +76,8 @@ public readonly struct TweenHandle
 /// The tweening facade the game calls. Transform tweens run on the game clock (they hold while the time scale is
 /// 0) unless <c>realTime</c> is set; fades run on real time unless told otherwise, so a pause page can fade in.
 /// Starting a scale (or move) tween on an object replaces its running scale (or move) tween and aims for that
-/// tween's end. Tweens stop quietly when their object is destroyed. Nothing here allocates per frame.
+/// tween's end. Tweens hold while their object is inactive and stop quietly when it is destroyed. Nothing here
+/// allocates per frame.
 /// </summary>
 public static class Tween
 {
@@ -330,6 +331,7 @@ public sealed class Tweener : WorldSystem
                 s.active = false;
                 continue;
             }
+            if (s.owner is not null && !s.owner.activeInHierarchy) continue; // held while its object is switched off
             float dt = s.realTime ? clock.unscaledDeltaTime : clock.deltaTime;
             if (s.delay > 0f)
             {
