@@ -51,6 +51,18 @@ public sealed class Mesh : Object
 
     /// <summary>Call after editing the arrays so the backend uploads the new data.</summary>
     public void MarkChanged() => Version++;
+
+    /// <summary>A separate mesh with copies of the arrays (an object's own mesh that it may edit).</summary>
+    public Mesh Copy() => new()
+    {
+        name = name,
+        vertices = (Vector3[])vertices.Clone(),
+        normals = (Vector3[])normals.Clone(),
+        uv = (Vector2[])uv.Clone(),
+        colors = (Color32[])colors.Clone(),
+        triangles = (int[])triangles.Clone(),
+        bounds = bounds,
+    };
 }
 
 public enum RenderQueue

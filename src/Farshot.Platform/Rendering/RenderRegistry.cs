@@ -1,0 +1,67 @@
+namespace Farshot.Platform;
+
+/// <summary>
+/// The live cameras, renderers, lights and particle systems of a world, kept as components go live and stop
+/// being live, so the backend walks plain lists each frame instead of searching the scene graph.
+/// Removal swaps the last entry into the hole; each entry remembers its slot.
+/// </summary>
+public sealed class RenderRegistry : WorldSystem
+{
+    internal readonly List<Camera> cameras = new();
+    internal readonly List<Renderer> renderers = new();
+    internal readonly List<Light> lights = new();
+    internal readonly List<ParticleSystem> particleSystems = new();
+
+    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Renderer> Renderers => renderers;
+    public IReadOnlyList<Light> Lights => lights;
+    public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
+
+    /// <summary>The registry of the current world, or null when no world runs.</summary>
+    public static RenderRegistry? Current => World.Current?.GetOrAddSystem<RenderRegistry>();
+
+    internal static void Add<T>(List<T> list, T item, ref int slot) where T : class
+    {
+        if (slot >= 0) return;
+        slot = list.Count;
+        list.Add(item);
+    }
+
+    internal static void Remove<T>(List<T> list, T item, ref int slot, Action<T, int> setSlot) where T : class
+    {
+        if (slot < 0 || slot >= list.Count || !ReferenceEquals(list[slot], item))
+        {
+            slot = -1;
+            return;
+        }
+        int last = list.Count - 1;
+        if (slot != last)
+        {
+            var moved = list[last];
+            list[slot] = moved;
+            setSlot(moved, slot);
+        }
+        list.RemoveAt(last);
+        slot = -1;
+    }
+
+    /// <summary>
+    /// Live cameras sorted by <see cref="Camera.depth"/> (lowest drawn first; ties keep registration order)
+    /// into <paramref name="into"/>, which is cleared first. Insertion sort: a handful of cameras, no allocation.
+    /// </summary>
+    public void SortedCameras(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in cameras)
+        {
+            int i = into.Count;
+            into.Add(c);
+            while (i > 0 && into[i - 1].depth > c.depth)
+            {
+                into[i] = into[i - 1];
+                i--;
+            }
+            into[i] = c;
+        }
+    }
+}
