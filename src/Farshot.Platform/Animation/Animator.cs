@@ -346,6 +346,17 @@ public sealed class Animator : Behaviour
         _ => HumanBodyBones.RightFoot,
     };
 
+    /// <summary>
+    /// Finds the animated objects and the rig again and takes their present pose as the rest pose; for a rig built
+    /// or rebuilt after the animator first ran. Parameter values and the current state are kept.
+    /// </summary>
+    public void Rebind()
+    {
+        _rigSearched = false;
+        _rig = null;
+        if (_controller is not null) Bind(_controller);
+    }
+
     // ---- the frame --------------------------------------------------------------------------
 
     /// <summary>Binds the controller on first use, and again after its graph changed.</summary>

@@ -197,4 +197,32 @@ public class AnimatorTests : IDisposable
         float aim = Vector3.Dot(Vector3.Normalize(hand - shoulder), Vector3.Normalize(grip.target - shoulder));
         Assert.True(aim > 0.999f, $"arm points at the target: {aim}");
     }
+
+    [Fact]
+    public void CopiesOfATemplateAnimateTheirOwnRigs()
+    {
+        var c = new AnimatorController();
+        c.AddParameter("Run", AnimatorControllerParameterType.Trigger);
+        c.AddState("Idle", Clip("idle", 1f, true, 0f));
+        var run = c.AddState("Run", Clip("run", 1f, true, 40f));
+        c.AddAnyStateTransition(run).When("Run").duration = 0f;
+        GameObject template;
+        using (_host.World.BuildTemplates())
+        {
+            template = new GameObject("AIplayer1");
+            HumanoidRig.Build(template.transform);
+            template.AddComponent<Animator>().runtimeAnimatorController = c;
+            template.AddComponent<NavMeshAgent>().speed = 4f;
+        }
+        var a = Object.Instantiate(template);
+        var b = Object.Instantiate(template);
+        _host.Frame();
+        a.GetComponent<Animator>()!.SetTrigger("Run");
+        _host.Frames(2);
+        Assert.Equal(40f, a.transform.Find("Hips/Spine/Chest")!.localEulerAngles.X, 1);
+        Assert.Equal(0f, b.transform.Find("Hips/Spine/Chest")!.localEulerAngles.X, 1);
+        Assert.True(b.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName("Idle"), "the other copy stays idle");
+        Assert.Equal(4f, b.GetComponent<NavMeshAgent>()!.speed);
+        Assert.Equal(0f, template.transform.Find("Hips/Spine/Chest")!.localEulerAngles.X, 1);
+    }
 }
