@@ -3,6 +3,7 @@ using PMesh = Farshot.Platform.Mesh;
 using PTexture = Farshot.Platform.Texture2D;
 using RMesh = Raylib_cs.Mesh;
 using RTexture = Raylib_cs.Texture2D;
+using Image = Raylib_cs.Image;
 
 namespace Farshot.Desktop.Rendering;
 
