@@ -15,6 +15,9 @@ public sealed class Options
     public string? Scene;
     public int? Level;
     public int? Weapon;
+    /// <summary>Measure the render stress scene against a plain raylib loop and print the figures.</summary>
+    public bool BenchScene;
+    public int BenchFrames = 600;
     /// <summary>Set when the process should end at once with this status (help shown, or a bad option).</summary>
     public int? Exit;
 }
@@ -33,6 +36,8 @@ public static class CommandLine
           --scene NAME       start in the named scene
           --level N          start mission N directly (1-25)
           --weapon W         with --level: the weapon index to carry
+          --bench-scene      draw the render stress scene through the engine and a plain loop, print fps
+          --bench-frames N   frames per path for --bench-scene (default 600)
           --help             show this text
         """;
 
@@ -75,6 +80,8 @@ public static class CommandLine
                 case "--scene": o.Scene = Value(); break;
                 case "--level": o.Level = IntValue(int.MinValue, int.MaxValue); break;
                 case "--weapon": o.Weapon = IntValue(int.MinValue, int.MaxValue); break;
+                case "--bench-scene": o.BenchScene = true; break;
+                case "--bench-frames": o.BenchFrames = IntValue(30, 1_000_000) ?? o.BenchFrames; break;
                 default:
                     stderr.WriteLine($"farshot: unknown option '{a}' (see --help)");
                     o.Exit = 2;

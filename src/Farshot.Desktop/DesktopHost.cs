@@ -1,6 +1,8 @@
+using Farshot.Desktop.Bench;
+using Farshot.Desktop.Rendering;
+using Farshot.Desktop.Scenes;
 using Farshot.Game.Content;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 
 namespace Farshot.Desktop;
 
@@ -19,16 +21,21 @@ public sealed class DesktopHost : IDisposable
         string dataDir = options.DataDir ?? PlayerPrefs.DefaultDataFolder();
         Debug.OpenLogFile(dataDir);
         PlayerPrefs.Open(dataDir);
+        Application.persistentDataPath = dataDir;
         if (options.Seed is { } seed) Platform.Random.InitState(seed);
         _world = new World();
         GameScenes.Register(_world);
+        RenderTestScene.Register(_world);
+        RenderStressScene.Register(_world);
         Debug.Log($"Farshot starting; data folder {dataDir}");
     }
 
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        // A measurement wants every frame the machine can draw, so no vertical sync then.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!_options.BenchScene) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "Farshot");
         if (!Raylib.IsWindowReady())
@@ -36,7 +43,16 @@ public sealed class DesktopHost : IDisposable
             Debug.LogError("The window could not be opened (is there a display?)");
             return 1;
         }
-        if (_options.Fullscreen) Raylib.ToggleFullscreen();
+        if (_options.Fullscreen) ToggleFullscreen();
+        using var renderer = new SceneRenderer();
+        if (_options.BenchScene)
+        {
+            Raylib.SetTargetFPS(0);
+            int status = RenderBench.Run(_world, renderer, _options.BenchFrames, Console.Out);
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            return status;
+        }
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
 
@@ -49,32 +65,32 @@ public sealed class DesktopHost : IDisposable
         _world.Scenes.LoadSceneNow(scene);
 
         int frame = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            Screen.width = Raylib.GetScreenWidth();
+            Screen.height = Raylib.GetScreenHeight();
             float dt = Raylib.GetFrameTime();
             frame++;
             bool last = _options.Frames is { } n && frame >= n;
             _world.StepUpdate(dt);
             Raylib.BeginDrawing();
-            DrawFrame();
+            renderer.Render(_world);
             if (last && _options.Screenshot is { } shot) SaveScreenshot(shot);
             Raylib.EndDrawing();
             _world.EndFrame();
             if (last) break;
         }
+        renderer.Dispose();
         Raylib.CloseWindow();
         Debug.Log($"Farshot closed after {frame} frames");
         return 0;
     }
 
-    private void DrawFrame()
+    private static void ToggleFullscreen()
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Raylib.ClearBackground(new Color(26, 34, 44, 255));
-        Raylib.DrawRectangleGradientV(0, 0, w, h / 2, new Color(96, 140, 190, 255), new Color(190, 200, 205, 255));
-        Raylib.DrawRectangle(0, h / 2, w, h - h / 2, new Color(86, 96, 70, 255));
-        Raylib.DrawText("FARSHOT", w / 2 - Raylib.MeasureText("FARSHOT", 64) / 2, h / 3, 64, Color.RayWhite);
+        Raylib.ToggleFullscreen();
+        Screen.fullScreen = Raylib.IsWindowFullscreen();
     }
 
     /// <summary>Saves the frame being drawn to a full path (raylib's own screenshot call keeps only the file name).</summary>

@@ -86,6 +86,7 @@ public sealed class Material : Object
         name = other.name;
         color = other.color;
         mainTexture = other.mainTexture;
+        renderTexture = other.renderTexture;
         emission = other.emission;
         queue = other.queue;
         unlit = other.unlit;
@@ -95,6 +96,8 @@ public sealed class Material : Object
 
     public Color color = Color.white;
     public Texture2D? mainTexture;
+    /// <summary>A camera's picture shown on this surface (a monitor in the level); used instead of <see cref="mainTexture"/> when set.</summary>
+    public RenderTexture? renderTexture;
     public Color emission = Color.black;
     public RenderQueue queue = RenderQueue.Opaque;
     /// <summary>Drawn without sun or fog: skies, muzzle flashes, HUD-like world markers.</summary>

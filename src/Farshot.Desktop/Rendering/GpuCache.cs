@@ -1,0 +1,160 @@
+using Raylib_cs;
+using PMesh = Farshot.Platform.Mesh;
+using PTexture = Farshot.Platform.Texture2D;
+using RMesh = Raylib_cs.Mesh;
+using RTexture = Raylib_cs.Texture2D;
+using Image = Raylib_cs.Image;
+
+namespace Farshot.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of the runtime's meshes, textures and render textures: uploaded the first time they are drawn
+/// and again only when their version changes, so a frame draws from the cache. Every upload is paired with an
+/// unload, at re-upload or when the cache is disposed.
+/// </summary>
+internal sealed unsafe class GpuCache : IDisposable
+{
+    private readonly Dictionary<PMesh, (int Version, RMesh Gpu)> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PTexture, (int Version, RTexture Gpu)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, (int Version, RenderTexture2D Gpu)> _targets = new(ReferenceEqualityComparer.Instance);
+
+    public int MeshUploads { get; private set; }
+
+    public bool TryGetMesh(PMesh mesh, out RMesh gpu)
+    {
+        if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
+        {
+            gpu = e.Gpu;
+            return gpu.VertexCount > 0;
+        }
+        if (e.Gpu.VaoId != 0 || e.Gpu.VertexCount > 0) Raylib.UnloadMesh(e.Gpu);
+        gpu = Upload(mesh);
+        _meshes[mesh] = (mesh.Version, gpu);
+        MeshUploads++;
+        return gpu.VertexCount > 0;
+    }
+
+    private static RMesh Upload(PMesh m)
+    {
+        var v = m.vertices;
+        var tris = m.triangles;
+        if (v.Length == 0 || tris.Length < 3) return default;
+        bool hasN = m.normals.Length == v.Length, hasUv = m.uv.Length == v.Length, hasC = m.colors.Length == v.Length;
+        // Indices are 16-bit: a larger mesh is sent as separate triangles instead.
+        bool indexed = v.Length <= ushort.MaxValue;
+        int count = indexed ? v.Length : tris.Length - tris.Length % 3;
+        var gpu = new RMesh { VertexCount = count, TriangleCount = tris.Length / 3 };
+        gpu.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        gpu.Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
+        gpu.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
+        if (hasC) gpu.Colors = (byte*)Raylib.MemAlloc((uint)(count * 4));
+        for (int k = 0; k < count; k++)
+        {
+            int i = indexed ? k : tris[k];
+            if ((uint)i >= (uint)v.Length) i = 0;
+            gpu.Vertices[k * 3] = v[i].X;
+            gpu.Vertices[k * 3 + 1] = v[i].Y;
+            gpu.Vertices[k * 3 + 2] = v[i].Z;
+            var n = hasN ? m.normals[i] : Vector3.UnitY;
+            gpu.Normals[k * 3] = n.X;
+            gpu.Normals[k * 3 + 1] = n.Y;
+            gpu.Normals[k * 3 + 2] = n.Z;
+            var uv = hasUv ? m.uv[i] : Vector2.Zero;
+            // The runtime's v runs up from the bottom of a picture; the GPU's first row is the picture's bottom too.
+            gpu.TexCoords[k * 2] = uv.X;
+            gpu.TexCoords[k * 2 + 1] = uv.Y;
+            if (hasC)
+            {
+                var c = m.colors[i];
+                gpu.Colors[k * 4] = c.r;
+                gpu.Colors[k * 4 + 1] = c.g;
+                gpu.Colors[k * 4 + 2] = c.b;
+                gpu.Colors[k * 4 + 3] = c.a;
+            }
+        }
+        if (indexed)
+        {
+            int n = tris.Length - tris.Length % 3;
+            gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(n * sizeof(ushort)));
+            for (int k = 0; k < n; k++) gpu.Indices[k] = (ushort)((uint)tris[k] < (uint)v.Length ? tris[k] : 0);
+        }
+        Raylib.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+
+    public RTexture GetTexture(PTexture texture)
+    {
+        if (_textures.TryGetValue(texture, out var e) && e.Version == texture.Version) return e.Gpu;
+        RTexture gpu;
+        if (e.Gpu.Id != 0 && e.Gpu.Width == texture.width && e.Gpu.Height == texture.height)
+        {
+            gpu = e.Gpu;
+            fixed (Color32* p = texture.pixels) Raylib.UpdateTexture(gpu, p);
+            if (gpu.Mipmaps > 1) Raylib.GenTextureMipmaps(ref gpu);
+        }
+        else
+        {
+            if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+            fixed (Color32* p = texture.pixels)
+            {
+                var image = new Image
+                {
+                    Data = p,
+                    Width = texture.width,
+                    Height = texture.height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                gpu = Raylib.LoadTextureFromImage(image);
+            }
+            if (!texture.pointFilter) Raylib.GenTextureMipmaps(ref gpu);
+            Raylib.SetTextureFilter(gpu, texture.pointFilter ? TextureFilter.Point : TextureFilter.Trilinear);
+            Raylib.SetTextureWrap(gpu, texture.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        }
+        _textures[texture] = (texture.Version, gpu);
+        return gpu;
+    }
+
+    public RenderTexture2D GetTarget(RenderTexture target)
+    {
+        if (_targets.TryGetValue(target, out var e) && e.Version == target.Version) return e.Gpu;
+        if (e.Gpu.Id != 0) Raylib.UnloadRenderTexture(e.Gpu);
+        var gpu = Raylib.LoadRenderTexture(target.width, target.height);
+        Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+        _targets[target] = (target.Version, gpu);
+        return gpu;
+    }
+
+    /// <summary>The picture a render texture holds, for drawing it on a surface or in the interface.</summary>
+    public RTexture GetTargetTexture(RenderTexture target) => GetTarget(target).Texture;
+
+    /// <summary>Drops GPU copies of assets that were released or destroyed.</summary>
+    public void Sweep()
+    {
+        List<PMesh>? deadMeshes = null;
+        foreach (var (m, e) in _meshes)
+            if (!m) (deadMeshes ??= new()).Add(m);
+        if (deadMeshes is not null)
+            foreach (var m in deadMeshes)
+            {
+                if (_meshes.Remove(m, out var e) && e.Gpu.VertexCount > 0) Raylib.UnloadMesh(e.Gpu);
+            }
+        List<RenderTexture>? deadTargets = null;
+        foreach (var (t, _) in _targets)
+            if (!t || t.Released) (deadTargets ??= new()).Add(t);
+        if (deadTargets is not null)
+            foreach (var t in deadTargets)
+                if (_targets.Remove(t, out var e)) Raylib.UnloadRenderTexture(e.Gpu);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, e) in _meshes)
+            if (e.Gpu.VertexCount > 0) Raylib.UnloadMesh(e.Gpu);
+        foreach (var (_, e) in _textures) Raylib.UnloadTexture(e.Gpu);
+        foreach (var (_, e) in _targets) Raylib.UnloadRenderTexture(e.Gpu);
+        _meshes.Clear();
+        _textures.Clear();
+        _targets.Clear();
+    }
+}

@@ -1,0 +1,398 @@
+using Raylib_cs;
+using PColor = Farshot.Platform.Color;
+using PMaterial = Farshot.Platform.Material;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Farshot.Desktop.Rendering;
+
+/// <summary>
+/// Draws what a world holds: every live camera in depth order into its viewport of the screen or its render
+/// texture, with its clear mode, sky, culling and planes; opaque meshes, then transparent ones back to front,
+/// then particles as camera-facing quads. The scene is in the runtime's left-handed frame; raylib's own
+/// camera is right-handed, so inside 3D mode the projection and view are replaced by the left-handed
+/// matrices (transposed for the GPU) and the cull face is switched to match the mirrored winding.
+/// Nothing here allocates in steady state: lists are kept between frames and grown only when a scene grows.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int CullFaceFront = 0, CullFaceBack = 1;
+
+    private readonly GpuCache _cache = new();
+    private readonly LitShader _lit;
+    private readonly SkyShader _sky;
+    private RMaterial _litMaterial;
+    private RMaterial _skyMaterial;
+    private readonly Platform.Mesh _skyMesh = PrimitiveMeshes.Sphere(0.5f, 24, 32);
+    private readonly RTexture _white;
+    private readonly RTexture _spot;
+    private readonly List<Camera> _cameras = new();
+    private Transparent[] _transparent = new Transparent[64];
+    private int _transparentCount;
+    private Emitter[] _emitters = new Emitter[32];
+    private int _emitterCount;
+    private readonly Vector3[] _pointPos = new Vector3[LitShader.MaxPointLights];
+    private readonly Vector3[] _pointColor = new Vector3[LitShader.MaxPointLights];
+    private readonly float[] _pointRange = new float[LitShader.MaxPointLights];
+    private readonly float[] _pointDist = new float[LitShader.MaxPointLights];
+    private Camera3D _placeholder = new() { Position = Vector3.UnitZ, Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 60f, Projection = CameraProjection.Perspective };
+    private Vector3 _towardSun;
+    private int _fogMode;
+    private int _frames;
+
+    private struct Transparent
+    {
+        public float Distance;
+        public MeshRenderer Renderer;
+        public Matrix4x4 Model;
+    }
+
+    private struct Emitter
+    {
+        public float Distance;
+        public ParticleSystem System;
+    }
+
+    /// <summary>Meshes drawn in the last frame, over every camera.</summary>
+    public int DrawnLastFrame { get; private set; }
+    public int CulledLastFrame { get; private set; }
+    public int ParticlesLastFrame { get; private set; }
+    public GpuCache Cache => _cache;
+    /// <summary>The lit shader, for a comparison loop that must draw with the same program.</summary>
+    public Shader LitShaderHandle => _lit.Shader;
+
+    public SceneRenderer()
+    {
+        _lit = new LitShader();
+        _sky = new SkyShader();
+        if (!_lit.IsValid) Debug.LogError("The lit shader did not compile; surfaces will draw flat");
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit.Shader;
+        _skyMaterial = Raylib.LoadMaterialDefault();
+        _skyMaterial.Shader = _sky.Shader;
+        _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var spot = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        _spot = Raylib.LoadTextureFromImage(spot);
+        Raylib.UnloadImage(spot);
+        Raylib.SetTextureFilter(_spot, TextureFilter.Bilinear);
+    }
+
+    public void Render(World world)
+    {
+        DrawnLastFrame = 0;
+        CulledLastFrame = 0;
+        ParticlesLastFrame = 0;
+        var reg = world.GetSystem<RenderRegistry>();
+        if (reg is null || reg.Cameras.Count == 0)
+        {
+            Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+            return;
+        }
+        if (++_frames % 600 == 0) _cache.Sweep();
+        SetFrameLighting();
+        reg.SortedCameras(_cameras);
+        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], reg);
+    }
+
+    private void SetFrameLighting()
+    {
+        var sun = RenderSettings.ActiveSun;
+        Vector3 sunColor = Vector3.Zero;
+        _towardSun = Vector3.Normalize(new Vector3(0.3f, 0.8f, -0.5f));
+        if (sun is not null)
+        {
+            _towardSun = -sun.transform.forward;
+            sunColor = SkyShader.Rgb(sun.color) * MathF.Max(0f, sun.intensity);
+        }
+        var ambient = SkyShader.Rgb(RenderSettings.ambientLight) * MathF.Max(0f, RenderSettings.ambientIntensity);
+        var groundTint = RenderSettings.skybox is { } sky ? SkyShader.Rgb(sky.groundColor) : new Vector3(0.4f);
+        var ambientGround = ambient * 0.45f + groundTint * 0.08f;
+        var fc = RenderSettings.fogColor;
+        _fogMode = RenderSettings.fog ? (int)RenderSettings.fogMode : 0;
+        _lit.SetFrame(_towardSun, sunColor, ambient, ambientGround, _fogMode, new Vector4(fc.r, fc.g, fc.b, 1f),
+            MathF.Max(0f, RenderSettings.fogDensity), new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance));
+    }
+
+    private void DrawCamera(Camera cam, RenderRegistry reg)
+    {
+        var target = cam.targetTexture;
+        if (target is not null && (!target || target.Released)) return;
+        int fbW, fbH;
+        if (target is not null)
+        {
+            Raylib.BeginTextureMode(_cache.GetTarget(target));
+            fbW = target.width;
+            fbH = target.height;
+        }
+        else
+        {
+            fbW = Raylib.GetScreenWidth();
+            fbH = Raylib.GetScreenHeight();
+        }
+        var pr = cam.pixelRect;
+        int x = (int)MathF.Round(pr.x), y = (int)MathF.Round(pr.y), w = (int)MathF.Round(pr.width), h = (int)MathF.Round(pr.height);
+        if (w > 0 && h > 0)
+        {
+            Clear(cam, x, y, w, h, fbW, fbH);
+            Draw3D(cam, reg, x, y, w, h, fbW, fbH);
+        }
+        if (target is not null) Raylib.EndTextureMode();
+    }
+
+    private static void Clear(Camera cam, int x, int y, int w, int h, int fbW, int fbH)
+    {
+        if (cam.clearFlags == CameraClearFlags.Nothing) return;
+        Rlgl.DrawRenderBatchActive();
+        bool partial = x != 0 || y != 0 || w != fbW || h != fbH;
+        if (partial)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h); // GL's scissor counts from the bottom left, as the camera's rectangle does
+        }
+        if (cam.clearFlags == CameraClearFlags.Depth)
+        {
+            // Keep the picture drawn so far (the world), clear only depth so this camera draws over it.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            var c = cam.backgroundColor.ToColor32();
+            Rlgl.ClearColor(c.r, c.g, c.b, c.a);
+            Rlgl.ClearScreenBuffers();
+        }
+        if (partial) Rlgl.DisableScissorTest();
+    }
+
+    private void Draw3D(Camera cam, RenderRegistry reg, int x, int y, int w, int h, int fbW, int fbH)
+    {
+        var t = cam.transform;
+        var eye = t.position;
+        var rot = t.rotation;
+        var view = RenderMath.ViewMatrix(eye, rot);
+        var proj = RenderMath.Projection(cam);
+
+        Raylib.BeginMode3D(_placeholder);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.SetMatrixProjection(RenderMath.ToGpu(proj));
+        Rlgl.SetMatrixModelView(RenderMath.ToGpu(view));
+        Rlgl.SetCullFace(CullFaceFront);
+        _lit.SetView(eye);
+        SetPointLights(reg, eye);
+
+        if (cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky) DrawSky(sky, cam, eye);
+
+        var cull = new CullCamera(eye, rot, proj, cam.cullingMask, cam._layerCullDistances, cam.layerCullSpherical);
+        _transparentCount = 0;
+        var renderers = reg.renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not MeshRenderer mr) continue;
+            int layer = mr.gameObject.layer;
+            if ((cam.cullingMask & (1 << layer)) == 0) continue;
+            var mesh = mr.Mesh;
+            if (mesh is null || mesh.vertices.Length == 0) continue;
+            if (mesh.bounds.extents == Vector3.Zero) mesh.RecalculateBounds();
+            var model = mr.transform.localToWorldMatrix;
+            var bounds = RenderQuery.TransformBounds(mesh.bounds, model);
+            if (RenderQuery.Classify(cull, layer, bounds) != CullResult.Drawn)
+            {
+                CulledLastFrame++;
+                continue;
+            }
+            var mat = mr.sharedMaterial ?? PrimitiveObjects.DefaultMaterial;
+            if (mat.queue == RenderQueue.Transparent || mat.color.a < 0.999f)
+            {
+                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                _transparent[_transparentCount++] = new Transparent
+                {
+                    Distance = Vector3.DistanceSquared(bounds.center, eye),
+                    Renderer = mr,
+                    Model = model,
+                };
+                continue;
+            }
+            DrawMesh(mesh, mat, model);
+        }
+
+        if (_transparentCount > 0)
+        {
+            var span = _transparent.AsSpan(0, _transparentCount);
+            span.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+            Rlgl.DisableDepthMask();
+            foreach (ref var item in span)
+            {
+                var mesh = item.Renderer.Mesh;
+                if (mesh is not null) DrawMesh(mesh, item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial, item.Model);
+                item.Renderer = null!;
+            }
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawParticles(cam, reg, eye, rot);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullFaceBack);
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, fbW, fbH);
+    }
+
+    private void DrawMesh(Platform.Mesh mesh, PMaterial mat, in Matrix4x4 model)
+    {
+        if (!_cache.TryGetMesh(mesh, out var gpu)) return;
+        var map = _litMaterial.Maps;
+        map[0].Color = ToRay(mat.color);
+        map[0].Texture = mat.renderTexture is { } rt && rt && !rt.Released ? _cache.GetTargetTexture(rt)
+            : mat.mainTexture is { } tex && tex ? _cache.GetTexture(tex) : _white;
+        _lit.SetSurface(SkyShader.Rgb(mat.emission), !mat.unlit, mat.textureScale, !mat.unlit, _fogMode);
+        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(gpu, _litMaterial, RenderMath.ToGpu(model));
+        if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+        DrawnLastFrame++;
+    }
+
+    private void DrawSky(SkyMaterial sky, Camera cam, Vector3 eye)
+    {
+        if (!_cache.TryGetMesh(_skyMesh, out var gpu)) return;
+        var towardSun = sky.sunDirection != Vector3.Zero ? Vector3.Normalize(sky.sunDirection) : _towardSun;
+        float horizonFog = RenderSettings.fog ? 1f - RenderSettings.FogFactor(MathF.Min(cam.farClipPlane, 400f)) : 0f;
+        var fc = RenderSettings.fogColor;
+        _sky.Set(sky, towardSun, eye, new Vector4(fc.r, fc.g, fc.b, horizonFog));
+        // Any radius between the planes will do with depth off; the geometric mean keeps clear of both.
+        var (near, far) = RenderMath.SafePlanes(cam.nearClipPlane, cam.farClipPlane);
+        float diameter = 2f * MathF.Sqrt(near * far);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.DrawMesh(gpu, _skyMaterial, RenderMath.ToGpu(RenderMath.Model(eye, Quaternion.Identity, new Vector3(diameter))));
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    private void SetPointLights(RenderRegistry reg, Vector3 eye)
+    {
+        // The nearest few point lights to the eye light the scene this camera sees.
+        int n = 0;
+        var lights = reg.lights;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.type != LightType.Point || l.intensity <= 0f) continue;
+            var p = l.transform.position;
+            float d = Vector3.DistanceSquared(p, eye);
+            int slot = n < _pointPos.Length ? n++ : -1;
+            if (slot < 0)
+            {
+                int worst = 0;
+                for (int k = 1; k < n; k++)
+                    if (_pointDist[k] > _pointDist[worst]) worst = k;
+                if (_pointDist[worst] <= d) continue;
+                slot = worst;
+            }
+            _pointPos[slot] = p;
+            _pointColor[slot] = SkyShader.Rgb(l.color) * l.intensity;
+            _pointRange[slot] = l.range;
+            _pointDist[slot] = d;
+        }
+        _lit.SetPointLights(_pointPos, _pointColor, _pointRange, n);
+    }
+
+    private void DrawParticles(Camera cam, RenderRegistry reg, Vector3 eye, Quaternion rot)
+    {
+        var systems = reg.particleSystems;
+        _emitterCount = 0;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            if (ps.particleCount == 0 || (cam.cullingMask & (1 << ps.gameObject.layer)) == 0) continue;
+            if (_emitterCount == _emitters.Length) Array.Resize(ref _emitters, _emitters.Length * 2);
+            _emitters[_emitterCount++] = new Emitter { Distance = Vector3.DistanceSquared(ps.transform.position, eye), System = ps };
+        }
+        if (_emitterCount == 0) return;
+        var span = _emitters.AsSpan(0, _emitterCount);
+        span.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (ref var e in span)
+        {
+            var ps = e.System;
+            e.System = null!;
+            Raylib.BeginBlendMode(ps.additive ? BlendMode.Additive : BlendMode.Alpha);
+            var mat = ps.material;
+            var tex = mat?.mainTexture is { } tx && tx ? _cache.GetTexture(tx) : _spot;
+            var tint = mat?.color ?? PColor.white;
+            var toWorld = ps.transform.localToWorldMatrix;
+            float scale = ps.simulationSpace == ParticleSystemSimulationSpace.Local ? MathF.Max(ps.transform.lossyScale.X, 0f) : 1f;
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ref readonly var p in ps.Particles)
+            {
+                var pos = ps.WorldPositionOf(p, toWorld);
+                float half = ps.SizeOf(p) * 0.5f * scale;
+                if (half <= 0f) continue;
+                var c = (ps.ColorOf(p) * tint).ToColor32();
+                var r = right * half;
+                var u = up * half;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                Corner(pos - r - u, 0f, 1f);
+                Corner(pos + r - u, 1f, 1f);
+                Corner(pos + r + u, 1f, 0f);
+                Corner(pos - r + u, 0f, 0f);
+                ParticlesLastFrame++;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Corner(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static RColor ToRay(PColor c)
+    {
+        var b = c.ToColor32();
+        return new RColor(b.r, b.g, b.b, b.a);
+    }
+
+    /// <summary>Draws a render texture's picture on screen the right way up (GL keeps it bottom row first).</summary>
+    public void DrawTarget(RenderTexture target, Rectangle dest, RColor tint)
+    {
+        var tex = _cache.GetTargetTexture(target);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dest, Vector2.Zero, 0f, tint);
+    }
+
+    private bool _disposed;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _cache.Dispose();
+        Raylib.UnloadTexture(_spot);
+        // The materials' maps are ours, the shaders are unloaded by their owners.
+        _litMaterial.Maps[0].Texture = _white;
+        _skyMaterial.Maps[0].Texture = _white;
+        _litMaterial.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
+        _skyMaterial.Shader = _litMaterial.Shader;
+        Raylib.UnloadMaterial(_litMaterial);
+        Raylib.UnloadMaterial(_skyMaterial);
+        _lit.Dispose();
+        _sky.Dispose();
+    }
+}

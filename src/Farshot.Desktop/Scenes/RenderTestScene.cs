@@ -1,0 +1,166 @@
+namespace Farshot.Desktop.Scenes;
+
+/// <summary>
+/// A scene that exercises the renderer: lit shapes on a terrain, fog, smoke and fire, a transparent pane,
+/// a weapon camera drawn over the world, a mini-map camera drawing into a texture shown on a monitor, and a
+/// red cube on the main camera's right (the smoke test looks for it in the right half of the picture).
+/// </summary>
+public static class RenderTestScene
+{
+    public const string Name = "RenderTest";
+    public const int WeaponLayer = 8;
+    public const int FarDetailLayer = 9;
+
+    public static void Register(World world) => world.Scenes.Register(Name, Build);
+
+    private static Material Lit(Color c, string name) => new(c) { name = name };
+
+    private static GameObject Shape(PrimitiveType type, string name, Vector3 pos, Vector3 scale, Material mat, Transform? parent = null)
+    {
+        var go = GameObject.CreatePrimitive(type);
+        go.name = name;
+        if (parent is not null) go.transform.SetParent(parent, false);
+        go.transform.localPosition = pos;
+        go.transform.localScale = scale;
+        go.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
+        return go;
+    }
+
+    private static void Build(Scene scene)
+    {
+        RenderSettings.Reset();
+        RenderSettings.skybox = new SkyMaterial("TestSky", new Color(0.22f, 0.42f, 0.75f), new Color(0.75f, 0.8f, 0.85f), new Color(0.3f, 0.28f, 0.25f))
+        {
+            sunSize = 2f,
+        };
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = new Color(0.7f, 0.75f, 0.8f);
+        RenderSettings.fogDensity = 0.012f;
+        RenderSettings.fogMode = FogMode.ExponentialSquared;
+        RenderSettings.ambientLight = new Color(0.38f, 0.42f, 0.5f);
+
+        var sunGo = new GameObject("Sun");
+        sunGo.transform.rotation = Quaternion.Euler(45f, -30f, 0f);
+        var sun = sunGo.AddComponent<Light>();
+        sun.type = LightType.Directional;
+        sun.intensity = 1.1f;
+        sun.color = new Color(1f, 0.96f, 0.88f);
+        RenderSettings.sun = sun;
+
+        // Rolling ground from a height map, centred under the camera.
+        const int n = 65;
+        var heights = new float[n, n];
+        for (int r = 0; r < n; r++)
+            for (int c = 0; c < n; c++)
+                heights[r, c] = 0.5f + 0.25f * MathF.Sin(r * 0.21f) * MathF.Cos(c * 0.17f) + 0.1f * MathF.Sin((r + c) * 0.5f);
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(-160f, -3f, -100f);
+        ground.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Terrain(heights, new Vector3(320f, 4f, 320f));
+        ground.AddComponent<MeshRenderer>().sharedMaterial = Lit(new Color(0.36f, 0.42f, 0.24f), "Grass");
+
+        var stone = Lit(new Color(0.62f, 0.6f, 0.56f), "Stone");
+        Shape(PrimitiveType.Cube, "RightMarker", new Vector3(4.5f, 1.2f, 2f), new Vector3(1.6f), Lit(new Color(0.85f, 0.12f, 0.1f), "Red"));
+        Shape(PrimitiveType.Sphere, "LeftBall", new Vector3(-4.5f, 1.2f, 4f), new Vector3(1.8f), Lit(new Color(0.2f, 0.35f, 0.8f), "Blue"));
+        // A soldier-sized figure: capsule body, sphere head.
+        var soldier = Shape(PrimitiveType.Capsule, "Soldier", new Vector3(0f, 0.9f, 8f), new Vector3(0.6f, 0.9f, 0.6f), Lit(new Color(0.3f, 0.33f, 0.2f), "Olive"));
+        Shape(PrimitiveType.Sphere, "Head", new Vector3(0f, 1.25f, 0f), new Vector3(0.7f, 0.45f, 0.7f), Lit(new Color(0.75f, 0.6f, 0.48f), "Skin"), soldier.transform);
+        Shape(PrimitiveType.Cone, "Tent", new Vector3(-10f, 1f, 16f), new Vector3(5f, 3f, 5f), Lit(new Color(0.55f, 0.5f, 0.35f), "Canvas"));
+        for (int i = 0; i < 14; i++)
+        {
+            // Pillars marching into the fog; the far ones sit on a layer with a short draw distance.
+            var p = Shape(PrimitiveType.Cylinder, "Pillar" + i, new Vector3(i % 2 == 0 ? 8f : -8f, 2f, 6f + i * 12f), new Vector3(1f, 2.5f, 1f), stone);
+            if (i >= 10) p.layer = FarDetailLayer;
+        }
+        Shape(PrimitiveType.Cube, "Glass", new Vector3(1.5f, 1f, 3f), new Vector3(1.2f, 2f, 0.1f),
+            new Material(new Color(0.6f, 0.85f, 1f, 0.35f)) { name = "Glass", queue = RenderQueue.Transparent });
+
+        // Effects: smoke rising, fire glowing, a warm point light by the fire.
+        var fire = new GameObject("Fire");
+        fire.transform.position = new Vector3(2.5f, 0f, 12f);
+        fire.transform.rotation = Quaternion.Euler(-90f, 0f, 0f);
+        var flames = fire.AddComponent<ParticleSystem>();
+        flames.additive = true;
+        flames.emissionRate = 60f;
+        flames.startLifetime = new ParticleRange(0.4f, 0.8f);
+        flames.startSpeed = new ParticleRange(1.5f, 2.5f);
+        flames.startSize = new ParticleRange(0.6f, 1f);
+        flames.shapeAngle = 10f;
+        flames.shapeRadius = 0.4f;
+        flames.startColor = new Color(1f, 0.55f, 0.15f);
+        flames.sizeOverLifetimeEnd = 0.3f;
+        flames.colorOverLifetimeEnd = new Color(1f, 0.2f, 0.05f, 0f);
+        var smokeGo = new GameObject("Smoke");
+        smokeGo.transform.SetParent(fire.transform, false);
+        smokeGo.transform.localPosition = new Vector3(0f, 0f, 1f);
+        var smoke = smokeGo.AddComponent<ParticleSystem>();
+        smoke.simulationSpace = ParticleSystemSimulationSpace.World;
+        smoke.emissionRate = 12f;
+        smoke.startLifetime = new ParticleRange(3f, 4f);
+        smoke.startSpeed = new ParticleRange(0.8f, 1.4f);
+        smoke.startSize = new ParticleRange(1f, 1.6f);
+        smoke.sizeOverLifetimeEnd = 3f;
+        smoke.startColor = new Color(0.35f, 0.35f, 0.36f, 0.7f);
+        smoke.colorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
+        smoke.gravityModifier = -0.02f;
+        var glow = new GameObject("FireLight");
+        glow.transform.position = new Vector3(2.5f, 1f, 12f);
+        var pl = glow.AddComponent<Light>();
+        pl.type = LightType.Point;
+        pl.color = new Color(1f, 0.6f, 0.25f);
+        pl.intensity = 1.5f;
+        pl.range = 8f;
+
+        // The world camera, with a short draw distance for far detail.
+        var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        camGo.transform.position = new Vector3(0f, 2.2f, -6f);
+        camGo.transform.rotation = Quaternion.Euler(6f, 0f, 0f);
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        cam.nearClipPlane = 0.3f;
+        cam.farClipPlane = 600f;
+        cam.cullingMask = ~(1 << WeaponLayer);
+        var distances = new float[32];
+        distances[FarDetailLayer] = 90f;
+        cam.layerCullDistances = distances;
+
+        // The weapon camera: its own narrow planes, drawn over the world with depth cleared so the rifle never
+        // sinks into walls.
+        var weaponCamGo = new GameObject("WeaponCamera");
+        weaponCamGo.transform.SetParent(camGo.transform, false);
+        var weaponCam = weaponCamGo.AddComponent<Camera>();
+        weaponCam.depth = 1f;
+        weaponCam.clearFlags = CameraClearFlags.Depth;
+        weaponCam.cullingMask = 1 << WeaponLayer;
+        weaponCam.fieldOfView = 50f;
+        weaponCam.nearClipPlane = 0.05f;
+        weaponCam.farClipPlane = 10f;
+        var gunMetal = Lit(new Color(0.16f, 0.16f, 0.17f), "GunMetal");
+        var rifle = new GameObject("Rifle") { layer = WeaponLayer };
+        rifle.transform.SetParent(weaponCamGo.transform, false);
+        rifle.transform.localPosition = new Vector3(0.35f, -0.3f, 0.9f);
+        rifle.transform.localRotation = Quaternion.Euler(0f, -4f, 0f);
+        Shape(PrimitiveType.Cube, "Body", Vector3.Zero, new Vector3(0.08f, 0.12f, 0.7f), gunMetal, rifle.transform).layer = WeaponLayer;
+        Shape(PrimitiveType.Cylinder, "Barrel", new Vector3(0f, 0.03f, 0.55f), new Vector3(0.03f, 0.25f, 0.03f), gunMetal, rifle.transform).layer = WeaponLayer;
+        rifle.transform.Find("Barrel")!.localRotation = Quaternion.Euler(90f, 0f, 0f);
+        Shape(PrimitiveType.Cylinder, "Scope", new Vector3(0f, 0.11f, 0.05f), new Vector3(0.05f, 0.18f, 0.05f), gunMetal, rifle.transform).layer = WeaponLayer;
+        rifle.transform.Find("Scope")!.localRotation = Quaternion.Euler(90f, 0f, 0f);
+
+        // The mini-map: straight down, orthographic, into a texture shown on a monitor in the scene.
+        var map = new RenderTexture(256, 256);
+        var mapCamGo = new GameObject("MapCamera");
+        mapCamGo.transform.position = new Vector3(0f, 30f, 8f);
+        mapCamGo.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
+        var mapCam = mapCamGo.AddComponent<Camera>();
+        mapCam.depth = -1f;
+        mapCam.orthographic = true;
+        mapCam.orthographicSize = 14f;
+        mapCam.farClipPlane = 60f;
+        mapCam.clearFlags = CameraClearFlags.SolidColor;
+        mapCam.backgroundColor = new Color(0.1f, 0.12f, 0.1f);
+        mapCam.cullingMask = ~(1 << WeaponLayer);
+        mapCam.targetTexture = map;
+        var monitor = Shape(PrimitiveType.Quad, "MapMonitor", new Vector3(-3.2f, 3.6f, 6f), new Vector3(2.6f, 2.6f, 1f),
+            new Material(Color.white) { name = "MapScreen", unlit = true, renderTexture = map });
+        monitor.transform.rotation = Quaternion.Euler(0f, -15f, 0f);
+    }
+}

@@ -1,0 +1,79 @@
+namespace Farshot.Platform;
+
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+public enum FontStyle
+{
+    Normal,
+    Bold,
+    Italic,
+    BoldAndItalic,
+}
+
+/// <summary>A typeface by name; the backend loads the file it names (or its default face for an empty name).</summary>
+public sealed class Font : Object
+{
+    public Font(string name) => this.name = name;
+}
+
+/// <summary>
+/// A label. The backend draws <see cref="text"/> at <see cref="fontSize"/> reference units (times the canvas
+/// scale in pixels), wrapped to the rectangle's width, placed by <see cref="alignment"/>. With
+/// <see cref="resizeTextForBestFit"/> the size shrinks (down to <see cref="resizeTextMinSize"/>) until it fits;
+/// <see cref="GetFittedFontSize"/> does that with the backend's measure (<see cref="Measure"/>).
+/// </summary>
+public sealed class Text : Graphic
+{
+    [SerializeField] private string _text = "";
+    public Font? font;
+    public int fontSize = 14;
+    public FontStyle fontStyle;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    public float lineSpacing = 1f;
+    public bool resizeTextForBestFit;
+    public int resizeTextMinSize = 10;
+    public int resizeTextMaxSize = 40;
+
+    public Text() => raycastTarget = true;
+
+    public string text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>
+    /// Size of one line of text at a font size, in the same units: set by the backend from its font; until then an
+    /// estimate (half the size per character, 1.15 × the size per line).
+    /// </summary>
+    public static Func<string, Font?, int, Vector2> Measure { get; set; } =
+        static (s, _, size) => new Vector2(s.Length * size * 0.5f, size * 1.15f);
+
+    public float preferredWidth => Measure(_text, font, fontSize).X;
+    public float preferredHeight => Measure(_text, font, fontSize).Y * lineSpacing;
+
+    /// <summary>The font size to draw with: <see cref="fontSize"/>, or the largest best-fit size whose single line fits.</summary>
+    public int GetFittedFontSize()
+    {
+        if (!resizeTextForBestFit) return fontSize;
+        var r = rectTransform.rect;
+        int lo = Math.Max(1, resizeTextMinSize), hi = Math.Max(lo, resizeTextMaxSize);
+        for (int size = hi; size > lo; size--)
+        {
+            var m = Measure(_text, font, size);
+            if (m.X <= r.width && m.Y * lineSpacing <= r.height) return size;
+        }
+        return lo;
+    }
+}
