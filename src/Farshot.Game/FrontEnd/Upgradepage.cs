@@ -84,21 +84,17 @@ public partial class Upgradepage : Behaviour
         Menupage.Obj?.ShowBackground(true);
     }
 
-    /// <summary>Whether character <paramref name="index"/> of the weapons string marks the weapon owned.</summary>
-    private static bool Owned(string weapons, int index) => (uint)index < (uint)weapons.Length && weapons[index] == '1';
-
     public void CheckGuns()
     {
         Buytbutton?.SetActive(false);
         Playbutton?.SetActive(false);
-        string weapons = PlayerPrefs.GetString(Gunsunlocked);
         if (gun5unlockedbool)
         {
             Gunindexvalue = PlayerPrefs.GetInt(lastunlockedgun);
             gun5unlockedbool = false;
         }
         int g = ClampToTable(Gunindexvalue);
-        if (Owned(weapons, g))
+        if (IsOwned(g))
         {
             Playbutton?.SetActive(true);
         }
