@@ -1,0 +1,11 @@
+namespace Farshot.Game.MissionPlay;
+
+/// <summary>The firing position of a level: the player starts here. Only the active level's marker runs.</summary>
+public class Setplayerposition : Behaviour
+{
+    public override void Start()
+    {
+        var player = MissionLinks.Player;
+        if (MissionLinks.Alive(player)) player!.transform.position = transform.position;
+    }
+}
