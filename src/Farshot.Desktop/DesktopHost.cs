@@ -3,6 +3,7 @@ using Farshot.Desktop.Rendering;
 using Farshot.Desktop.Scenes;
 using Farshot.Game.Content;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Farshot.Desktop;
 
@@ -12,6 +13,9 @@ namespace Farshot.Desktop;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
+    /// <summary>The options page's switch for captured-cursor aiming (1 on).</summary>
+    public const string MouseLookKey = "MouseLook";
+
     private readonly Options _options;
     private readonly World _world;
 
@@ -45,10 +49,13 @@ public sealed class DesktopHost : IDisposable
         }
         if (_options.Fullscreen) ToggleFullscreen();
         using var renderer = new SceneRenderer();
+        using var ui = new UiRenderer(renderer.Cache);
+        var input = new DesktopInput();
         if (_options.BenchScene)
         {
             Raylib.SetTargetFPS(0);
             int status = RenderBench.Run(_world, renderer, _options.BenchFrames, Console.Out);
+            ui.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
             return status;
@@ -70,21 +77,35 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
+            input.MouseLook = PlayerPrefs.GetInt(MouseLookKey, 0) == 1;
+            input.Feed(_world);
             float dt = Raylib.GetFrameTime();
             frame++;
             bool last = _options.Frames is { } n && frame >= n;
             _world.StepUpdate(dt);
             Raylib.BeginDrawing();
-            renderer.Render(_world);
+            if (!renderer.Render(_world)) DrawBackdrop();
+            ui.Render(Screen.height);
             if (last && _options.Screenshot is { } shot) SaveScreenshot(shot);
             Raylib.EndDrawing();
             _world.EndFrame();
             if (last) break;
         }
+        ui.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
         Debug.Log($"Farshot closed after {frame} frames");
         return 0;
+    }
+
+    // A scene without a camera (the start scene while services load) shows the title rather than black.
+    private static void DrawBackdrop()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.ClearBackground(new Color(26, 34, 44, 255));
+        Raylib.DrawRectangleGradientV(0, 0, w, h / 2, new Color(96, 140, 190, 255), new Color(190, 200, 205, 255));
+        Raylib.DrawRectangle(0, h / 2, w, h - h / 2, new Color(86, 96, 70, 255));
+        Raylib.DrawText("FARSHOT", w / 2 - Raylib.MeasureText("FARSHOT", 64) / 2, h / 3, 64, Color.RayWhite);
     }
 
     private static void ToggleFullscreen()

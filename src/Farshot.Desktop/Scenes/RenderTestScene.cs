@@ -162,5 +162,59 @@ public static class RenderTestScene
         var monitor = Shape(PrimitiveType.Quad, "MapMonitor", new Vector3(-3.2f, 3.6f, 6f), new Vector3(2.6f, 2.6f, 1f),
             new Material(Color.white) { name = "MapScreen", unlit = true, renderTexture = map });
         monitor.transform.rotation = Quaternion.Euler(0f, -15f, 0f);
+
+        BuildHud();
+    }
+
+    private static T Element<T>(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) where T : Component, new()
+    {
+        var go = new GameObject(name);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetParent(parent, false);
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.pivot = anchor;
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        return go.GetComponent<T>() ?? go.AddComponent<T>();
+    }
+
+    // A small heads-up layer: a health bar filled part way, a radial reload ring, a label and a button.
+    private static void BuildHud()
+    {
+        var canvasGo = new GameObject("HUD");
+        canvasGo.AddComponent<RectTransform>();
+        canvasGo.AddComponent<Canvas>();
+        canvasGo.AddComponent<CanvasScaler>().referenceResolution = new Vector2(1280f, 720f);
+        canvasGo.AddComponent<GraphicRaycaster>();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        var hud = canvasGo.transform;
+
+        var back = Element<Image>("HealthBack", hud, new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(260f, 28f));
+        back.sprite = SpriteFactory.RoundedRect(64, 16, 6f, new Color(0f, 0f, 0f, 0.55f));
+        var fill = Element<Image>("HealthFill", hud, new Vector2(0f, 1f), new Vector2(28f, -28f), new Vector2(252f, 20f));
+        fill.sprite = SpriteFactory.RoundedRect(64, 16, 5f, new Color(0.85f, 0.2f, 0.15f));
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0.7f;
+        var ring = Element<Image>("Reload", hud, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 64f));
+        ring.sprite = SpriteFactory.Circle(64, new Color(1f, 1f, 1f, 0.8f));
+        ring.type = ImageType.Filled;
+        ring.fillMethod = FillMethod.Radial360;
+        ring.fillAmount = 0.65f;
+        ring.raycastTarget = false;
+        var label = Element<Text>("Label", hud, new Vector2(1f, 1f), new Vector2(-24f, -20f), new Vector2(420f, 40f));
+        label.text = "RENDER TEST  kills 3/10";
+        label.fontSize = 28;
+        label.alignment = TextAnchor.UpperRight;
+        label.color = Color.white;
+        var button = Element<Image>("PauseButton", hud, new Vector2(1f, 0f), new Vector2(-24f, 24f), new Vector2(160f, 56f));
+        button.sprite = SpriteFactory.RoundedRect(64, 32, 10f, new Color(0.15f, 0.45f, 0.8f, 0.9f));
+        button.gameObject.AddComponent<Button>();
+        var caption = Element<Text>("Caption", button.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160f, 56f));
+        caption.text = "Pause";
+        caption.fontSize = 26;
+        caption.alignment = TextAnchor.MiddleCenter;
+        caption.raycastTarget = false;
     }
 }
