@@ -1,4 +1,5 @@
 using Farshot.Game.MissionPlay;
+using Farshot.Game.Player;
 
 namespace Farshot.Game.Tests.MissionPlay;
 
@@ -64,12 +65,8 @@ public class LevelsTests
     public void OnlyTheActiveLevelsMarkerPlacesThePlayer()
     {
         using var f = new MissionFixture(level: 2);
-        FakePlayer player;
-        using (f.Host.World.Batch())
-        {
-            player = new GameObject("Player").AddComponent<FakePlayer>();
-            MissionLinks.Player = player;
-        }
+        playercontroller player;
+        using (f.Host.World.Batch()) player = new GameObject("Player").AddComponent<playercontroller>();
         var h = f.BuildLevels();
         for (int i = 0; i < 3; i++)
         {
@@ -92,9 +89,8 @@ public class LevelsTests
         GameObject icon, enemy;
         using (f.Host.World.Batch())
         {
-            var player = new GameObject("Player").AddComponent<FakePlayer>();
+            var player = new GameObject("Player").AddComponent<playercontroller>();
             player.transform.position = new Vector3(5f, 0f, 5f);
-            MissionLinks.Player = player;
             enemy = new GameObject("Enemy");
             enemy.transform.position = player.transform.position + Vector3.Normalize(new Vector3(3f, 0f, 4f)) * distance;
             icon = new GameObject("Icon");

@@ -1,6 +1,7 @@
 using Farshot.Game.Content;
 using Farshot.Game.FrontEnd;
 using Farshot.Game.MissionPlay;
+using Farshot.Game.Player;
 
 namespace Farshot.Game.Tests.MissionPlay;
 
@@ -45,7 +46,7 @@ internal sealed class MissionFixture : IDisposable
         public Text Reward = null!, Cash = null!, Next = null!, Kills = null!, Target = null!;
         public Image Health = null!, Ring = null!, Title = null!;
         public AudioSource Sounds = null!, Normal = null!, Rain = null!;
-        public FakePlayer? Player;
+        public playercontroller? Player;
         public List<FakeAgent> Agents = new();
     }
 
@@ -111,8 +112,7 @@ internal sealed class MissionFixture : IDisposable
             r.Normal.loop = r.Rain.loop = true;
             if (withPlayer)
             {
-                r.Player = new GameObject("Player").AddComponent<FakePlayer>();
-                MissionLinks.Player = r.Player;
+                r.Player = new GameObject("Player").AddComponent<playercontroller>();
             }
             for (int i = 0; i < agents; i++)
             {
@@ -151,6 +151,7 @@ internal sealed class MissionFixture : IDisposable
         Debug.MessageLogged -= OnLog;
         Host.Dispose();
         MissionLinks.Clear();
+        MissionLink.Obj = null;
         RenderSettings.Reset();
         try
         {
@@ -179,15 +180,6 @@ internal sealed class FakeAds : IMissionAds
     }
 
     public void ShowMoreGames() => MoreGames++;
-}
-
-internal sealed class FakePlayer : Behaviour, IMissionPlayer
-{
-    public bool IsDead { get; set; }
-    public float hitpoints { get; set; } = 100f;
-    public List<GameObject> Guns = new();
-    public IReadOnlyList<GameObject> Allguns => Guns;
-    public Animator? Playercamanim => null;
 }
 
 internal sealed class FakeAgent : IMissionAgent

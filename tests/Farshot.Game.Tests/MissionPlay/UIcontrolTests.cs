@@ -80,6 +80,16 @@ public class UIcontrolTests
     }
 
     [Fact]
+    public void ThePlayersDeathOpensTheResumeOffer()
+    {
+        using var f = new MissionFixture(level: 4);
+        var m = f.BuildController();
+        for (int i = 0; i < 25; i++) m.Player!.DamagePlayer(10f);
+        Assert.True(m.Player!.IsDead && m.C.Isresumepageopened && m.Resume.activeSelf, "25 hits of 4 points open the offer");
+        Assert.Equal(0f, m.Health.fillAmount);
+    }
+
+    [Fact]
     public void AWatchedVideoResumesAndASecondDeathGetsAFullCountdown()
     {
         using var f = new MissionFixture(level: 4);
