@@ -53,8 +53,6 @@ public sealed class TacticalBrain : Behaviour
     private TacticalAim? _aim;
     private TacticalCoverFinder? _cover;
     private TacticalHealth? _health;
-    private SquadLeader? _leader;
-    private SquadFollower? _follower;
     private TacticalSystem? _system;
     private int _patrolIndex = -1;
     private float _wait;
@@ -79,8 +77,6 @@ public sealed class TacticalBrain : Behaviour
         _aim = GetComponent<TacticalAim>();
         _cover = GetComponent<TacticalCoverFinder>();
         _health = GetComponent<TacticalHealth>();
-        _leader = GetComponent<SquadLeader>();
-        _follower = GetComponent<SquadFollower>();
         _system = TacticalSystem.Current;
         if (_agent is null) Debug.LogWarning($"Soldier '{name}' has no navigation agent; it fights where it stands");
         if (_perception is null) Debug.LogWarning($"Soldier '{name}' has no perception; it never finds a target");
@@ -160,7 +156,7 @@ public sealed class TacticalBrain : Behaviour
 
     private TacticalState CalmState()
     {
-        if (_follower is not null && _follower.HasLiveLeader) return TacticalState.Follow;
+        if (GetComponent<SquadFollower>() is { HasLiveLeader: true }) return TacticalState.Follow;
         return idleBehaviour switch
         {
             IdleBehaviour.Patrol when HasPatrolPoint() => TacticalState.Patrol,
@@ -261,15 +257,15 @@ public sealed class TacticalBrain : Behaviour
 
     private void FollowStep(float dt)
     {
-        var f = _follower;
+        _repathTimer -= dt;
+        if (_repathTimer > 0f) return;
+        _repathTimer = 0.5f;
+        var f = GetComponent<SquadFollower>();
         if (f is null || !f.HasLiveLeader)
         {
             SetState(CalmState());
             return;
         }
-        _repathTimer -= dt;
-        if (_repathTimer > 0f) return;
-        _repathTimer = 0.5f;
         var spot = f.FormationSpot();
         float d = Vector3.Distance(transform.position, spot);
         if (d <= f.slack)
@@ -518,8 +514,9 @@ public sealed class TacticalBrain : Behaviour
 
     private void OnNoticed(TacticalPerception p, TacticalTarget t)
     {
-        if (_leader is not null) _leader.Share(t);
-        else if (_follower?.leader is { } l) l.Share(t);
+        // Squads are often put together after the soldiers exist, so they are looked up when needed.
+        if (GetComponent<SquadLeader>() is { } lead) lead.Share(t);
+        else if (GetComponent<SquadFollower>()?.leader is { } l) l.Share(t);
     }
 
     private void OnHurt(TacticalHealth h, in TacticalHit hit)

@@ -76,7 +76,8 @@ public sealed class TacticalGun : Behaviour
     private float _throwTimer;
     private Vector3 _throwTarget;
 
-    public override void Awake()
+    // The magazine fills at the first frame, after a spawner has tuned the gun.
+    public override void Start()
     {
         if (ammo < 0) ammo = Math.Max(1, magazineSize);
         _burstLength = NextBurstLength();
