@@ -1,8 +1,10 @@
+using Farshot.Desktop.Audio;
 using Farshot.Desktop.Bench;
 using Farshot.Desktop.Rendering;
 using Farshot.Desktop.Scenes;
 using Farshot.Game.Content;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Farshot.Desktop;
 
@@ -12,6 +14,9 @@ namespace Farshot.Desktop;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
+    /// <summary>The options page's switch for captured-cursor aiming (1 on).</summary>
+    public const string MouseLookKey = "MouseLook";
+
     private readonly Options _options;
     private readonly World _world;
 
@@ -45,10 +50,13 @@ public sealed class DesktopHost : IDisposable
         }
         if (_options.Fullscreen) ToggleFullscreen();
         using var renderer = new SceneRenderer();
+        using var ui = new UiRenderer(renderer.Cache);
+        var input = new DesktopInput();
         if (_options.BenchScene)
         {
             Raylib.SetTargetFPS(0);
             int status = RenderBench.Run(_world, renderer, _options.BenchFrames, Console.Out);
+            ui.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
             return status;
@@ -63,6 +71,7 @@ public sealed class DesktopHost : IDisposable
             scene = GameScenes.Start;
         }
         _world.Scenes.LoadSceneNow(scene);
+        using var audio = new DesktopAudio();
 
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
@@ -70,21 +79,37 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
+            input.MouseLook = PlayerPrefs.GetInt(MouseLookKey, 0) == 1;
+            input.Feed(_world);
             float dt = Raylib.GetFrameTime();
             frame++;
             bool last = _options.Frames is { } n && frame >= n;
             _world.StepUpdate(dt);
+            audio.Update(_world);
             Raylib.BeginDrawing();
-            renderer.Render(_world);
+            if (!renderer.Render(_world)) DrawBackdrop();
+            ui.Render(Screen.height);
             if (last && _options.Screenshot is { } shot) SaveScreenshot(shot);
             Raylib.EndDrawing();
             _world.EndFrame();
             if (last) break;
         }
+        audio.Dispose();
+        ui.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
         Debug.Log($"Farshot closed after {frame} frames");
         return 0;
+    }
+
+    // A scene without a camera (the start scene while services load) shows the title rather than black.
+    private static void DrawBackdrop()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.ClearBackground(new Color(26, 34, 44, 255));
+        Raylib.DrawRectangleGradientV(0, 0, w, h / 2, new Color(96, 140, 190, 255), new Color(190, 200, 205, 255));
+        Raylib.DrawRectangle(0, h / 2, w, h - h / 2, new Color(86, 96, 70, 255));
+        Raylib.DrawText("FARSHOT", w / 2 - Raylib.MeasureText("FARSHOT", 64) / 2, h / 3, 64, Color.RayWhite);
     }
 
     private static void ToggleFullscreen()

@@ -97,7 +97,7 @@ internal sealed unsafe class GpuCache : IDisposable
             if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
             fixed (Color32* p = texture.pixels)
             {
-                var image = new Image
+                var image = new Raylib_cs.Image
                 {
                     Data = p,
                     Width = texture.width,

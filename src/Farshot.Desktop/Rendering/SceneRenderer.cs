@@ -78,21 +78,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(_spot, TextureFilter.Bilinear);
     }
 
-    public void Render(World world)
+    /// <summary>Draws the world; false when no camera is live (nothing was drawn, the caller shows a backdrop).</summary>
+    public bool Render(World world)
     {
         DrawnLastFrame = 0;
         CulledLastFrame = 0;
         ParticlesLastFrame = 0;
         var reg = world.GetSystem<RenderRegistry>();
-        if (reg is null || reg.Cameras.Count == 0)
-        {
-            Raylib.ClearBackground(new RColor(0, 0, 0, 255));
-            return;
-        }
+        if (reg is null || reg.Cameras.Count == 0) return false;
         if (++_frames % 600 == 0) _cache.Sweep();
         SetFrameLighting();
         reg.SortedCameras(_cameras);
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], reg);
+        return true;
     }
 
     private void SetFrameLighting()

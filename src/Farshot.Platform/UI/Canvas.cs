@@ -66,7 +66,7 @@ public sealed class Canvas : Behaviour
     public override void OnEnable()
     {
         enableStamp = ++s_stamp;
-        var list = World.Current?.GetOrAddSystem<UISystem>().canvases;
+        var list = UISystem.Ensure(World.Current)?.canvases;
         if (list is not null && !list.Contains(this)) list.Add(this);
     }
 

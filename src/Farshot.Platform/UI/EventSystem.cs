@@ -18,6 +18,7 @@ public sealed class EventSystem : Behaviour
     private readonly List<RaycastResult> _scratch = new(32);
     private readonly List<int> _endedScratch = new(4);
     private PointerEventData? _hover;
+    private readonly Stack<PointerEventData> _spare = new();
 
     public static EventSystem? current
     {
@@ -29,7 +30,7 @@ public sealed class EventSystem : Behaviour
         set
         {
             if (value is null) return;
-            var s = World.Current?.GetOrAddSystem<UISystem>();
+            var s = UISystem.Ensure(World.Current);
             if (s is null) return;
             s.eventSystems.Remove(value);
             s.eventSystems.Add(value);
@@ -42,7 +43,7 @@ public sealed class EventSystem : Behaviour
 
     public override void OnEnable()
     {
-        var s = World.Current?.GetOrAddSystem<UISystem>();
+        var s = UISystem.Ensure(World.Current);
         if (s is null) return;
         s.eventSystems.Remove(this);
         s.eventSystems.Add(this);
@@ -68,7 +69,7 @@ public sealed class EventSystem : Behaviour
         var list = s.raycasters;
         for (int i = 0; i < list.Count; i++)
             if (list[i].isActiveAndEnabled) list[i].Raycast(screenPoint, raycastResults);
-        if (raycastResults.Count > 1) raycastResults.Sort(GraphicRaycaster.FrontFirst);
+        if (raycastResults.Count > 1) GraphicRaycaster.SortFrontFirst(raycastResults, 0, raycastResults.Count);
     }
 
     /// <summary>Whether the finger (or, with −1, the mouse) is over an interface element that takes rays.</summary>
@@ -136,7 +137,8 @@ public sealed class EventSystem : Behaviour
         if (!pointers.TryGetValue(t.fingerId, out var data))
         {
             if (t.phase is TouchPhase.Ended or TouchPhase.Canceled) return;
-            data = new PointerEventData(this) { pointerId = t.fingerId };
+            data = _spare.Count > 0 ? _spare.Pop() : new PointerEventData(this);
+            data.pointerId = t.fingerId;
             pointers[t.fingerId] = data;
         }
         data.Reset();
@@ -162,6 +164,7 @@ public sealed class EventSystem : Behaviour
         {
             Release(data, t.phase == TouchPhase.Canceled);
             pointers.Remove(t.fingerId);
+            _spare.Push(data);
         }
     }
 
@@ -285,6 +288,16 @@ public sealed class UISystem : WorldSystem
                 if (eventSystems[i].isActiveAndEnabled) return eventSystems[i];
             return null;
         }
+    }
+
+    /// <summary>The interface system of a world, with the input it reads added first so it is latched before.</summary>
+    internal static UISystem? Ensure(World? world)
+    {
+        if (world is null) return null;
+        var existing = world.GetSystem<UISystem>();
+        if (existing is not null) return existing;
+        world.GetOrAddSystem<InputSystem>();
+        return world.AddSystem(new UISystem());
     }
 
     public override void BeginFrame(World world) => CurrentEventSystem?.Process();

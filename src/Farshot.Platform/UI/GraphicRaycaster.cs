@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Farshot.Platform;
 
 /// <summary>
@@ -9,13 +11,24 @@ public sealed class GraphicRaycaster : Behaviour
     /// <summary>Skip graphics turned to face away from the viewer.</summary>
     public bool ignoreReversedGraphics = true;
 
-    internal static readonly IComparer<RaycastResult> FrontFirst = new FrontFirstComparer();
+    /// <summary>Sort order of results: higher canvas order, then the later canvas, then the later drawn.</summary>
+    internal static readonly Comparison<RaycastResult> FrontFirst = static (a, b) =>
+    {
+        int o = b.sortingOrder.CompareTo(a.sortingOrder);
+        if (o != 0) return o;
+        o = b.canvasStamp.CompareTo(a.canvasStamp);
+        return o != 0 ? o : b.depth.CompareTo(a.depth);
+    };
+
+    /// <summary>Sorts part of a list in place without the comparer wrapper the list's own sort allocates.</summary>
+    internal static void SortFrontFirst(List<RaycastResult> list, int start, int count) =>
+        CollectionsMarshal.AsSpan(list).Slice(start, count).Sort(FrontFirst);
 
     public Canvas? canvas => GetComponent<Canvas>();
 
     public override void OnEnable()
     {
-        var list = World.Current?.GetOrAddSystem<UISystem>().raycasters;
+        var list = UISystem.Ensure(World.Current)?.raycasters;
         if (list is not null && !list.Contains(this)) list.Add(this);
     }
 
@@ -36,17 +49,6 @@ public sealed class GraphicRaycaster : Behaviour
         };
         walker.Walk(c);
         int n = resultAppendList.Count - start;
-        if (n > 1) resultAppendList.Sort(start, n, FrontFirst);
-    }
-
-    private sealed class FrontFirstComparer : IComparer<RaycastResult>
-    {
-        public int Compare(RaycastResult a, RaycastResult b)
-        {
-            int o = b.sortingOrder.CompareTo(a.sortingOrder);
-            if (o != 0) return o;
-            o = b.canvasStamp.CompareTo(a.canvasStamp);
-            return o != 0 ? o : b.depth.CompareTo(a.depth);
-        }
+        if (n > 1) SortFrontFirst(resultAppendList, start, n);
     }
 }

@@ -328,7 +328,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (!isActiveAndEnabled) return;
-        _dragging = RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, null, out _lastDragLocal);
+        // From where the finger went down, so the list stays under it through the drag threshold too.
+        _dragging = RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.pressPosition, null, out _lastDragLocal);
         velocity = Vector2.Zero;
     }
 

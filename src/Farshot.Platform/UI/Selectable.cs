@@ -81,7 +81,7 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public override void OnEnable()
     {
-        var list = World.Current?.GetOrAddSystem<UISystem>().selectables;
+        var list = UISystem.Ensure(World.Current)?.selectables;
         if (list is not null && !list.Contains(this)) list.Add(this);
         ApplyTint();
     }

@@ -70,4 +70,20 @@ public class RaycastTests : IDisposable
         Assert.Equal(new Vector3(1280, 0, 0), corners[0]);
         Assert.Equal(new Vector3(2560, 1440, 0), corners[2]);
     }
+
+    [Fact]
+    public void MovingTheTransformDirectlyMovesTheElementAsATweenWould()
+    {
+        var hud = _ui.Canvas("HUD");
+        var img = UiScene.Element<Image>("Coins", hud, new Vector2(0, 0), new Vector2(40, 40));
+        Assert.Equal(["Coins"], _ui.NamesAt(Centre));
+        img.transform.localPosition += new Vector3(300, 0, 0);
+        Assert.Equal(new Vector2(300, 0), img.rectTransform.anchoredPosition);
+        Assert.Empty(_ui.NamesAt(Centre));
+        Assert.Equal(["Coins"], _ui.NamesAt(Centre + new Vector2(300, 0)));
+        // Scaling in from zero about the pivot: half size covers half the extent.
+        img.transform.localScale = new Vector3(0.5f, 0.5f, 1f);
+        Assert.Equal(["Coins"], _ui.NamesAt(Centre + new Vector2(309, 9)));
+        Assert.Empty(_ui.NamesAt(Centre + new Vector2(311, 0)));
+    }
 }

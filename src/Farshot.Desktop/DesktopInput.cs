@@ -1,0 +1,103 @@
+using Raylib_cs;
+
+namespace Farshot.Desktop;
+
+/// <summary>
+/// Carries the window's keyboard, mouse and focus into the runtime's input feed once a frame, before the
+/// world steps. Mouse positions turn from the window's top-left origin to the runtime's bottom-left. The left
+/// button becomes touch 0 through the input system's mouse-as-touch. In mouse-look mode the cursor is
+/// captured and its movement is reported as a drag that never ends, for players who prefer desktop
+/// shooter controls.
+/// </summary>
+internal sealed class DesktopInput
+{
+    private static readonly (KeyCode Code, KeyboardKey Key)[] s_keys = BuildKeyMap();
+    private bool _focused = true;
+    private bool _mouseLook;
+    private Vector2 _lookPoint;
+
+    public bool MouseLook
+    {
+        get => _mouseLook;
+        set
+        {
+            if (_mouseLook == value) return;
+            _mouseLook = value;
+            if (value)
+            {
+                Raylib.DisableCursor();
+                _lookPoint = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
+            }
+            else
+            {
+                Raylib.EnableCursor();
+            }
+        }
+    }
+
+    private static (KeyCode, KeyboardKey)[] BuildKeyMap()
+    {
+        var map = new List<(KeyCode, KeyboardKey)>();
+        for (int i = 0; i < 26; i++) map.Add((KeyCode.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyCode.Keypad0 + i, KeyboardKey.Kp0 + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+        map.AddRange([
+            (KeyCode.Space, KeyboardKey.Space), (KeyCode.Return, KeyboardKey.Enter), (KeyCode.Escape, KeyboardKey.Escape),
+            (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down),
+            (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+            (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.Comma, KeyboardKey.Comma), (KeyCode.Period, KeyboardKey.Period), (KeyCode.Slash, KeyboardKey.Slash),
+            (KeyCode.Minus, KeyboardKey.Minus), (KeyCode.Equals, KeyboardKey.Equal), (KeyCode.Semicolon, KeyboardKey.Semicolon),
+            (KeyCode.Quote, KeyboardKey.Apostrophe), (KeyCode.LeftBracket, KeyboardKey.LeftBracket),
+            (KeyCode.RightBracket, KeyboardKey.RightBracket), (KeyCode.Backslash, KeyboardKey.Backslash),
+            (KeyCode.BackQuote, KeyboardKey.Grave), (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.Home, KeyboardKey.Home),
+            (KeyCode.End, KeyboardKey.End), (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+            (KeyCode.CapsLock, KeyboardKey.CapsLock), (KeyCode.Pause, KeyboardKey.Pause),
+            (KeyCode.KeypadEnter, KeyboardKey.KpEnter), (KeyCode.KeypadPlus, KeyboardKey.KpAdd),
+            (KeyCode.KeypadMinus, KeyboardKey.KpSubtract), (KeyCode.KeypadMultiply, KeyboardKey.KpMultiply),
+            (KeyCode.KeypadDivide, KeyboardKey.KpDivide), (KeyCode.KeypadPeriod, KeyboardKey.KpDecimal),
+        ]);
+        return map.ToArray();
+    }
+
+    public void Feed(World world)
+    {
+        var feed = world.GetOrAddSystem<InputSystem>().Feed;
+        bool focused = Raylib.IsWindowFocused();
+        if (!focused)
+        {
+            // Keys let go while another window had them would otherwise stay held.
+            if (_focused) feed.ReleaseAll();
+            _focused = false;
+            return;
+        }
+        _focused = true;
+        foreach (var (code, key) in s_keys) feed.SetKey(code, Raylib.IsKeyDown(key));
+
+        Vector2 pointer;
+        bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (_mouseLook)
+        {
+            // The captured cursor drives a virtual pointer that wraps around the screen, held down as one long drag.
+            _lookPoint += Raylib.GetMouseDelta() * new Vector2(1f, -1f);
+            _lookPoint.X = Wrap(_lookPoint.X, Screen.width);
+            _lookPoint.Y = Wrap(_lookPoint.Y, Screen.height);
+            pointer = _lookPoint;
+            left = true;
+        }
+        else
+        {
+            var m = Raylib.GetMousePosition();
+            pointer = new Vector2(m.X, Screen.height - m.Y);
+        }
+        feed.SetMouse(pointer, left, Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle));
+        var wheel = Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) feed.AddScroll(wheel);
+    }
+
+    private static float Wrap(float v, float size) => size <= 0f ? 0f : ((v % size) + size) % size;
+}

@@ -1,0 +1,116 @@
+namespace Farshot.Game.Player;
+
+/// <summary>
+/// Turns the player's view (and with it the aim) by touch drags. The turn rate follows the sensitivity the
+/// player chose and narrows with the field of view, so a raised scope turns slowly; the finger that rests on
+/// the movement stick never turns the view; a tiny idle drift keeps the view alive and smoothing takes the
+/// jitter out of a finger.
+/// </summary>
+public sealed class CameraControllesAssaults : Behaviour
+{
+    public static CameraControllesAssaults? myScript;
+    /// <summary>The field of view the active weapon reports each frame; the look speed scales with it.</summary>
+    public static float _targetFieldOfView = 60f;
+    /// <summary>Degrees per second at which the camera follows <see cref="_targetFieldOfView"/>.</summary>
+    public static float speed = 20f;
+
+    public float _minYAngle = -30f, _maxYAngle = 30f;
+    public float rotationX;
+    public float rotationY;
+    public Vector3 FinalRotWithLerp;
+    public float extraXVal, extraYVal;
+    public Camera? _targetCamera;
+    public int Ignorevalue = -1;
+    public GraphicRaycaster? _Raycaster;
+    public EventSystem? _Eventsystemref;
+    public Vector2 Firstposition, checkmagnitude;
+    public bool Ignorenow;
+
+    [RuntimeOnly] private PointerEventData? _pointereventdata;
+    [RuntimeOnly] private readonly List<RaycastResult> _hits = new(8);
+
+    public override void Awake() => myScript = this;
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(myScript, this)) myScript = null;
+    }
+
+    public override void Start()
+    {
+        transform.localEulerAngles = new Vector3(extraXVal - rotationY, rotationX + extraYVal, 0f);
+        FinalRotWithLerp = new Vector3(rotationX, rotationY, 0f);
+        _targetFieldOfView = 60f;
+        speed = 20f;
+        _targetCamera = GetComponent<Camera>();
+        Input.multiTouchEnabled = true;
+        _Eventsystemref ??= EventSystem.current;
+        _pointereventdata = new PointerEventData(_Eventsystemref);
+    }
+
+    /// <summary>Brings the camera's field of view toward the target, for cameras the weapon does not drive itself.</summary>
+    public void SetFieldOfView()
+    {
+        if (_targetCamera is null || !_targetCamera) return;
+        _targetCamera.fieldOfView = PlayerMath.FollowFieldOfView(_targetCamera.fieldOfView, _targetFieldOfView, Time.deltaTime, speed);
+    }
+
+    public override void Update()
+    {
+        if (Time.timeScale == 0f || Ignorenow) return;
+        SetFieldOfView();
+        float f = _targetFieldOfView;
+        int n = Input.touchCount;
+        for (int i = 0; i < n; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.phase is TouchPhase.Began or TouchPhase.Stationary or TouchPhase.Moved && OverJoystick(touch.position))
+                Ignorevalue = i;
+            if (i != Ignorevalue)
+            {
+                float perPixel = PlayerMath.TouchTurnPerPixel(MissionLink.movesenstive, f, n);
+                rotationX += touch.deltaPosition.X * perPixel;
+                rotationY += touch.deltaPosition.Y * perPixel;
+            }
+            else if (touch.phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                Ignorevalue = -1;
+            }
+            rotationY = PlayerMath.ClampTouchPitch(rotationY, _minYAngle, _maxYAngle, f);
+            TutorialDragTest(touch);
+        }
+
+        var drift = PlayerMath.IdleDrift(Time.time);
+        extraXVal = drift.X;
+        extraYVal = drift.Y;
+        float k = 2f * Time.deltaTime;
+        FinalRotWithLerp = new Vector3(Mathf.Lerp(FinalRotWithLerp.X, rotationX, k), Mathf.Lerp(FinalRotWithLerp.Y, rotationY, k), 0f);
+        if (MissionLink.GameControlles is 3 or 1)
+            transform.localEulerAngles = new Vector3(extraXVal - FinalRotWithLerp.Y, FinalRotWithLerp.X + extraYVal, 0f);
+    }
+
+    private bool OverJoystick(Vector2 position)
+    {
+        _hits.Clear();
+        if (_Raycaster is not null && _Raycaster) _Raycaster.Raycast(position, _hits);
+        else if (_Eventsystemref is not null && _Eventsystemref) _Eventsystemref.RaycastAll(position, _hits);
+        for (int h = 0; h < _hits.Count; h++)
+        {
+            var go = _hits[h].gameObject;
+            if (go is not null && go.name.Contains("Joystick", StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Tutorial step 0 waits for the player to drag the view a little.</summary>
+    private void TutorialDragTest(Touch touch)
+    {
+        if (TutorialHooks.CurrentStep != 0) return;
+        if (touch.phase == TouchPhase.Began) Firstposition = touch.deltaPosition;
+        else if (touch.phase == TouchPhase.Moved)
+        {
+            checkmagnitude = touch.deltaPosition - Firstposition;
+            if (checkmagnitude.Length() > 10f) TutorialHooks.SetStep?.Invoke(1);
+        }
+    }
+}

@@ -1,0 +1,151 @@
+#pragma warning disable CS8981 // the game's design names this component in lower case
+namespace Farshot.Game.Player;
+
+/// <summary>
+/// The player's body: health and death, the blood overlay and pain, walking and jumping from the movement
+/// stick, footsteps and landings, the mini-map camera over the player, the selected weapon and its damage, and
+/// the start of the final bullet when the mission's last enemy falls. Enemies reach it through <see cref="Obj"/>.
+/// </summary>
+public sealed partial class playercontroller : Behaviour
+{
+    /// <summary>Every hit costs this much, whatever the weapon that made it.</summary>
+    public const float HitCost = 4f;
+    public const float FullHealth = 100f;
+    public const float LevelCompleteFallback = 6f;
+
+    public static playercontroller? Obj;
+
+    public float hitpoints = FullHealth;
+    public bool IsDead;
+    public bool Finalbulletnow;
+    public List<GameObject> Allguns = new();
+    public int[] WeaponDamagevalues = [];
+    public int Assignweapondamagevalue;
+    public GameObject? mycamera;
+    public GameObject? weaponRoot;
+    public Virtualjoystick? _Joystickinput;
+    public float speed = 4f;
+    public float runspeed = 8f;
+    public float dampTime = 2f;
+    public float jumpHeight = 2f;
+    public float jumpinterval = 1.5f;
+    public float nextjump = 1.2f;
+    public float gravity = 20f;
+    public float nextstep = 0.5f;
+    public float stepinterval;
+    public bool isenabled = true;
+    public bool mb_AutoMove;
+    public float _walkspeed = 6f;
+    public AudioClip[] footSounds = [];
+    public AudioClip[] Jumpsounds = [];
+    public AudioClip[] Hurtsounds = [];
+    public AudioSource? myAudioSource;
+    public AudioSource? Hurtsoundsource;
+    public Vector3 forward, right, moveDirection;
+    public float hor, ver;
+    public GameObject? reference;
+    public GameObject? MapCamera;
+    public GameObject? Mapset;
+    public GameObject? Finalset;
+    public GameObject? Lookobj;
+    public Animator? Playercamanim;
+    public MissionHud? _UIcontrolref;
+
+    public override void Awake()
+    {
+        reference = new GameObject("PlayerYaw");
+        AwakePhysics();
+        Obj = this;
+        int g = WeaponIndex.Resolve(MissionLink.Gunindexvalue, Allguns.Count, "the player's weapon list");
+        if (g >= 0 && Allguns[g] is { } gun && gun) gun.SetActive(true);
+        int d = WeaponIndex.Resolve(MissionLink.Gunindexvalue, WeaponDamagevalues.Length, "WeaponDamagevalues");
+        if (d >= 0) Assignweapondamagevalue = WeaponDamagevalues[d];
+    }
+
+    partial void AwakePhysics();
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(Obj, this)) Obj = null;
+    }
+
+    public override void Start()
+    {
+        if (MissionLink.Obj is { } hud) _UIcontrolref = hud;
+        // The map camera and marker follow in world space; left under the player they would roll with it.
+        if (MapCamera is not null && MapCamera) MapCamera.transform.SetParent(null, true);
+        if (Mapset is not null && Mapset) Mapset.transform.SetParent(null, true);
+        hitpoints = FullHealth;
+        MissionLink.Obj?.zoomincrease?.Invoke();
+    }
+
+    public override void LateUpdate()
+    {
+        float yaw = mycamera is not null && mycamera ? mycamera.transform.eulerAngles.Y : 0f;
+        var look = Quaternion.Euler(90f, yaw, 0f);
+        var p = transform.position;
+        if (MapCamera is not null && MapCamera) MapCamera.transform.SetPositionAndRotation(new Vector3(p.X, 100f, p.Z), look);
+        if (Mapset is not null && Mapset) Mapset.transform.SetPositionAndRotation(p, look);
+    }
+
+    /// <summary>One enemy hit: always 4 points, whatever <paramref name="damage"/> says; none once dead or in the final bullet.</summary>
+    public void DamagePlayer(float damage)
+    {
+        if (IsDead || Finalbulletnow) return;
+        hitpoints -= HitCost;
+        var hud = MissionLink.Obj;
+        if (hitpoints <= 0f)
+        {
+            IsDead = true;
+            Debug.Log("Dead now...");
+            hud?.ShowResuemPage?.Invoke();
+        }
+        if (hud?.Healthvalue is { } bar && bar) bar.fillAmount = hitpoints / FullHealth;
+        if (hud?.Hiteffect is { } blood && blood)
+        {
+            blood.sprite = BloodFor(hitpoints, hud);
+            blood.gameObject.SetActive(true);
+        }
+        if (Hurtsoundsource is not null && Hurtsoundsource && !Hurtsoundsource.isPlaying && Hurtsounds.Length > 0)
+        {
+            Hurtsoundsource.clip = Hurtsounds[Random.Range(0, Hurtsounds.Length)];
+            Hurtsoundsource.Play();
+        }
+    }
+
+    internal static Sprite? BloodFor(float hitpoints, MissionHud hud) =>
+        hitpoints > 60f ? hud.Bloodlevel1 : hitpoints > 30f ? hud.Bloodlevel2 : hud.Bloodlevel3;
+
+    /// <summary>The mission's last enemy fell: hand over to the final-bullet rig and hide the controls.</summary>
+    public void Enablefinalbulletnow()
+    {
+        if (Finalbulletnow) return;
+        if (mycamera is not null && mycamera && mycamera.GetComponent<CameraControllesAssaults>() is { } aim) aim.enabled = false;
+        if (CameraControllesAssaults.myScript is { } registered) registered.Ignorenow = true;
+        var hud = MissionLink.Obj;
+        if (hud is not null)
+        {
+            if (hud.Allcontrols is { } controls && controls) controls.transform.localScale = Vector3.Zero;
+            if (hud.Mapset is { } map && map) map.SetActive(false);
+        }
+        Finalbulletnow = true;
+        if (Finalset is not null && Finalset) Finalset.SetActive(true);
+        Invoke(nameof(calllc), LevelCompleteFallback);
+    }
+
+    /// <summary>The level-complete page, in case the final bullet never struck.</summary>
+    public void calllc()
+    {
+        if (!MissionLink.lcactive) MissionLink.Obj?.ShowLevelComplete?.Invoke();
+    }
+
+    /// <summary>A footstep at a slightly varied pitch; the next may sound <see cref="stepinterval"/> later.</summary>
+    public void PlayFootstep()
+    {
+        nextstep = Time.time + stepinterval;
+        if (myAudioSource is null || !myAudioSource || footSounds.Length == 0) return;
+        myAudioSource.clip = footSounds[Random.Range(0, footSounds.Length)];
+        myAudioSource.pitch = 0.98f + 0.1f * Random.value;
+        myAudioSource.Play();
+    }
+}
