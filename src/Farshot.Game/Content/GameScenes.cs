@@ -8,6 +8,8 @@ public static class GameScenes
     public static void Register(World world)
     {
         world.Scenes.Register(Start, BuildStart);
+        // The menu scene goes in between when it arrives, so it takes build index 1.
+        world.Scenes.Register(IngameScene.Name, IngameScene.Build);
     }
 
     private static void BuildStart(Scene scene)
