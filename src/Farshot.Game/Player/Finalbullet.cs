@@ -34,6 +34,9 @@ public sealed partial class Finalbullet : Behaviour
 
     public override void OnEnable()
     {
+        // The rig is switched on wherever the player stands; the bullet flies along its forward axis.
+        var toTarget = Finalcharacterpos - transform.position;
+        if (toTarget.LengthSquared() > 1e-6f) transform.rotation = Quaternion.LookRotation(toTarget);
         if (Maincamera is not null && Maincamera) Maincamera.cullingMask = 0;
         if (Weaponcamera is not null && Weaponcamera) Weaponcamera.cullingMask = 0;
         Debug.Log("Final Bullet...");

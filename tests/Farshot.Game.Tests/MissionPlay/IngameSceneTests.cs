@@ -27,7 +27,7 @@ public class IngameSceneTests
     }
 
     [Fact]
-    public void QuittingFromThePausePageRestoresTimeAndGoesToTheTitle()
+    public void QuittingFromThePausePageRestoresTimeAndGoesToTheMenu()
     {
         using var f = new MissionFixture();
         GameScenes.Register(f.Host.World);
@@ -37,7 +37,7 @@ public class IngameSceneTests
         Assert.Equal(0f, Time.timeScale);
         ButtonNamed("Home").Press();
         f.Host.Frames(2);
-        Assert.Equal((1f, "Start"), (Time.timeScale, f.Host.World.Scenes.GetActiveScene().name));
+        Assert.Equal((1f, "Menu"), (Time.timeScale, f.Host.World.Scenes.GetActiveScene().name));
     }
 
     [Theory]

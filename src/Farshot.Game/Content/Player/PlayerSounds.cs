@@ -148,6 +148,16 @@ public static class PlayerSounds
         return s.Normalize(0.8f).ToClip($"Pain {variant}");
     });
 
+    /// <summary>A bullet striking a body at the end of the final shot: a wet slap over a low punch.</summary>
+    public static AudioClip Impact => Cached("impact", () =>
+    {
+        var s = new SoundSynth(0.5f, Rate, 81);
+        s.Noise(0, 0.04f, Envelope.Hit(0.03f), gain: 0.9f, highpassHz: 1200f)
+         .Noise(0, 0.2f, Envelope.Hit(0.15f), gain: 0.8f, lowpassHz: 600f)
+         .Sweep(0, 0.25f, 140f, 50f, Envelope.Hit(0.2f), gain: 0.9f);
+        return s.Normalize(0.9f).ToClip("Impact");
+    });
+
     // ---- shared pieces ----------------------------------------------------------------------
 
     /// <summary>Steel on steel: a short bright transient with a metallic ring.</summary>

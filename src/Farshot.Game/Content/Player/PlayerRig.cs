@@ -1,0 +1,386 @@
+using System.Linq;
+
+namespace Farshot.Game.Content.Player;
+
+/// <summary>What the game scene's builder gets back from <see cref="PlayerRig.Build"/>, to wire into the HUD.</summary>
+public sealed class PlayerRigParts
+{
+    public required Farshot.Game.Player.playercontroller Body;
+    public required Camera MainCamera, WeaponCamera, MapCamera;
+    public required RenderTexture MapTexture;
+    /// <summary>Entry g is weapon g's scope picture (the mission controller's <c>Allsniperscopes</c>).</summary>
+    public required Sprite[] Scopes;
+    public required Sprite Crosshair;
+    public required Farshot.Game.Player.Finalbullet FinalBullet;
+}
+
+/// <summary>
+/// Builds the player into the game scene: body, aim camera over a weapon camera, all 27 rifles and the reload
+/// model, the mini-map camera, and the final-bullet rig. Called by the game scene's builder; the HUD pieces it
+/// needs back are in <see cref="PlayerRigParts"/>. Self-hiding effects (muzzle flash, spent cases, impact
+/// marks) get their timer from <paramref name="selfHide"/>, the scene's own self-hiding component.
+/// </summary>
+public static class PlayerRig
+{
+    /// <summary>Only the weapon camera draws this layer, so the rifle never pokes into walls.</summary>
+    public const int WeaponLayer = 8;
+    public const float EyeHeight = 1.6f;
+
+    public static PlayerRigParts Build(Vector3 at, float yaw, Action<GameObject, float>? selfHide = null)
+    {
+        var root = new GameObject("Player") { tag = "Player" };
+        // Held inactive while assembled, so the body wakes with its weapon list and tables filled in.
+        root.SetActive(false);
+        root.transform.position = at;
+        root.transform.rotation = Quaternion.Euler(0f, yaw, 0f);
+
+        var camGo = new GameObject("MainCamera") { tag = Camera.MainCameraTag };
+        camGo.transform.SetParent(root.transform, false);
+        camGo.transform.localPosition = new Vector3(0f, EyeHeight, 0f);
+        var main = camGo.AddComponent<Camera>();
+        main.fieldOfView = 65f;
+        main.nearClipPlane = 0.1f;
+        main.farClipPlane = 1200f;
+        main.cullingMask = LayerMask.AllLayers & ~(1 << WeaponLayer);
+        camGo.AddComponent<AudioListener>();
+        var aim = camGo.AddComponent<Farshot.Game.Player.CameraControllesAssaults>();
+        aim.rotationX = yaw;
+        aim._minYAngle = -25f;
+        aim._maxYAngle = 35f;
+        camGo.AddComponent<Farshot.Game.Player.CameraRenderingScript>();
+
+        var wcGo = new GameObject("WeaponCamera");
+        wcGo.transform.SetParent(camGo.transform, false);
+        var weaponCam = wcGo.AddComponent<Camera>();
+        weaponCam.depth = 1f;
+        weaponCam.clearFlags = CameraClearFlags.Depth;
+        weaponCam.cullingMask = 1 << WeaponLayer;
+        weaponCam.nearClipPlane = 0.01f;
+        weaponCam.farClipPlane = 10f;
+        weaponCam.fieldOfView = 32f;
+
+        var arms = new GameObject("Arms") { layer = WeaponLayer };
+        arms.transform.SetParent(camGo.transform, false);
+
+        var body = root.AddComponent<Farshot.Game.Player.playercontroller>();
+        body.mycamera = camGo;
+        body.weaponRoot = arms;
+        body.footSounds = [PlayerSounds.Footstep(0), PlayerSounds.Footstep(1), PlayerSounds.Footstep(2), PlayerSounds.Footstep(3)];
+        body.Jumpsounds = [PlayerSounds.Landing];
+        body.Hurtsounds = [PlayerSounds.Pain(0), PlayerSounds.Pain(1), PlayerSounds.Pain(2)];
+        body.myAudioSource = Source(root, "Steps", 0.6f);
+        body.Hurtsoundsource = Source(root, "Hurt", 0.9f);
+        var look = new GameObject("Lookobj");
+        look.transform.SetParent(root.transform, false);
+        look.transform.localPosition = new Vector3(0f, 1.3f, 0f);
+        body.Lookobj = look;
+
+        var templates = new GameObject("PlayerEffectTemplates");
+        templates.transform.SetParent(root.transform, false);
+        var impact = ImpactMark(templates.transform, selfHide);
+        var puff = ImpactPuff(templates.transform, selfHide);
+        var blood = BloodSpray(templates.transform);
+
+        var weapons = WeaponTable.Weapons;
+        var damages = new int[weapons.Count];
+        foreach (var w in weapons)
+        {
+            damages[w.Index] = w.Damage;
+            body.Allguns.Add(BuildWeapon(w, arms.transform, main, weaponCam, impact, puff, blood, selfHide));
+        }
+        var reloadModel = RifleModels.BuildReloadModel(WeaponTable.Reload, arms.transform);
+        reloadModel.transform.localPosition = new Vector3(0.18f, -0.2f, 0.4f);
+        SetLayer(reloadModel, WeaponLayer);
+        reloadModel.SetActive(false);
+        body.Allguns.Add(reloadModel);
+        body.WeaponDamagevalues = damages;
+
+        // The mini-map: straight down from 100 units, drawn into a picture the HUD shows.
+        var mapTex = new RenderTexture(256, 256) { name = "MiniMap" };
+        var mapGo = new GameObject("MapCamera");
+        mapGo.transform.SetParent(root.transform, false);
+        var mapCam = mapGo.AddComponent<Camera>();
+        mapCam.orthographic = true;
+        mapCam.orthographicSize = 60f;
+        mapCam.targetTexture = mapTex;
+        mapCam.depth = -1f;
+        mapCam.cullingMask = LayerMask.AllLayers & ~(1 << WeaponLayer);
+        body.MapCamera = mapGo;
+        var marker = new GameObject("PlayerMarker");
+        marker.transform.SetParent(root.transform, false);
+        var arrow = Shape(marker.transform, PrimitiveType.Cone, RifleModels.MaterialFor("#30e060", unlit: true), new Vector3(0, 20f, 0), new Vector3(6f, 8f, 6f), new Vector3(90f, 0, 0));
+        arrow.name = "Arrow";
+        body.Mapset = marker;
+
+        var finalRig = BuildFinalRig(root.transform, main, weaponCam);
+        body.Finalset = finalRig.gameObject;
+        root.SetActive(true);
+
+        return new PlayerRigParts
+        {
+            Body = body,
+            MainCamera = main,
+            WeaponCamera = weaponCam,
+            MapCamera = mapCam,
+            MapTexture = mapTex,
+            Scopes = ScopeOverlays.All,
+            Crosshair = ScopeOverlays.Crosshair,
+            FinalBullet = finalRig,
+        };
+    }
+
+    /// <summary>The scene's effect and projectile pool with plain, self-hiding templates.</summary>
+    public static Farshot.Game.Player.Poolmanager BuildPool(Action<GameObject, float>? selfHide = null)
+    {
+        var go = new GameObject("Poolmanager");
+        var pool = go.AddComponent<Farshot.Game.Player.Poolmanager>();
+        GameObject Tracer(string name, string colour, float length)
+        {
+            var t = new GameObject(name);
+            t.transform.SetParent(go.transform, false);
+            Shape(t.transform, PrimitiveType.Capsule, RifleModels.MaterialFor(colour, unlit: true, emission: 1f), Vector3.Zero, new Vector3(0.03f, length, 0.03f), new Vector3(90f, 0, 0));
+            selfHide?.Invoke(t, 0.6f);
+            t.SetActive(false);
+            return t;
+        }
+        GameObject Blast(string name, string colour, float size, float life)
+        {
+            var t = new GameObject(name);
+            t.transform.SetParent(go.transform, false);
+            Shape(t.transform, PrimitiveType.Sphere, RifleModels.MaterialFor(colour, unlit: true, emission: 1f), Vector3.Zero, new Vector3(size), Vector3.Zero);
+            selfHide?.Invoke(t, life);
+            t.SetActive(false);
+            return t;
+        }
+        pool.BulletRifle = Tracer("BulletRifle", "#ffd27a", 0.5f);
+        pool.Bulletshotgun = Tracer("Bulletshotgun", "#ffc060", 0.3f);
+        pool.Bulletsmg = Tracer("Bulletsmg", "#ffe09a", 0.35f);
+        pool.Bulletsniper = Tracer("Bulletsniper", "#fff0c0", 0.8f);
+        pool.Muzzleflsheffect = Blast("Muzzleflsheffect", "#ffb040", 0.35f, 0.08f);
+        pool.Hiteffect = Blast("Hiteffect", "#7a1010", 0.5f, 0.6f);
+        pool.Granade1 = Blast("Granade1", "#3b4a2a", 0.12f, 4f);
+        pool.Grande2 = Blast("Grande2", "#4a4a40", 0.12f, 4f);
+        pool.Expolosion1 = Blast("Expolosion1", "#ff7a20", 4f, 1.2f);
+        pool.Expolosion2 = Blast("Expolosion2", "#ffaa40", 5f, 1.2f);
+        return pool;
+    }
+
+    /// <summary>Puts the movement stick on the HUD's stick background (pivot at its lower right) and knob.</summary>
+    public static Farshot.Game.Player.Virtualjoystick AddJoystick(Image background, Image knob)
+    {
+        background.rectTransform.pivot = new Vector2(1f, 0f);
+        var stick = background.gameObject.AddComponent<Farshot.Game.Player.Virtualjoystick>();
+        stick.Joystickimage = knob;
+        return stick;
+    }
+
+    // ---- pieces -----------------------------------------------------------------------------
+
+    private static GameObject BuildWeapon(WeaponSpec w, Transform arms, Camera main, Camera weaponCam,
+        GameObject impact, GameObject puff, GameObject blood, Action<GameObject, float>? selfHide)
+    {
+        var parts = RifleModels.Build(w, arms);
+        var go = parts.Root;
+        var hip = WeaponSpec.V(w.NormalPosition, new Vector3(0.22f, -0.22f, 0.42f));
+        go.transform.localPosition = hip;
+        selfHide?.Invoke(parts.Muzzle, 0.05f);
+
+        var clips = go.AddComponent<Animation>();
+        clips.playAutomatically = false;
+        clips.AddClip(FireClip(w), "fire");
+        clips.AddClip(ReloadClip(w), "reload");
+        clips.AddClip(ReadyClip(w), "ready");
+
+        var shellTemplate = RifleModels.BuildShellCase(go.transform, w.Calibre);
+        selfHide?.Invoke(shellTemplate, 1.5f);
+        var landing = shellTemplate.AddComponent<Farshot.Game.Player.shell>();
+        landing.shellsounds = [PlayerSounds.Shell(0), PlayerSounds.Shell(1), PlayerSounds.Shell(2)];
+        landing.myAudioSource = Source(shellTemplate, "Tink", 0.5f);
+        shellTemplate.SetActive(false);
+
+        var ray = parts.FirePoint.AddComponent<Farshot.Game.Player.raycastfire>();
+        ray.impactnormal = impact;
+        ray.impactnormalparticle = puff;
+        ray.BloodPart2 = blood;
+
+        var sway = go.AddComponent<Farshot.Game.Player.weaponSway>();
+        sway.myCamera = main.gameObject;
+
+        var gun = go.AddComponent<Farshot.Game.Player.genericShooter>();
+        gun.normalposition = hip;
+        gun.aimposition = WeaponSpec.V(w.AimPosition, new Vector3(0f, -0.1f, 0.32f));
+        gun.retractPos = WeaponSpec.V(w.RetractPos, new Vector3(0.3f, -0.6f, 0.25f));
+        gun.speed = w.AimSpeed;
+        gun.normalFOV = w.NormalFOV;
+        gun.aimFOV = w.AimFOV;
+        gun.weaponnormalFOV = w.WeaponNormalFOV;
+        gun.weaponaimFOV = w.WeaponAimFOV;
+        gun.Cam = main;
+        gun.weaponcamera = weaponCam;
+        gun.weaponRoot = arms.gameObject;
+        gun.rayfirer = parts.FirePoint;
+        gun.projectilecount = w.ProjectileCount;
+        gun.myAudioSource = Source(go, "RifleSounds", 0.9f);
+        gun.fireAudioSource = Source(go, "Report", 1f);
+        gun.emptySound = PlayerSounds.Empty;
+        gun.fireSound = PlayerSounds.Fire(w);
+        gun.readySound = PlayerSounds.Ready(w);
+        gun.reloadSound = PlayerSounds.Reload(w);
+        gun.fireAnim = clips.GetClip("fire");
+        gun.reloadAnim = clips.GetClip("reload");
+        gun.readyAnim = clips.GetClip("ready");
+        gun.fireAnimSpeed = w.FireAnimSpeed;
+        gun.ammo = w.Reserve;
+        gun.currentammo = w.Clip;
+        gun.ammoToReload = w.Clip;
+        gun.muzzle = parts.Muzzle;
+        gun.clipShell = parts.ClipShell;
+        gun.shell = shellTemplate;
+        gun.shellPos = parts.ShellPos;
+        gun.shellejectdelay = w.ShellEjectDelay;
+        gun.GunMesh = parts.Meshes;
+        gun.DelayForShoot = w.DelayForShoot;
+
+        SetLayer(go, WeaponLayer);
+        go.SetActive(false);
+        return go;
+    }
+
+    /// <summary>Recoil: the rifle kicks back and up, then settles (a bolt rifle dips as the bolt is worked).</summary>
+    private static AnimationClip FireClip(WeaponSpec w)
+    {
+        float l = w.FireClip, kick = 0.03f + 0.05f * w.Calibre;
+        var c = new AnimationClip("fire") { length = l };
+        c.AddRotationKey("", 0f, 0, 0, 0).AddRotationKey("", 0.04f, -4f - 6f * w.Calibre, 0, 0).AddRotationKey("", l * 0.35f, 0, 0, 0);
+        if (w.BoltAction) c.AddRotationKey("", l * 0.55f, 6f, 0, -12f).AddRotationKey("", l * 0.85f, 0, 0, 0);
+        c.AddRotationKey("", l, 0, 0, 0);
+        var hip = WeaponSpec.V(w.NormalPosition, Vector3.Zero);
+        c.AddPositionKey("", 0f, hip).AddPositionKey("", 0.04f, hip - new Vector3(0, 0, kick)).AddPositionKey("", l * 0.35f, hip).AddPositionKey("", l, hip);
+        return c;
+    }
+
+    /// <summary>The rifle rolls over and dips for the magazine change, then comes back up.</summary>
+    private static AnimationClip ReloadClip(WeaponSpec w)
+    {
+        float l = w.ReloadClip;
+        var c = new AnimationClip("reload") { length = l };
+        c.AddRotationKey("", 0f, 0, 0, 0).AddRotationKey("", l * 0.2f, 18f, -10f, 30f).AddRotationKey("", l * 0.7f, 18f, -10f, 30f)
+         .AddRotationKey("", l * 0.85f, 4f, 0, -10f).AddRotationKey("", l, 0, 0, 0);
+        return c;
+    }
+
+    /// <summary>Brought up from below into the hands.</summary>
+    private static AnimationClip ReadyClip(WeaponSpec w)
+    {
+        float l = w.ReadyClip;
+        var hip = WeaponSpec.V(w.NormalPosition, Vector3.Zero);
+        var c = new AnimationClip("ready") { length = l };
+        c.AddPositionKey("", 0f, hip + new Vector3(0.05f, -0.3f, -0.1f)).AddPositionKey("", l * 0.6f, hip).AddPositionKey("", l, hip);
+        c.AddRotationKey("", 0f, 25f, 0, 20f).AddRotationKey("", l * 0.6f, 0, 0, 0).AddRotationKey("", l, 0, 0, 0);
+        return c;
+    }
+
+    private static Farshot.Game.Player.Finalbullet BuildFinalRig(Transform player, Camera main, Camera weaponCam)
+    {
+        var rig = new GameObject("Finalset");
+        rig.transform.SetParent(player, false);
+        rig.transform.localPosition = new Vector3(0f, EyeHeight, 0.6f);
+        rig.SetActive(false);
+        var fb = rig.AddComponent<Farshot.Game.Player.Finalbullet>();
+        fb.Maincamera = main;
+        fb.Weaponcamera = weaponCam;
+
+        var bullet = new GameObject("Bullet");
+        bullet.transform.SetParent(rig.transform, false);
+        var model = new GameObject("BulletModel");
+        model.transform.SetParent(bullet.transform, false);
+        Shape(model.transform, PrimitiveType.Capsule, RifleModels.MaterialFor("#b87333"), Vector3.Zero, new Vector3(0.03f, 0.06f, 0.03f), new Vector3(90f, 0, 0));
+        Shape(model.transform, PrimitiveType.Cone, RifleModels.MaterialFor("#c88343"), new Vector3(0, 0, 0.07f), new Vector3(0.03f, 0.04f, 0.03f), new Vector3(90f, 0, 0));
+        fb.Bulletobj = bullet;
+        fb.Bullettransform = model;
+
+        var follow = new GameObject("FollowCamera");
+        follow.transform.SetParent(bullet.transform, false);
+        follow.transform.localPosition = new Vector3(0.25f, 0.08f, -0.5f);
+        var fc = follow.AddComponent<Camera>();
+        fc.depth = 2f;
+        fc.fieldOfView = Farshot.Game.Player.Finalbullet.CloseUpFieldOfView;
+        fc.nearClipPlane = 0.02f;
+        fb.Followcamera = fc;
+
+        var display = new GameObject("WeaponCopies");
+        display.transform.SetParent(rig.transform, false);
+        display.transform.localPosition = new Vector3(0.2f, -0.25f, -0.2f);
+        fb.Allweapons = WeaponTable.Weapons.Select(w =>
+        {
+            var copy = RifleModels.Build(w, display.transform).Root;
+            copy.SetActive(false);
+            return copy;
+        }).ToArray();
+        var weaponsSpec = WeaponTable.Weapons;
+        fb.Source = Source(rig, "FinalSounds", 1f);
+        fb.Clips = [PlayerSounds.Fire(weaponsSpec[0]), PlayerSounds.Impact];
+        return fb;
+    }
+
+    private static GameObject ImpactMark(Transform under, Action<GameObject, float>? selfHide)
+    {
+        var mark = new GameObject("impactnormal");
+        mark.transform.SetParent(under, false);
+        Shape(mark.transform, PrimitiveType.Cylinder, RifleModels.MaterialFor("#1a1a1a"), new Vector3(0, 0.002f, 0), new Vector3(0.06f, 0.001f, 0.06f), Vector3.Zero);
+        selfHide?.Invoke(mark, 4f);
+        mark.SetActive(false);
+        return mark;
+    }
+
+    private static GameObject ImpactPuff(Transform under, Action<GameObject, float>? selfHide)
+    {
+        var go = new GameObject("impactnormalparticle");
+        go.transform.SetParent(under, false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.startColor = new Color(0.55f, 0.5f, 0.42f, 0.8f);
+        selfHide?.Invoke(go, 1f);
+        go.SetActive(false);
+        return go;
+    }
+
+    private static GameObject BloodSpray(Transform under)
+    {
+        var go = new GameObject("BloodPart2");
+        go.transform.SetParent(under, false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.startColor = new Color(0.5f, 0.02f, 0.02f, 1f);
+        // Every enemy hit makes a new spray: each copy removes itself once it has settled.
+        go.AddComponent<Farshot.Game.Player.RemoveAfter>().seconds = 2f;
+        go.SetActive(false);
+        return go;
+    }
+
+    private static AudioSource Source(GameObject on, string name, float volume)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(on.transform, false);
+        var s = go.AddComponent<AudioSource>();
+        s.playOnAwake = false;
+        s.volume = volume;
+        return s;
+    }
+
+    private static GameObject Shape(Transform under, PrimitiveType type, Material m, Vector3 at, Vector3 scale, Vector3 euler)
+    {
+        var go = new GameObject(type.ToString());
+        go.transform.SetParent(under, false);
+        go.transform.localPosition = at;
+        go.transform.localRotation = Quaternion.Euler(euler);
+        go.transform.localScale = scale;
+        go.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Shared(type);
+        go.AddComponent<MeshRenderer>().sharedMaterial = m;
+        return go;
+    }
+
+    private static void SetLayer(GameObject go, int layer)
+    {
+        go.layer = layer;
+        for (int i = 0; i < go.transform.childCount; i++) SetLayer(go.transform.GetChild(i).gameObject, layer);
+    }
+}
