@@ -58,3 +58,21 @@ public sealed class Desktopkeys : Behaviour
         else if (ui.Allcontrols is { } c && c.activeInHierarchy) ui.Showpauseset();
     }
 }
+
+/// <summary>The mini-map frame: its camera draws only while the frame shows (it is hidden for the final bullet).</summary>
+public sealed class Mapview : Behaviour
+{
+    public Camera? Mapcamera;
+    /// <summary>The frame's hole as a fraction of the screen, the map camera's viewport.</summary>
+    public Rect ScreenRect;
+
+    public override void OnEnable()
+    {
+        if (Mapcamera is not null) Mapcamera.enabled = true;
+    }
+
+    public override void OnDisable()
+    {
+        if (Mapcamera is not null) Mapcamera.enabled = false;
+    }
+}

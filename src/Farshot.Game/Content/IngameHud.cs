@@ -1,5 +1,4 @@
 using Farshot.Game.MissionPlay;
-using Farshot.Game.Player;
 
 namespace Farshot.Game.Content;
 
@@ -27,8 +26,10 @@ internal static class IngameHud
     private static Sprite Round => s_round ??= SpriteFactory.RoundedRect(64, 64, 14f, Color.white);
     private static Sprite Disc => s_disc ??= SpriteFactory.Circle(128, Color.white);
     private static Sprite RingSprite => s_ring ??= SpriteFactory.Ring(160, 14f, Color.white);
+    private static Sprite? s_mapFrame;
+    private static Sprite MapFrame => s_mapFrame ??= SpriteFactory.RoundedRect(180, 180, 10f, Color.clear, new Color(0.1f, 0.12f, 0.1f, 0.9f), 6f);
 
-    public static Virtualjoystick? Build(UIcontrol c)
+    public static (Image Back, Image Knob) Build(UIcontrol c)
     {
         var canvasGo = new GameObject("HUD");
         canvasGo.AddComponent<RectTransform>();
@@ -45,9 +46,7 @@ internal static class IngameHud
         // Overlays, back to front.
         c.Sniperscope = Stretch<Image>("Sniperscope", root);
         c.Sniperscope.raycastTarget = false;
-        c.Allsniperscopes = HudArt.ScopeForEachWeapon();
-        c.Sniperscope.sprite = c.Allsniperscopes[0];
-        c.Crosshair = Img("Crosshair", root, Centre, Vector2.Zero, new Vector2(64f, 64f), Color.white, HudArt.Crosshair);
+        c.Crosshair = Img("Crosshair", root, Centre, Vector2.Zero, new Vector2(64f, 64f), Color.white, null);
         c.Crosshair.raycastTarget = false;
         c.Bloodlevel1 = HudArt.Blood(1);
         c.Bloodlevel2 = HudArt.Blood(2);
@@ -89,7 +88,7 @@ internal static class IngameHud
         return joystick;
     }
 
-    private static Virtualjoystick BuildControls(UIcontrol c, Transform root)
+    private static (Image Back, Image Knob) BuildControls(UIcontrol c, Transform root)
     {
         c.Allcontrols = new GameObject("Allcontrols");
         var layer = Place(c.Allcontrols, root, Centre, Vector2.Zero, Vector2.Zero);
@@ -116,10 +115,11 @@ internal static class IngameHud
         // The mini-map frame at the top right, under the pause button.
         c.Mapset = new GameObject("Mapset");
         Place(c.Mapset, t, TopRight, new Vector2(-110f, -170f), new Vector2(180f, 180f));
-        var map = c.Mapset.AddComponent<Image>();
-        map.sprite = Disc;
-        map.color = new Color(0.12f, 0.18f, 0.12f, 0.6f);
-        map.raycastTarget = false;
+        var frame = c.Mapset.AddComponent<Image>();
+        frame.sprite = MapFrame;
+        frame.raycastTarget = false;
+        // The frame's hole, in screen fractions at the reference size: where the map camera draws.
+        c.Mapset.AddComponent<Mapview>().ScreenRect = new Rect((1280f - 110f - 84f) / 1280f, (720f - 170f - 84f) / 720f, 168f / 1280f, 168f / 720f);
         Img("You", c.Mapset.transform, Centre, Vector2.Zero, new Vector2(12f, 12f), new Color(0.3f, 0.8f, 1f), Disc).raycastTarget = false;
         Label(c.Mapset.transform, "North", "N", Top, new Vector2(0f, -14f), new Vector2(30f, 24f), 18, Ink, TextAnchor.MiddleCenter);
 
@@ -140,14 +140,11 @@ internal static class IngameHud
         jumpHold.onRelease.AddPersistentCall(c, nameof(UIcontrol.DisableJumpe));
         _ = crouch;
 
-        // Left thumb: the movement stick.
+        // Left thumb: the movement stick (the player's builder makes it work).
         var stickBack = Img("Joystick", t, BottomLeft, new Vector2(170f, 160f), new Vector2(220f, 220f), new Color(1f, 1f, 1f, 0.18f), Disc);
         var knob = Img("Joystickknob", stickBack.transform, Centre, Vector2.Zero, new Vector2(96f, 96f), new Color(1f, 1f, 1f, 0.5f), Disc);
         knob.raycastTarget = false;
-        var stick = stickBack.gameObject.AddComponent<Virtualjoystick>();
-        stick.Bgimage = stickBack;
-        stick.Joystickimage = knob;
-        return stick;
+        return (stickBack, knob);
     }
 
     private static void BuildPause(UIcontrol c, Transform root)

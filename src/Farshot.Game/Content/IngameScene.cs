@@ -1,5 +1,6 @@
 using Farshot.Game.FrontEnd;
 using Farshot.Game.MissionPlay;
+using Farshot.Game.Content.Player;
 using Farshot.Game.Player;
 
 namespace Farshot.Game.Content;
@@ -12,23 +13,6 @@ namespace Farshot.Game.Content;
 public static class IngameScene
 {
     public const string Name = "Ingame";
-
-    /// <summary>What the player's builder needs to put the player into the scene.</summary>
-    public sealed class PlayerSlot
-    {
-        public required UIcontrol Controller;
-        public required Virtualjoystick? Joystick;
-        /// <summary>The selected level's firing position (its <see cref="Setplayerposition"/> marker moves the player there too).</summary>
-        public required Vector3 FiringPosition;
-        /// <summary>Where the level's targets are, for the first view.</summary>
-        public required Vector3 LookAt;
-    }
-
-    /// <summary>
-    /// Puts the player (body, cameras, weapons) into the scene; the player's content sets it. Without it the
-    /// scene gets a fixed view from the firing position, so the level and the HUD can still be seen and run.
-    /// </summary>
-    public static Action<PlayerSlot>? BuildPlayer;
 
     private static Mesh? s_surroundings;
 
@@ -80,23 +64,29 @@ public static class IngameScene
         int level = UIcontrol.Levelselected;
         var marker = levels[level - 1].GetComponentInChildren<Setplayerposition>(true);
         var firing = marker is not null ? marker.transform.position : new Vector3(0f, 6f, -40f);
-        var slot = new PlayerSlot { Controller = c, Joystick = joystick, FiringPosition = firing, LookAt = new Vector3(0f, 2f, 70f) };
-        if (BuildPlayer is { } build) build(slot);
-        else BuildFixedView(slot);
+        BuildPlayer(c, firing, joystick);
     }
 
-    /// <summary>A view from the firing position toward the targets, for a scene without a player.</summary>
-    private static void BuildFixedView(PlayerSlot slot)
+    /// <summary>The player at the firing position, facing the field, wired to the HUD; effects hide themselves.</summary>
+    private static void BuildPlayer(UIcontrol c, Vector3 firing, (Image Back, Image Knob) stick)
     {
-        var view = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        var eye = slot.FiringPosition + new Vector3(0f, 1.7f, 0f);
-        view.transform.position = eye;
-        view.transform.rotation = Quaternion.LookRotation(Vector3.Normalize(slot.LookAt - eye), Vector3.UnitY);
-        var cam = view.AddComponent<Camera>();
-        cam.fieldOfView = 60f;
-        cam.nearClipPlane = 0.2f;
-        cam.farClipPlane = 1200f;
-        view.AddComponent<AudioListener>();
+        static void SelfHide(GameObject go, float seconds) => go.AddComponent<Disableit>().Timedelay = seconds;
+        var rig = PlayerRig.Build(firing, 0f, SelfHide);
+        PlayerRig.BuildPool(SelfHide);
+        rig.Body._Joystickinput = PlayerRig.AddJoystick(stick.Back, stick.Knob);
+        c.Allsniperscopes = rig.Scopes;
+        if (c.Sniperscope is not null) c.Sniperscope.sprite = rig.Scopes.Length > 0 ? rig.Scopes[0] : null;
+        if (c.Crosshair is not null) c.Crosshair.sprite = rig.Crosshair;
+        if (c.Mapset is not null && c.Mapset.GetComponent<Mapview>() is { } map)
+        {
+            // The map camera draws straight into the frame's hole at the top right, over the world.
+            rig.MapCamera.targetTexture = null;
+            rig.MapCamera.depth = 2f;
+            rig.MapCamera.clearFlags = CameraClearFlags.SolidColor;
+            rig.MapCamera.backgroundColor = new Color(0.1f, 0.13f, 0.1f);
+            rig.MapCamera.rect = map.ScreenRect;
+            map.Mapcamera = rig.MapCamera;
+        }
     }
 
     private static void BuildSounds(UIcontrol c, Transform parent)
