@@ -8,7 +8,7 @@ namespace Farshot.Bench;
 
 /// <summary>
 /// The menu's share of start-up: the start scene handing over to the menu scene (pages, shop turntable with every
-/// rifle, music and click synthesis) up to its first stepped frame, and a steady menu frame. Run with the cold
+/// rifle, music and click synthesis) up to its first stepped frame, and the road from the play button into mission 1. Run with the cold
 /// start strategy so the first build (pictures and sounds made, code compiled) is what gets measured.
 /// </summary>
 [MemoryDiagnoser]
@@ -34,6 +34,31 @@ public class FrontEndBenchmarks
         host.Frame();
         Menupage.Isstarted = false;
         SceneManager.LoadScene("Menu");
+        host.Frame();
+        return host.World.Scenes.GetActiveScene().rootCount;
+    }
+
+    private HeadlessHost? _menu;
+
+    [IterationSetup(Target = nameof(PlayToFirstMissionFrame))]
+    public void OpenShop()
+    {
+        _menu = new HeadlessHost();
+        GameScenes.Register(_menu.World);
+        _menu.World.Scenes.LoadSceneNow("Menu");
+        _menu.Frames(3);
+    }
+
+    [IterationCleanup(Target = nameof(PlayToFirstMissionFrame))]
+    public void CloseShop() => _menu?.Dispose();
+
+    /// <summary>From the shop's scene change (the play button's delayed load) to the first stepped frame of mission 1.</summary>
+    [Benchmark]
+    public int PlayToFirstMissionFrame()
+    {
+        var host = _menu!;
+        Farshot.Game.MissionPlay.UIcontrol.Levelselected = 1;
+        SceneManager.LoadScene("Ingame");
         host.Frame();
         return host.World.Scenes.GetActiveScene().rootCount;
     }
