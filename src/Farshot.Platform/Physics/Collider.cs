@@ -22,6 +22,24 @@ public abstract class Collider : Behaviour
     internal Jitter2.Dynamics.RigidBody? staticBody;
     internal List<Jitter2.Collision.Shapes.RigidBodyShape>? shapes;
 
+    /// <summary>
+    /// Seen by ray casts, overlaps and triggers only: rigid bodies pass through it while it has no body of its
+    /// own. For hit boxes that ride an animated rig, which would otherwise re-pose a static body every frame.
+    /// Once a rigid body carries it (a ragdoll at death), it collides like any other.
+    /// </summary>
+    public bool queryOnly
+    {
+        get => _queryOnly;
+        set
+        {
+            if (_queryOnly == value) return;
+            _queryOnly = value;
+            ShapeChanged();
+        }
+    }
+
+    [SerializeField] private bool _queryOnly;
+
     /// <summary>A trigger reports entries and exits but blocks nothing. Rays hit triggers unless <see cref="Physics.queriesHitTriggers"/> is off.</summary>
     public bool isTrigger
     {
@@ -135,6 +153,17 @@ public abstract class ConvexCollider : Collider
 {
     internal Vector3 worldCenter;
     internal Quaternion worldRotation = Quaternion.Identity;
+
+    /// <summary>
+    /// The simulated shape's own dimensions, which turning leaves alone (unlike its bounding box): a moved
+    /// static shape is only rebuilt when these change, so a rotating hit box costs a pose update, not a new shape.
+    /// </summary>
+    internal Vector3 ShapeSize()
+    {
+        if (this is BoxCollider box) return box.worldHalf;
+        if (AsCapsule(out var a, out var b, out float r)) return new Vector3(r, Vector3.Distance(a, b), 0f);
+        return aabb.Max - aabb.Min;
+    }
 
     /// <summary>The shape as a segment and radius when it is round (sphere, capsule), for the exact tests.</summary>
     internal virtual bool AsCapsule(out Vector3 a, out Vector3 b, out float r)

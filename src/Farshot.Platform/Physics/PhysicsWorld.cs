@@ -162,6 +162,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     private void BuildSimShapes(Collider c)
     {
         if (c.isTrigger || c is CharacterController) return;
+        if (c.queryOnly && c.body is null) return;
         if (c.body is not null)
         {
             c.body.ShapesChanged();
@@ -278,10 +279,10 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
             {
                 c.syncQueued = false;
                 if (c.world != this) continue;
-                var oldScale = c.aabb.Max - c.aabb.Min;
+                var oldSize = c is ConvexCollider before ? before.ShapeSize() : c.aabb.Max - c.aabb.Min;
                 c.Place();
                 (c.inDynamicTree ? _moving : _static).Moved(c);
-                if (c.staticBody is not null) MoveStaticBody(c, oldScale);
+                if (c.staticBody is not null) MoveStaticBody(c, oldSize);
             }
             _syncScratch.Clear();
         }
@@ -291,7 +292,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
 
     private void MoveStaticBody(Collider c, Vector3 oldSize)
     {
-        if (c is ConvexCollider cc && Vector3.DistanceSquared(oldSize, c.aabb.Max - c.aabb.Min) < 1e-8f)
+        if (c is ConvexCollider cc && Vector3.DistanceSquared(oldSize, cc.ShapeSize()) < 1e-8f)
         {
             c.staticBody!.Position = JitterMath.ToJ(cc.worldCenter);
             c.staticBody.Orientation = JitterMath.ToJ(cc.worldRotation);

@@ -187,6 +187,25 @@ public class PhysicsTests : IDisposable
         Assert.Equal(["collide ground"], journal.lines);
     }
 
+    [Theory]
+    [InlineData(false, 1.25f)] // a plain static box stops the ball on its top
+    [InlineData(true, 0.25f)]  // a query-only hit box lets it fall through to the ground below
+    public void QueryOnlyCollidersAreHitByRaysButNotByBodies(bool queryOnly, float restHeight)
+    {
+        Ground();
+        var slab = Box("slab", new Vector3(0, 0.5f, 0), new Vector3(4, 1, 4));
+        slab.queryOnly = queryOnly;
+        Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal("slab", hit.collider.name);
+
+        var ball = new GameObject("ball");
+        ball.transform.position = new Vector3(0, 3, 0);
+        ball.AddComponent<SphereCollider>().radius = 0.25f;
+        ball.AddComponent<Rigidbody>();
+        _host.Seconds(3f);
+        Assert.Equal(restHeight, ball.transform.position.Y, 0.05f);
+    }
+
     [Fact]
     public void BothBodiesHearOfTheirCollision()
     {
