@@ -33,8 +33,8 @@ public class PlayerBenchmarks
     {
         Debug.ConsoleEnabled = false;
         _world = new World();
-        MissionLink.Gunindexvalue = 5;
-        MissionLink.Enablezoom = true;
+        Farshot.Game.FrontEnd.Upgradepage.Gunindexvalue = 5;
+        Farshot.Game.MissionPlay.UIcontrol.Enablezoom = true;
         var rig = PlayerRig.Build(System.Numerics.Vector3.Zero, 0f);
         var pool = PlayerRig.BuildPool();
         for (int i = 0; i < 5; i++) _world.Step(1f / 60f);
@@ -59,7 +59,7 @@ public class PlayerBenchmarks
     public void Cleanup()
     {
         _world.Dispose();
-        MissionLink.Enablezoom = false;
+        Farshot.Game.MissionPlay.UIcontrol.Enablezoom = false;
     }
 
     [Benchmark]

@@ -1,3 +1,6 @@
+using Farshot.Game.FrontEnd;
+using Farshot.Game.MissionPlay;
+
 namespace Farshot.Game.Player;
 
 /// <summary>
@@ -42,7 +45,7 @@ public sealed partial class Finalbullet : Behaviour
         Debug.Log("Final Bullet...");
         for (int i = 0; i < Allweapons.Length; i++)
             if (Allweapons[i] is { } w && w) w.SetActive(false);
-        int g = WeaponIndex.Resolve(MissionLink.Gunindexvalue, Allweapons.Length, "the final bullet's weapon copies");
+        int g = WeaponIndex.Resolve(Upgradepage.Gunindexvalue, Allweapons.Length, "the final bullet's weapon copies");
         if (g >= 0 && Allweapons[g] is { } shown && shown) shown.SetActive(true);
         if (Allanimators.Length > 0 && Allanimators[0] is { } first && first) first.transform.localScale = Vector3.Zero;
         if (Followcamera is not null && Followcamera) Followcamera.fieldOfView = CloseUpFieldOfView;
@@ -77,13 +80,13 @@ public sealed partial class Finalbullet : Behaviour
             if (pool.GetHiteffectobj() is { } effect) effect.transform.position = point;
             PlayClip(1);
         }
-        if (MissionLink.Obj is not null) Invoke(nameof(RequestLevelComplete), LevelCompleteDelay);
+        if (UIcontrol.Obj is { } ui && ui) Invoke(nameof(RequestLevelComplete), LevelCompleteDelay);
     }
 
     /// <summary>The page opens once per mission: the player body's own request may have come first.</summary>
     public void RequestLevelComplete()
     {
-        if (!MissionLink.lcactive) MissionLink.Obj?.ShowLevelComplete?.Invoke();
+        if (!UIcontrol.lcactive && UIcontrol.Obj is { } ui && ui) ui.ShowLevelComplete();
     }
 
     public override void LateUpdate()

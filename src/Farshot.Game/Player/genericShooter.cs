@@ -1,3 +1,5 @@
+using Farshot.Game.MissionPlay;
+
 namespace Farshot.Game.Player;
 
 /// <summary>
@@ -74,6 +76,7 @@ public sealed partial class genericShooter : Behaviour
     public override void Awake()
     {
         myScript = this;
+        JoinMission();
         _clips = GetComponent<Animation>();
         _sway = GetComponent<weaponSway>();
         if (Hands is not null && Hands) Hands.GetComponentsInChildren(true, _handRenderers);
@@ -82,7 +85,11 @@ public sealed partial class genericShooter : Behaviour
     public override void OnDestroy()
     {
         if (ReferenceEquals(myScript, this)) myScript = null;
+        LeaveMission();
     }
+
+    partial void JoinMission();
+    partial void LeaveMission();
 
     public override void Start()
     {
@@ -144,7 +151,7 @@ public sealed partial class genericShooter : Behaviour
         }
 
         ApplyDueSwitches();
-        bool aiming = (Input.GetKey(KeyCode.Z) || MissionLink.Enablezoom) && canaim;
+        bool aiming = (Input.GetKey(KeyCode.Z) || UIcontrol.Enablezoom) && canaim;
         if (_sway is not null) _sway.doaim = aiming;
         transform.localPosition = Vector3.MoveTowards(transform.localPosition, aiming ? aimposition : normalposition, speed * dt);
         QueueSwitch(!aiming);
@@ -167,7 +174,7 @@ public sealed partial class genericShooter : Behaviour
             else reload();
         }
 
-        if ((Input.GetKey(KeyCode.F) || MissionLink.Enableshoot) && canfire && !isreloading) fire();
+        if ((Input.GetKey(KeyCode.F) || UIcontrol.Enableshoot) && canfire && !isreloading) fire();
         if (Is_Fire && Is_ReadyShoot) fire();
     }
 
@@ -224,8 +231,7 @@ public sealed partial class genericShooter : Behaviour
         if (ammoToReload > ammo) ammoToReload = ammo;
         ammo -= ammoToReload;
         currentammo += ammoToReload;
-        var hud = MissionLink.Obj;
-        if (hud?.Sniperscope is { } scope && scope) scope.enabled = false;
+        if (UIcontrol.Obj is { } hud && hud && hud.Sniperscope is { } scope && scope) scope.enabled = false;
         if (TutorialHooks.CurrentStep == 2) TutorialHooks.ReloadDuringStepTwo?.Invoke();
     }
 
@@ -337,7 +343,6 @@ public sealed partial class genericShooter : Behaviour
         }
         for (int i = 0; i < _handRenderers.Count; i++)
             if (_handRenderers[i]) _handRenderers[i].enabled = showRifle;
-        var hud = MissionLink.Obj;
-        if (hud?.Sniperscope is { } scope && scope) scope.enabled = !showRifle;
+        if (UIcontrol.Obj is { } hud && hud && hud.Sniperscope is { } scope && scope) scope.enabled = !showRifle;
     }
 }

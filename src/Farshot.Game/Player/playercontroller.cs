@@ -1,4 +1,7 @@
 #pragma warning disable CS8981 // the game's design names this component in lower case
+using Farshot.Game.FrontEnd;
+using Farshot.Game.MissionPlay;
+
 namespace Farshot.Game.Player;
 
 /// <summary>
@@ -49,16 +52,17 @@ public sealed partial class playercontroller : Behaviour
     public GameObject? Finalset;
     public GameObject? Lookobj;
     public Animator? Playercamanim;
-    public MissionHud? _UIcontrolref;
+    public UIcontrol? _UIcontrolref;
 
     public override void Awake()
     {
         reference = new GameObject("PlayerYaw");
         AwakePhysics();
         Obj = this;
-        int g = WeaponIndex.Resolve(MissionLink.Gunindexvalue, Allguns.Count, "the player's weapon list");
+        JoinMission();
+        int g = WeaponIndex.Resolve(Upgradepage.Gunindexvalue, Allguns.Count, "the player's weapon list");
         if (g >= 0 && Allguns[g] is { } gun && gun) gun.SetActive(true);
-        int d = WeaponIndex.Resolve(MissionLink.Gunindexvalue, WeaponDamagevalues.Length, "WeaponDamagevalues");
+        int d = WeaponIndex.Resolve(Upgradepage.Gunindexvalue, WeaponDamagevalues.Length, "WeaponDamagevalues");
         if (d >= 0) Assignweapondamagevalue = WeaponDamagevalues[d];
     }
 
@@ -67,16 +71,20 @@ public sealed partial class playercontroller : Behaviour
     public override void OnDestroy()
     {
         if (ReferenceEquals(Obj, this)) Obj = null;
+        LeaveMission();
     }
+
+    partial void JoinMission();
+    partial void LeaveMission();
 
     public override void Start()
     {
-        if (MissionLink.Obj is { } hud) _UIcontrolref = hud;
+        _UIcontrolref = UIcontrol.Obj is { } hud && hud ? hud : null;
         // The map camera and marker follow in world space; left under the player they would roll with it.
         if (MapCamera is not null && MapCamera) MapCamera.transform.SetParent(null, true);
         if (Mapset is not null && Mapset) Mapset.transform.SetParent(null, true);
         hitpoints = FullHealth;
-        MissionLink.Obj?.zoomincrease?.Invoke();
+        _UIcontrolref?.zoomincrease();
     }
 
     public override void LateUpdate()
@@ -93,12 +101,12 @@ public sealed partial class playercontroller : Behaviour
     {
         if (IsDead || Finalbulletnow) return;
         hitpoints -= HitCost;
-        var hud = MissionLink.Obj;
+        var hud = UIcontrol.Obj is { } ui && ui ? ui : null;
         if (hitpoints <= 0f)
         {
             IsDead = true;
             Debug.Log("Dead now...");
-            hud?.ShowResuemPage?.Invoke();
+            hud?.ShowResuemPage();
         }
         if (hud?.Healthvalue is { } bar && bar) bar.fillAmount = hitpoints / FullHealth;
         if (hud?.Hiteffect is { } blood && blood)
@@ -113,7 +121,7 @@ public sealed partial class playercontroller : Behaviour
         }
     }
 
-    internal static Sprite? BloodFor(float hitpoints, MissionHud hud) =>
+    internal static Sprite? BloodFor(float hitpoints, UIcontrol hud) =>
         hitpoints > 60f ? hud.Bloodlevel1 : hitpoints > 30f ? hud.Bloodlevel2 : hud.Bloodlevel3;
 
     /// <summary>The mission's last enemy fell: hand over to the final-bullet rig and hide the controls.</summary>
@@ -122,8 +130,7 @@ public sealed partial class playercontroller : Behaviour
         if (Finalbulletnow) return;
         if (mycamera is not null && mycamera && mycamera.GetComponent<CameraControllesAssaults>() is { } aim) aim.enabled = false;
         if (CameraControllesAssaults.myScript is { } registered) registered.Ignorenow = true;
-        var hud = MissionLink.Obj;
-        if (hud is not null)
+        if (UIcontrol.Obj is { } hud && hud)
         {
             if (hud.Allcontrols is { } controls && controls) controls.transform.localScale = Vector3.Zero;
             if (hud.Mapset is { } map && map) map.SetActive(false);
@@ -136,7 +143,7 @@ public sealed partial class playercontroller : Behaviour
     /// <summary>The level-complete page, in case the final bullet never struck.</summary>
     public void calllc()
     {
-        if (!MissionLink.lcactive) MissionLink.Obj?.ShowLevelComplete?.Invoke();
+        if (!UIcontrol.lcactive && UIcontrol.Obj is { } ui && ui) ui.ShowLevelComplete();
     }
 
     /// <summary>A footstep at a slightly varied pitch; the next may sound <see cref="stepinterval"/> later.</summary>

@@ -1,4 +1,5 @@
 #pragma warning disable CS8981 // the game's design names this component in lower case
+using Farshot.Game.MissionPlay;
 namespace Farshot.Game.Player;
 
 /// <summary>
@@ -25,7 +26,7 @@ public sealed partial class raycastfire : Behaviour
     public GameObject? BloodPart2;
     public List<GameObject> Allbulletshots = new(ImpactPoolSize);
     public List<GameObject> Allbulletimpactparticle = new(ImpactPoolSize);
-    public MissionHud? _UIcontrolref;
+    public UIcontrol? _UIcontrolref;
     public float timeval, Maxtimeval;
 
     public override void Start()
@@ -35,7 +36,7 @@ public sealed partial class raycastfire : Behaviour
         FillPool(impactnormal, Allbulletshots);
         FillPool(impactnormalparticle, Allbulletimpactparticle);
         if (playercontroller.Obj is { } player && player) Damagevalue = player.Assignweapondamagevalue;
-        if (MissionLink.Obj is { } hud) _UIcontrolref = hud;
+        if (UIcontrol.Obj is { } hud && hud) _UIcontrolref = hud;
     }
 
     private static void FillPool(GameObject? template, List<GameObject> pool)

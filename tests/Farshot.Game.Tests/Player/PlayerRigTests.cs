@@ -1,4 +1,6 @@
 using Farshot.Game.Content.Player;
+using Farshot.Game.FrontEnd;
+using Farshot.Game.MissionPlay;
 using Farshot.Game.Player;
 
 namespace Farshot.Game.Tests.Player;
@@ -12,7 +14,7 @@ public class PlayerRigTests
     {
         using var host = new HeadlessHost();
         RifleFixture.ResetShared();
-        MissionLink.Gunindexvalue = weapon;
+        Upgradepage.Gunindexvalue = weapon;
         var errors = new List<string>();
         void OnLog(LogLevel level, string text)
         {
@@ -30,9 +32,9 @@ public class PlayerRigTests
             Assert.Equal(WeaponTable.Weapons[weapon].Damage, parts.Body.Assignweapondamagevalue);
             var rifle = genericShooter.myScript!;
             int before = rifle.currentammo;
-            MissionLink.Enableshoot = true;
+            UIcontrol.Enableshoot = true;
             host.Seconds(2f);
-            MissionLink.Enableshoot = false;
+            UIcontrol.Enableshoot = false;
             Assert.True(rifle.currentammo < before, "the rifle fired");
             Assert.True(raycastfire.IsShooting, "the fire point heard the shot");
         }
