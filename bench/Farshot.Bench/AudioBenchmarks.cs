@@ -11,6 +11,7 @@ public class AudioBenchmarks
     private AudioSystem _audio = null!;
     private AudioSource[] _sources = null!;
     private AudioClip _shot = null!;
+    private AudioMixPlan _plan = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -32,6 +33,7 @@ public class AudioBenchmarks
             s.Play();
         }
         _audio = _world.GetSystem<AudioSystem>()!;
+        _plan = new AudioMixPlan(96);
         for (int i = 0; i < 10; i++) _world.Step(1f / 60f);
     }
 
@@ -54,5 +56,17 @@ public class AudioBenchmarks
             sum += g + p + pitch;
         }
         return sum;
+    }
+
+    /// <summary>The same frame followed by the backend's plan of what starts, stops and continues.</summary>
+    [Benchmark]
+    public int FrameOf64SourcesWithMixPlan()
+    {
+        if (_world.time.frameCount % 4 == 0) _sources[_world.time.frameCount % 64].PlayOneShot(_shot);
+        _world.time.frameCount++;
+        _world.time.unscaledDeltaTime = 1f / 60f;
+        _audio.EndOfUpdate(_world);
+        _plan.Build(_audio);
+        return _plan.Count + _plan.StoppedCount;
     }
 }

@@ -1,3 +1,4 @@
+using Farshot.Desktop.Audio;
 using Farshot.Desktop.Bench;
 using Farshot.Desktop.Rendering;
 using Farshot.Desktop.Scenes;
@@ -70,6 +71,7 @@ public sealed class DesktopHost : IDisposable
             scene = GameScenes.Start;
         }
         _world.Scenes.LoadSceneNow(scene);
+        using var audio = new DesktopAudio();
 
         int frame = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
@@ -83,6 +85,7 @@ public sealed class DesktopHost : IDisposable
             frame++;
             bool last = _options.Frames is { } n && frame >= n;
             _world.StepUpdate(dt);
+            audio.Update(_world);
             Raylib.BeginDrawing();
             if (!renderer.Render(_world)) DrawBackdrop();
             ui.Render(Screen.height);
@@ -91,6 +94,7 @@ public sealed class DesktopHost : IDisposable
             _world.EndFrame();
             if (last) break;
         }
+        audio.Dispose();
         ui.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();

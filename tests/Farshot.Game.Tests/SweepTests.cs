@@ -9,6 +9,8 @@ public class SweepTests
     public void EveryRegisteredSceneBuildsStepsAndUnloadsCleanly()
     {
         using var host = new HeadlessHost();
+        // The menu initialises the saved progress; keep that away from the real save of whoever runs the tests.
+        PlayerPrefs.Use(new PrefsStore(Directory.CreateTempSubdirectory("farshot-sweep").FullName));
         GameScenes.Register(host.World);
         var errors = new List<string>();
         void OnLog(LogLevel level, string text)

@@ -3,7 +3,8 @@ namespace Farshot.Desktop.Scenes;
 /// <summary>
 /// A scene that exercises the renderer: lit shapes on a terrain, fog, smoke and fire, a transparent pane,
 /// a weapon camera drawn over the world, a mini-map camera drawing into a texture shown on a monitor, and a
-/// red cube on the main camera's right (the smoke test looks for it in the right half of the picture).
+/// red cube on the main camera's right (the smoke test looks for it in the right half of the picture). It is
+/// heard too: wind all round, the fire crackling where it burns, and distant shots now and then.
 /// </summary>
 public static class RenderTestScene
 {
@@ -163,7 +164,61 @@ public static class RenderTestScene
             new Material(Color.white) { name = "MapScreen", unlit = true, renderTexture = map });
         monitor.transform.rotation = Quaternion.Euler(0f, -15f, 0f);
 
+        BuildSound(fire, camGo);
         BuildHud();
+    }
+
+    // A looping bed of wind (plain stereo), the fire's crackle placed in the world, and repeated one-shots
+    // of a far shot so several copies of one clip overlap.
+    private static void BuildSound(GameObject fire, GameObject camera)
+    {
+        camera.AddComponent<AudioListener>();
+
+        var wind = new GameObject("Wind").AddComponent<AudioSource>();
+        wind.playOnAwake = false;
+        wind.loop = true;
+        wind.volume = 0.35f;
+        wind.clip = new SoundSynth(4f, 22050, seed: 11).Noise(0f, 4f, Envelope.Flat, gain: 1f, lowpassHz: 500f)
+            .Swell(0.6f, 0.6f).Normalize().Loopable(0.4f).ToClip("Wind");
+        wind.Play();
+
+        var crackle = fire.AddComponent<AudioSource>();
+        crackle.playOnAwake = false;
+        crackle.loop = true;
+        crackle.spatialBlend = 1f;
+        crackle.minDistance = 2f;
+        crackle.maxDistance = 60f;
+        crackle.clip = new SoundSynth(3f, 22050, seed: 5).Noise(0f, 3f, Envelope.Flat, gain: 0.15f, lowpassHz: 900f)
+            .Crackle(0f, 3f, 40f, gain: 0.8f).Normalize().Loopable(0.2f).ToClip("FireCrackle");
+        crackle.Play();
+
+        var range = new GameObject("FarRange");
+        range.transform.position = new Vector3(-40f, 2f, 120f);
+        var shots = range.AddComponent<AudioSource>();
+        shots.playOnAwake = false;
+        shots.spatialBlend = 1f;
+        shots.minDistance = 10f;
+        var repeater = range.AddComponent<RepeatingShot>();
+        repeater.clip = new SoundSynth(0.8f, 22050, seed: 3).Noise(0f, 0.8f, Envelope.Hit(0.5f), gain: 1f, lowpassHz: 3000f)
+            .Tone(0f, 0.3f, 60f, Envelope.Hit(0.25f), gain: 0.7f).Normalize().ToClip("FarShot");
+    }
+
+    /// <summary>Fires its one-shot every <see cref="interval"/> seconds.</summary>
+    private sealed class RepeatingShot : Behaviour
+    {
+        public AudioClip? clip;
+        public float interval = 0.35f;
+        private AudioSource? _source;
+        private float _next;
+
+        public override void Start() => _source = GetComponent<AudioSource>();
+
+        public override void Update()
+        {
+            if (_source is null || Time.time < _next) return;
+            _next = Time.time + interval;
+            _source.PlayOneShot(clip, 0.8f);
+        }
     }
 
     private static T Element<T>(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) where T : Component, new()

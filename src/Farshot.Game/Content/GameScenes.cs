@@ -1,3 +1,5 @@
+using Farshot.Game.Content.Menu;
+
 namespace Farshot.Game.Content;
 
 /// <summary>Registers the game's scenes with a world, in build order.</summary>
@@ -7,12 +9,7 @@ public static class GameScenes
 
     public static void Register(World world)
     {
-        world.Scenes.Register(Start, BuildStart);
-    }
-
-    private static void BuildStart(Scene scene)
-    {
-        // Filled in as the front end arrives: for now the start scene only announces itself.
-        _ = new GameObject("StartScene");
+        world.Scenes.Register(Start, StartScene.Build);
+        world.Scenes.Register(MenuScene.Name, MenuScene.Build);
     }
 }

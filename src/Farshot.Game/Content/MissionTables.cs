@@ -43,7 +43,7 @@ public sealed class MissionTables
         return t;
     }
 
-    private static MissionTables LoadEmbedded()
+    internal static MissionTables LoadEmbedded()
     {
         using var stream = typeof(MissionTables).Assembly.GetManifestResourceStream(ResourceName);
         if (stream is null)

@@ -1,3 +1,5 @@
+using Farshot.Game.Player;
+
 namespace Farshot.Game.MissionPlay;
 
 /// <summary>
@@ -17,8 +19,8 @@ public class CheckMapobject : Behaviour
     public override void Start()
     {
         if (Iconobj is not null) Iconobj.transform.position = transform.position;
-        var player = MissionLinks.Player;
-        if (MissionLinks.Alive(player)) Playerobj = player!.transform.gameObject;
+        var player = playercontroller.Obj;
+        if (player is not null && player) Playerobj = player.gameObject;
         // Detached so the icon no longer moves (or turns) with the object it marks.
         if (Iconobj is not null) Iconobj.transform.SetParent(null, true);
     }

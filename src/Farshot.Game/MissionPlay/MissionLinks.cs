@@ -18,25 +18,6 @@ public interface IMissionAds
     void ShowMoreGames();
 }
 
-/// <summary>The player body as the mission controller and the scene helpers need it.</summary>
-public interface IMissionPlayer
-{
-    Transform transform { get; }
-    bool IsDead { get; set; }
-    float hitpoints { get; set; }
-    /// <summary>One weapon model per weapon index; entry 27 is the reload model.</summary>
-    IReadOnlyList<GameObject> Allguns { get; }
-    /// <summary>The camera's animation controller ("Crouchmode" / "Normalmode"); null when it has none.</summary>
-    Animator? Playercamanim { get; }
-}
-
-/// <summary>The sniper rifle's scoped field of view and the name of its ready clip.</summary>
-public interface IMissionRifle
-{
-    float aimFOV { get; set; }
-    string readyAnim { get; }
-}
-
 /// <summary>A tactical soldier's record in the controller's list: stopped while the player is down, restarted on resume.</summary>
 public interface IMissionAgent
 {
@@ -63,13 +44,11 @@ public interface IMissionSoldiers
 /// <summary>
 /// Where the parts that live outside the mission spine plug in: each registers itself here when it is created
 /// and clears the entry when it goes. Every user tests for presence first, so a game scene started on its own
-/// (no ad manager, no player yet) just skips what is missing.
+/// (no ad manager, no tutorial) just skips what is missing.
 /// </summary>
 public static class MissionLinks
 {
     public static IMissionAds? Ads;
-    public static IMissionPlayer? Player;
-    public static IMissionRifle? Rifle;
     public static IMissionTutorial? Tutorial;
     public static IMissionSoldiers? Soldiers;
 
@@ -77,8 +56,6 @@ public static class MissionLinks
     public static void Clear()
     {
         Ads = null;
-        Player = null;
-        Rifle = null;
         Tutorial = null;
         Soldiers = null;
     }

@@ -1,3 +1,5 @@
+using Farshot.Game.Player;
+
 namespace Farshot.Game.MissionPlay;
 
 /// <summary>The firing position of a level: the player starts here. Only the active level's marker runs.</summary>
@@ -5,7 +7,7 @@ public class Setplayerposition : Behaviour
 {
     public override void Start()
     {
-        var player = MissionLinks.Player;
-        if (MissionLinks.Alive(player)) player!.transform.position = transform.position;
+        var player = playercontroller.Obj;
+        if (player is not null && player) player.transform.position = transform.position;
     }
 }

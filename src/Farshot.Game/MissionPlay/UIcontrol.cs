@@ -1,4 +1,5 @@
 using Farshot.Game.FrontEnd;
+using Farshot.Game.Player;
 
 namespace Farshot.Game.MissionPlay;
 
@@ -57,12 +58,14 @@ public class UIcontrol : Behaviour
     public IMissionTutorial? _Tutorialref;
 
     private Action<bool>? _onResumeVideo, _onClaimVideo;
+    private MissionHud? _playerHud;
 
     public override void Awake()
     {
         Obj = this;
         CheckLevelselected();
         CheckGunindexvalue();
+        RegisterWithPlayer();
         Leveltarget = 0;
         Noofenemieskilled = 0;
         Noofheadshots = 0;
@@ -75,6 +78,21 @@ public class UIcontrol : Behaviour
     public override void OnDestroy()
     {
         if (ReferenceEquals(Obj, this)) Obj = null;
+        if (_playerHud is not null && ReferenceEquals(MissionLink.Obj, _playerHud)) MissionLink.Obj = null;
+    }
+
+    /// <summary>Hands the player's parts the HUD pieces and operations they call, and the weapon carried in.</summary>
+    private void RegisterWithPlayer()
+    {
+        _playerHud = new MissionHud
+        {
+            Sniperscope = Sniperscope, Crosshair = Crosshair, Healthvalue = Healthvalue, Hiteffect = Hiteffect,
+            Bloodlevel1 = Bloodlevel1, Bloodlevel2 = Bloodlevel2, Bloodlevel3 = Bloodlevel3,
+            Allcontrols = Allcontrols, Mapset = Mapset, Headshotobj = Headshotobj,
+            ShowResuemPage = ShowResuemPage, ShowLevelComplete = ShowLevelComplete, zoomincrease = zoomincrease,
+        };
+        MissionLink.Obj = _playerHud;
+        MissionLink.Gunindexvalue = Upgradepage.Gunindexvalue;
     }
 
     public override void Start()
@@ -208,13 +226,13 @@ public class UIcontrol : Behaviour
     /// <summary>The scoped field of view for the weapon, written to the rifle.</summary>
     public void zoomincrease()
     {
-        var rifle = MissionLinks.Rifle;
-        if (!MissionLinks.Alive(rifle))
+        var rifle = genericShooter.myScript;
+        if (rifle is null || !rifle)
         {
             Debug.Log("zoomincrease: no rifle in the scene; scoped view left as it is");
             return;
         }
-        rifle!.aimFOV = ScopedFov(Levelselected, Upgradepage.Gunindexvalue, rifle.aimFOV);
+        rifle.aimFOV = ScopedFov(Levelselected, Upgradepage.Gunindexvalue, rifle.aimFOV);
     }
 
     /// <summary>
@@ -238,9 +256,9 @@ public class UIcontrol : Behaviour
     /// <summary>Widens the scope by 3 degrees, stopping at <see cref="WidestScopedFov"/> whatever value it starts from.</summary>
     public void zoomindecrease()
     {
-        var rifle = MissionLinks.Rifle;
-        if (!MissionLinks.Alive(rifle)) return;
-        rifle!.aimFOV = WidenedFov(rifle.aimFOV);
+        var rifle = genericShooter.myScript;
+        if (rifle is null || !rifle) return;
+        rifle.aimFOV = WidenedFov(rifle.aimFOV);
     }
 
     public static float WidenedFov(float fov) => fov < WidestScopedFov ? MathF.Min(fov + 3f, WidestScopedFov) : fov;
@@ -255,8 +273,8 @@ public class UIcontrol : Behaviour
             if (model is not null)
             {
                 model.SetActive(true);
-                var rifle = MissionLinks.Rifle;
-                if (MissionLinks.Alive(rifle) && !string.IsNullOrEmpty(rifle!.readyAnim)) model.GetComponent<Animation>()?.Play(rifle.readyAnim);
+                var ready = genericShooter.myScript is { } rifle && rifle ? rifle.readyAnim : null;
+                if (ready is not null) model.GetComponent<Animation>()?.Play(ready.name);
             }
             Entry(player.Allguns, 27)?.SetActive(false);
         }
@@ -506,7 +524,7 @@ public class UIcontrol : Behaviour
         ads!.RunActions(page, Levelselected, score);
     }
 
-    private static IMissionPlayer? LivePlayer() => MissionLinks.Alive(MissionLinks.Player) ? MissionLinks.Player : null;
+    private static playercontroller? LivePlayer() => playercontroller.Obj is { } p && p ? p : null;
 
     private int Entry(int[] table, int index, string name)
     {

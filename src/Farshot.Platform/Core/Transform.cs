@@ -25,6 +25,12 @@ public class Transform : Component
     private Matrix4x4 _worldToLocal;
     private Quaternion _worldRotation;
 
+    /// <summary>
+    /// Told once each time this transform goes from placed to moved (physics keeps collider placements in step
+    /// this way without scanning every collider). Reading the world matrix places it again.
+    /// </summary>
+    internal ITransformWatcher? watcher;
+
     /// <summary>Set whenever this transform or one above it moves; the game may clear it.</summary>
     public bool hasChanged { get; set; } = true;
 
@@ -370,6 +376,7 @@ public class Transform : Component
         if (_dirty) return;
         _dirty = true;
         _inverseDirty = true;
+        watcher?.TransformMoved(this);
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
     }
@@ -392,4 +399,10 @@ public class Transform : Component
         _inverseDirty = true;
         _dirty = false;
     }
+}
+
+/// <summary>Something that must know when a transform moves (physics, for the colliders on it).</summary>
+internal interface ITransformWatcher
+{
+    void TransformMoved(Transform t);
 }

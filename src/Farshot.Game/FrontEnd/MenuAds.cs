@@ -1,0 +1,26 @@
+namespace Farshot.Game.FrontEnd;
+
+/// <summary>
+/// The menu's one door to the ad manager. There is no ad manager in the game yet, so every page transition that
+/// would report itself is logged and skipped here; when the ad manager lands, this is the only place that changes
+/// (test its instance for presence, then call its <c>RunActions</c>).
+/// </summary>
+internal static class MenuAds
+{
+    /// <summary>Page types as the ad manager numbers them.</summary>
+    internal enum Page
+    {
+        Menu = 0,
+        LvlSelection = 1,
+        Upgrade = 2,
+    }
+
+    internal static void RunActions(Page page, int level, int score)
+    {
+        Debug.Log($"No ad manager: RunActions {page} (level {level}, score {score}) skipped");
+    }
+
+    internal static void ShowAchievements() => Debug.Log("No ad manager: ShowAchievements skipped");
+
+    internal static void ShowLeaderBoards() => Debug.Log("No ad manager: ShowLeaderBoards skipped");
+}

@@ -1,0 +1,104 @@
+using Farshot.Game.MissionPlay;
+
+namespace Farshot.Game.FrontEnd;
+
+/// <summary>The mission list: 25 mission buttons, each with a lock and an unlock mark, in a scrolling list.</summary>
+public class Missionselectionpage : Behaviour
+{
+    public static Missionselectionpage? Obj;
+
+    /// <summary>Missions the list holds; the scroll position is the open count over this.</summary>
+    public const int MissionCount = 25;
+
+    public Animator? Setanim;
+    public List<GameObject> Totallocks = new();
+    public List<GameObject> Totalunlocks = new();
+    public Scrollbar? _scrollrectref;
+
+    public override void Awake()
+    {
+        Obj = this;
+        gameObject.SetActive(false);
+    }
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(Obj, this)) Obj = null;
+    }
+
+    public void Missionselectionup()
+    {
+        var menu = Menupage.Obj;
+        menu?.ShowBackground(true);
+        menu?.SetBackground(menu.Levelsbg);
+        gameObject.SetActive(true);
+        Setanim?.SetTrigger("Setin");
+        CheckAllLevels();
+        menu?.PlayMenuMusic(false);
+        int open = OpenMissions;
+        // A short list needs no scrolling; a longer one shows the newest open mission.
+        if (open > 3 && _scrollrectref is not null) _scrollrectref.value = (float)open / MissionCount;
+        MenuAds.RunActions(MenuAds.Page.LvlSelection, UIcontrol.Levelselected, 0);
+    }
+
+    private static int OpenMissions => PlayerPrefs.GetInt(Upgradepage.Totalmissionsunlocked);
+
+    public void CheckAllLevels()
+    {
+        int open = OpenMissions;
+        for (int n = 0; n < Totallocks.Count; n++)
+        {
+            var unlock = n < Totalunlocks.Count ? Totalunlocks[n] : null;
+            Totallocks[n]?.SetActive(true);
+            unlock?.SetActive(false);
+            if (n < open)
+            {
+                Totallocks[n]?.SetActive(false);
+                unlock?.SetActive(true);
+            }
+        }
+    }
+
+    public void MissionselectionDown()
+    {
+        Setanim?.SetTrigger("Setout");
+        Closepopup();
+    }
+
+    public void Closepopup()
+    {
+        Menupage.Obj?.Showfadeobj();
+        Invoke(nameof(Disablenow), 1f);
+    }
+
+    public void Disablenow() => gameObject.SetActive(false);
+
+    /// <summary><paramref name="Number"/> is the button's place in the list, from 0.</summary>
+    public void Challengeclicked(int Number)
+    {
+        if (Number < OpenMissions)
+        {
+            UIcontrol.Levelselected = Number + 1;
+            Menupage.IsFromChallengespage = true;
+            ShowUpgradepage();
+            return;
+        }
+        Menupage.Obj?.Playbuttonsound();
+    }
+
+    public void ShowUpgradepage()
+    {
+        MissionselectionDown();
+        Upgradepage.Obj?.Invoke(nameof(Upgradepage.Upgradeup), 0.5f);
+        Menupage.Obj?.Playbuttonsound();
+    }
+
+    public void ShowMenunow()
+    {
+        MissionselectionDown();
+        Menupage.Obj?.Invoke(nameof(Menupage.Menupageup), 0.5f);
+        Menupage.Obj?.Playbuttonsound();
+    }
+
+    public void Showmodenow() => ShowMenunow();
+}

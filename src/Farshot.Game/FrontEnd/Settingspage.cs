@@ -1,0 +1,73 @@
+namespace Farshot.Game.FrontEnd;
+
+/// <summary>The settings page, opened over the main page: the sound switch.</summary>
+public class Settingspage : Behaviour
+{
+    public static Settingspage? Obj;
+
+    /// <summary>Kept only while the game runs: every launch starts with sound on.</summary>
+    public static bool IsMute;
+
+    public Animator? Setanim;
+    /// <summary>The switch shows the button that changes the present state: on while muted, off while not.</summary>
+    public GameObject? Soundon, Soundoff;
+
+    public override void Awake()
+    {
+        Obj = this;
+        gameObject.SetActive(false);
+    }
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(Obj, this)) Obj = null;
+    }
+
+    public void Settingsup()
+    {
+        gameObject.SetActive(true);
+        Setanim?.SetTrigger("Setin");
+        CheckSoundStatus();
+    }
+
+    public void Soundofffunc()
+    {
+        IsMute = true;
+        AudioListener.volume = 0f;
+        CheckSoundStatus();
+    }
+
+    public void Soundonfunc()
+    {
+        IsMute = false;
+        CheckSoundStatus();
+        AudioListener.volume = 1f;
+    }
+
+    public void CheckSoundStatus()
+    {
+        Soundon?.SetActive(false);
+        Soundoff?.SetActive(false);
+        if (IsMute) Soundon?.SetActive(true);
+        else Soundoff?.SetActive(true);
+        Menupage.Obj?.Playbuttonsound();
+    }
+
+    public void SettingsDown()
+    {
+        Setanim?.SetTrigger("Setout");
+        Closepopup();
+        Menupage.Obj?.Playbuttonsound();
+    }
+
+    public void Closepopup()
+    {
+        Menupage.Obj?.Showfadeobj();
+        Invoke(nameof(Disablenow), 1f);
+    }
+
+    public void Disablenow() => gameObject.SetActive(false);
+
+    /// <summary>The main page stays open under the settings, so closing is all there is to do.</summary>
+    public void ShowMenunow() => SettingsDown();
+}

@@ -1,0 +1,240 @@
+using Farshot.Game.MissionPlay;
+
+namespace Farshot.Game.FrontEnd;
+
+/// <summary>
+/// The weapon shop, the last page before a mission: one weapon at a time on a turning display with its own
+/// camera, its figures, and either its price and a buy button or the play button. The weapon on show when play
+/// is pressed is the one carried into the mission (<see cref="Gunindexvalue"/>).
+/// </summary>
+public partial class Upgradepage : Behaviour
+{
+    public static Upgradepage? Obj;
+
+    /// <summary>Weapons at or past this index leave the next button dimmed.</summary>
+    private const int LastBrowsable = 19;
+
+    public Animator? Setanim;
+    public GameObject? Upgradecam;
+    /// <summary>The display root; its animator turns the weapon on show.</summary>
+    public GameObject? Allweapons;
+    public List<GameObject> Allguns = new();
+    public GameObject? Loadingset;
+
+    public GameObject? Buytbutton, Playbutton;
+    /// <summary>The step buttons' alpha says whether stepping that way can go further.</summary>
+    public Image? Nextbutton, Previousbutton;
+    public Text? _Pricetext, gunnametxt, Assigndamage, Assignpower, Assignbullets, Availablecahtext;
+
+    /// <summary>Prices by weapon index; its length is how far the player can browse.</summary>
+    public int[] Bikescosts = [];
+    public string[] gunnames = [];
+    public List<Weapons> UpgradeWeapons = new();
+
+    private Color col = Color.white;
+
+    public override void Awake()
+    {
+        Obj = this;
+        gameObject.SetActive(false);
+        Upgradecam?.SetActive(false);
+        // Every load of the menu opens the shop on the weapon acquired last, not the one played last.
+        gun5unlockedbool = true;
+    }
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(Obj, this)) Obj = null;
+    }
+
+    public void Upgradeup()
+    {
+        Allweapons?.SetActive(true);
+        gameObject.SetActive(true);
+        Setanim?.SetTrigger("Setin");
+        Upgradecam?.SetActive(true);
+        CheckGuns();
+        CheckCashfunc();
+        var menu = Menupage.Obj;
+        menu?.SetBackground(menu.Upgradebg);
+        // The display camera draws the weapon behind the page, so the picture must get out of its way.
+        menu?.ShowBackground(false);
+        menu?.PlayMenuMusic(false);
+        Invoke(nameof(activefireanim), 0.8f);
+        MenuAds.RunActions(MenuAds.Page.Upgrade, UIcontrol.Levelselected, 0);
+    }
+
+    public void UpgradeDown()
+    {
+        Allweapons?.SetActive(false);
+        Setanim?.SetTrigger("Setout");
+        Closepopup();
+    }
+
+    public void Closepopup()
+    {
+        Menupage.Obj?.Showfadeobj();
+        Invoke(nameof(Disablenow), 1f);
+    }
+
+    public void Disablenow()
+    {
+        Upgradecam?.SetActive(false);
+        gameObject.SetActive(false);
+        Menupage.Obj?.ShowBackground(true);
+    }
+
+    public void CheckGuns()
+    {
+        Buytbutton?.SetActive(false);
+        Playbutton?.SetActive(false);
+        if (gun5unlockedbool)
+        {
+            Gunindexvalue = PlayerPrefs.GetInt(lastunlockedgun);
+            gun5unlockedbool = false;
+        }
+        int g = ClampToTable(Gunindexvalue);
+        if (IsOwned(g))
+        {
+            Playbutton?.SetActive(true);
+        }
+        else
+        {
+            Buytbutton?.SetActive(true);
+            // Only a locked weapon rewrites the name and price: an owned one keeps what was shown before.
+            if (_Pricetext is not null) _Pricetext.text = Price(g).ToString();
+            if (gunnametxt is not null && g < gunnames.Length) gunnametxt.text = gunnames[g];
+        }
+        if (g < UpgradeWeapons.Count && UpgradeWeapons[g] is { } figures)
+        {
+            if (Assigndamage is not null) Assigndamage.text = figures.Damage.ToString();
+            if (Assignpower is not null) Assignpower.text = figures.Powervalue.ToString();
+            if (Assignbullets is not null) Assignbullets.text = figures.Bullets.ToString();
+        }
+        if (Previousbutton is not null && Nextbutton is not null)
+        {
+            col = Previousbutton.color;
+            col.a = 1f;
+            Previousbutton.color = col;
+            Nextbutton.color = col;
+            if (g <= 0) Previousbutton.color = col.WithAlpha(0.5f);
+            if (g >= LastBrowsable) Nextbutton.color = col.WithAlpha(0.5f);
+        }
+        for (int i = 0; i < Allguns.Count; i++) Allguns[i]?.SetActive(false);
+        if (g < Allguns.Count && Allguns[g] is { } model)
+        {
+            model.SetActive(true);
+            model.GetComponent<Animation>()?.Play();
+        }
+    }
+
+    /// <summary>
+    /// A stale or hand-edited last-weapon value must not index past the tables: it is refused with a log line
+    /// and the first weapon is shown instead.
+    /// </summary>
+    private int ClampToTable(int g)
+    {
+        if (g >= 0 && g < Bikescosts.Length) return g;
+        Debug.LogWarning($"Weapon {g} is not in the shop's price table of {Bikescosts.Length}; showing weapon 0");
+        Gunindexvalue = 0;
+        return 0;
+    }
+
+    private int Price(int g) => g >= 0 && g < Bikescosts.Length ? Bikescosts[g] : int.MaxValue;
+
+    public void CheckCashfunc()
+    {
+        if (Availablecahtext is not null) Availablecahtext.text = CheckCash().ToString();
+    }
+
+    public void Nextbuttonclicked()
+    {
+        if (Gunindexvalue < Bikescosts.Length - 1) Gunindexvalue++;
+        CheckGuns();
+        Menupage.Obj?.Playbuttonsound();
+        RestartDisplay();
+    }
+
+    public void Prevbuttonclicked()
+    {
+        if (Gunindexvalue > 0) Gunindexvalue--;
+        CheckGuns();
+        Menupage.Obj?.Playbuttonsound();
+        RestartDisplay();
+    }
+
+    private void RestartDisplay()
+    {
+        var anim = Allweapons?.GetComponent<Animator>();
+        if (anim is not null && anim.runtimeAnimatorController is not null)
+            anim.Play(anim.GetCurrentAnimatorStateInfo(0).fullPathHash, 0, 0f);
+        CancelInvoke(nameof(activefireanim));
+        Invoke(nameof(activefireanim), 0.8f);
+    }
+
+    public void Purchasegunnow()
+    {
+        int g = Gunindexvalue;
+        if (g >= 0 && g < Bikescosts.Length && CheckCash() >= Bikescosts[g])
+        {
+            Unlockbikenow(g);
+            PlayerPrefs.SetInt(lastunlockedgun, g);
+            CheckGuns();
+            Deductcash(Bikescosts[g]);
+        }
+        CheckGuns();
+        CheckCashfunc();
+        Menupage.Obj?.Playbuttonsound();
+    }
+
+    public void Playbuttonclicked()
+    {
+        Upgradecam?.SetActive(false);
+        gameObject.SetActive(false);
+        Loadingset?.SetActive(true);
+        // The page object is off now, but its delayed calls still run.
+        Invoke(nameof(Gotoscene), 0.15f);
+        Menupage.Obj?.Playbuttonsound();
+    }
+
+    public void Gotoscene() => SceneManager.LoadScene("Ingame");
+
+    public void ShowMenunow()
+    {
+        UpgradeDown();
+        Menupage.Obj?.Invoke(nameof(Menupage.Menupageup), 0.5f);
+        Menupage.Obj?.Playbuttonsound();
+    }
+
+    public void Backbuttonclicked()
+    {
+        if (Menupage.IsFromChallengespage)
+        {
+            UpgradeDown();
+            Missionselectionpage.Obj?.Invoke(nameof(Missionselectionpage.Missionselectionup), 0.5f);
+        }
+        if (Menupage.IsFromDayNightmodepage)
+        {
+            UpgradeDown();
+            Daynightmodeselection.Obj?.Invoke(nameof(Daynightmodeselection.Daynightpopup), 0.5f);
+        }
+        if (Menupage.IsMultiplayer)
+        {
+            UpgradeDown();
+            Modeselectionpage.Obj?.Invoke(nameof(Modeselectionpage.Modeselectionup), 0.5f);
+        }
+        Menupage.Obj?.Playbuttonsound();
+    }
+
+    /// <summary>Lets the weapon on show run its firing animation, once per showing.</summary>
+    public void activefireanim()
+    {
+        int g = Gunindexvalue;
+        if (g >= 0 && g < Allguns.Count && Allguns[g] is { } model && model.GetComponent<Animation>() is { } clip)
+        {
+            clip.enabled = true;
+            clip.Play();
+        }
+        CancelInvoke(nameof(activefireanim));
+    }
+}

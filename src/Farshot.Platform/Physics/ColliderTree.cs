@@ -1,0 +1,53 @@
+namespace Farshot.Platform;
+
+/// <summary>
+/// A set of colliders with a tree over their boxes. The static set refits in place when one of its colliders
+/// moves (rare: doors, props); the moving set is rebuilt before the next query after anything in it moved
+/// (a few hundred boxes, microseconds).
+/// </summary>
+internal sealed class ColliderTree(bool refitOnMove)
+{
+    public readonly List<Collider> Members = new();
+    public readonly Bvh Tree = new();
+    private Aabb[] _boxes = new Aabb[16];
+    private bool _needsBuild;
+
+    public void Add(Collider c)
+    {
+        c.treeSlot = Members.Count;
+        Members.Add(c);
+        _needsBuild = true;
+    }
+
+    public void Remove(Collider c)
+    {
+        int i = c.treeSlot;
+        if ((uint)i >= (uint)Members.Count || !ReferenceEquals(Members[i], c)) return;
+        int last = Members.Count - 1;
+        if (i != last)
+        {
+            Members[i] = Members[last];
+            Members[i].treeSlot = i;
+        }
+        Members.RemoveAt(last);
+        c.treeSlot = -1;
+        _needsBuild = true;
+    }
+
+    public void Moved(Collider c)
+    {
+        if (_needsBuild) return;
+        if (refitOnMove) Tree.Refit(c.treeSlot, c.aabb);
+        else _needsBuild = true;
+    }
+
+    public void EnsureBuilt()
+    {
+        if (!_needsBuild) return;
+        _needsBuild = false;
+        int n = Members.Count;
+        if (_boxes.Length < n) _boxes = new Aabb[Math.Max(n, _boxes.Length * 2)];
+        for (int i = 0; i < n; i++) _boxes[i] = Members[i].aabb;
+        Tree.Build(_boxes.AsSpan(0, n));
+    }
+}

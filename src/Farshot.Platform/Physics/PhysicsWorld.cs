@@ -1,0 +1,659 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Farshot.Platform;
+
+/// <summary>
+/// The physics of one world. Queries (rays, sphere overlaps, character moves, triggers) run on our own trees of
+/// collider boxes: one over static colliders, refitted when one moves, and one over moving colliders (those of
+/// rigid bodies and character controllers), rebuilt when needed. Rigid bodies, contacts and joints are simulated
+/// by Jitter2 in <see cref="FixedStep"/>, in its deterministic solver mode, single-threaded, so a run on a fixed
+/// step repeats exactly. Found by colliders and by <see cref="Physics"/> through
+/// <c>World.Require().GetOrAddSystem&lt;PhysicsWorld&gt;()</c>.
+/// </summary>
+public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
+{
+    internal readonly Jitter2.World sim;
+    private readonly ColliderTree _static = new(refitOnMove: true);
+    private readonly ColliderTree _moving = new(refitOnMove: false);
+    private readonly List<Collider> _pendingSync = new();
+    private readonly List<Collider> _syncScratch = new();
+    private readonly Dictionary<Transform, List<Collider>> _onTransform = new();
+    internal readonly List<Rigidbody> bodies = new();
+    internal readonly List<Joint> joints = new();
+    private readonly HashSet<(int, int)> _ignoredPairs = new();
+    private readonly int[] _layerCollides = new int[32];
+    internal readonly HashSet<(ulong, ulong)> jointedBodies = new();
+    private int _nextId;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+
+    // Triggers: the pairs inside each other, stamped with the step that last saw them.
+    private readonly Dictionary<long, TriggerPair> _triggerPairs = new();
+    private readonly List<long> _exitScratch = new();
+    private readonly List<TriggerPair> _enterScratch = new();
+    private int _stepStamp;
+
+    // Contacts begun during a step, delivered after it. A body touching a level mesh meets many of its
+    // triangles; the count of shape pairs per body pair makes that one contact.
+    internal readonly List<(Rigidbody Body, JBody Other, Jitter2.Dynamics.Arbiter Arbiter, Vector3 Relative)> begunContacts = new();
+    internal readonly Dictionary<(Rigidbody, JBody), int> touching = new();
+
+    private struct TriggerPair
+    {
+        public Collider A, B;
+        public int Stamp;
+    }
+
+    public PhysicsWorld()
+    {
+        for (int i = 0; i < 32; i++) _layerCollides[i] = ~0;
+        sim = new Jitter2.World
+        {
+            SolveMode = Jitter2.SolveMode.Deterministic,
+            SubstepCount = 2,
+            SolverIterations = (8, 4),
+            BroadPhaseFilter = new PairFilter(this),
+            NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
+            Gravity = JitterMath.ToJ(_gravity),
+        };
+    }
+
+    public override int Order => -100;
+
+    /// <summary>Rays and overlaps hit trigger colliders unless this is off.</summary>
+    public bool queriesHitTriggers = true;
+
+    public Vector3 gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            sim.Gravity = JitterMath.ToJ(value);
+        }
+    }
+
+    /// <summary>Substeps per physics step: more keeps ragdoll joints tighter at a price.</summary>
+    public int substeps
+    {
+        get => sim.SubstepCount;
+        set => sim.SubstepCount = Math.Clamp(value, 1, 16);
+    }
+
+    public int ColliderCount => _static.Members.Count + _moving.Members.Count;
+
+    // ---- registry -------------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.world == this) return;
+        if (c.gameObject.isTemplate) return;
+        c.world = this;
+        if (c.id == 0) c.id = ++_nextId;
+        c.body = FindBody(c);
+        c.Place();
+        if (!_onTransform.TryGetValue(c.transform, out var list))
+        {
+            list = new List<Collider>(1);
+            _onTransform[c.transform] = list;
+            c.transform.watcher = this;
+        }
+        list.Add(c);
+        AddToTree(c);
+        BuildSimShapes(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.world != this) return;
+        RemoveSimShapes(c);
+        RemoveFromTree(c);
+        if (_onTransform.TryGetValue(c.transform, out var list))
+        {
+            list.Remove(c);
+            if (list.Count == 0)
+            {
+                _onTransform.Remove(c.transform);
+                if (ReferenceEquals(c.transform.watcher, this)) c.transform.watcher = null;
+            }
+        }
+        DropTriggerPairs(c);
+        c.world = null;
+        c.body = null;
+    }
+
+    /// <summary>A collider's dimensions, trigger flag or material changed.</summary>
+    internal void ShapeChanged(Collider c)
+    {
+        if (c.world != this) return;
+        RemoveSimShapes(c);
+        c.Place();
+        (c.inDynamicTree ? _moving : _static).Moved(c);
+        BuildSimShapes(c);
+    }
+
+    private void AddToTree(Collider c)
+    {
+        c.inDynamicTree = c.body is not null || c is CharacterController;
+        (c.inDynamicTree ? _moving : _static).Add(c);
+    }
+
+    private void RemoveFromTree(Collider c) => (c.inDynamicTree ? _moving : _static).Remove(c);
+
+    private static Rigidbody? FindBody(Collider c)
+    {
+        if (c is CharacterController) return null;
+        for (var t = c.transform; t is not null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb is not null && rb.world is not null) return rb;
+        }
+        return null;
+    }
+
+    private void BuildSimShapes(Collider c)
+    {
+        if (c.isTrigger || c is CharacterController) return;
+        if (c.body is not null)
+        {
+            c.body.ShapesChanged();
+            return;
+        }
+        var shapes = c.shapes ??= new List<RigidBodyShape>(1);
+        shapes.Clear();
+        var sb = sim.CreateRigidBody();
+        sb.MotionType = Jitter2.Dynamics.MotionType.Static;
+        sb.Tag = c;
+        if (c is ConvexCollider cc)
+        {
+            sb.Position = JitterMath.ToJ(cc.worldCenter);
+            sb.Orientation = JitterMath.ToJ(cc.worldRotation);
+            c.BuildShapes(shapes, cc.worldCenter, cc.worldRotation);
+        }
+        else
+        {
+            c.BuildShapes(shapes, Vector3.Zero, Quaternion.Identity);
+        }
+        if (shapes.Count > 0) sb.AddShapes(shapes, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        ApplyMaterial(sb, c.sharedMaterial);
+        c.staticBody = sb;
+    }
+
+    private void RemoveSimShapes(Collider c)
+    {
+        if (c.staticBody is not null)
+        {
+            sim.Remove(c.staticBody);
+            c.staticBody = null;
+            c.shapes?.Clear();
+        }
+        else if (c.body is not null && !c.isTrigger)
+        {
+            c.body.ShapesChanged();
+        }
+    }
+
+    internal static void ApplyMaterial(JBody b, PhysicMaterial? m)
+    {
+        b.Friction = m?.dynamicFriction ?? 0.6f;
+        b.Restitution = m?.bounciness ?? 0f;
+    }
+
+    /// <summary>A rigid body came alive: colliders below it that were static now move with it.</summary>
+    internal void BodyAdded(Rigidbody rb)
+    {
+        bodies.Add(rb);
+        SortBodies();
+        Rehome(rb.transform);
+        rb.ShapesChanged();
+    }
+
+    internal void BodyRemoved(Rigidbody rb)
+    {
+        bodies.Remove(rb);
+        foreach (var j in joints) j.BodyGone(rb);
+        Rehome(rb.transform);
+    }
+
+    /// <summary>Colliders under <paramref name="root"/> look for their body again.</summary>
+    private void Rehome(Transform root)
+    {
+        _syncScratch.Clear();
+        foreach (var c in _static.Members)
+            if (c.transform.IsChildOf(root)) _syncScratch.Add(c);
+        foreach (var c in _moving.Members)
+            if (c.transform.IsChildOf(root)) _syncScratch.Add(c);
+        foreach (var c in _syncScratch)
+        {
+            var nb = FindBody(c);
+            if (ReferenceEquals(nb, c.body)) continue;
+            RemoveSimShapes(c);
+            RemoveFromTree(c);
+            var old = c.body;
+            c.body = nb;
+            AddToTree(c);
+            BuildSimShapes(c);
+            old?.ShapesChanged();
+        }
+        _syncScratch.Clear();
+    }
+
+    // Parents write their pose before their children, so a child body's pose is not dragged along after.
+    private void SortBodies() => bodies.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.order.CompareTo(b.order));
+
+    internal int NextOrder() => ++_nextId;
+
+    // ---- placement ------------------------------------------------------------------------------
+
+    void ITransformWatcher.TransformMoved(Transform t)
+    {
+        if (!_onTransform.TryGetValue(t, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.syncQueued) continue;
+            c.syncQueued = true;
+            _pendingSync.Add(c);
+        }
+    }
+
+    /// <summary>Places colliders moved since the last query and brings the trees up to date.</summary>
+    internal void SyncPending()
+    {
+        if (_pendingSync.Count > 0)
+        {
+            // A placement reads the world matrix, which may report further moves; take a snapshot.
+            _syncScratch.Clear();
+            _syncScratch.AddRange(_pendingSync);
+            _pendingSync.Clear();
+            foreach (var c in _syncScratch)
+            {
+                c.syncQueued = false;
+                if (c.world != this) continue;
+                var oldScale = c.aabb.Max - c.aabb.Min;
+                c.Place();
+                (c.inDynamicTree ? _moving : _static).Moved(c);
+                if (c.staticBody is not null) MoveStaticBody(c, oldScale);
+            }
+            _syncScratch.Clear();
+        }
+        _static.EnsureBuilt();
+        _moving.EnsureBuilt();
+    }
+
+    private void MoveStaticBody(Collider c, Vector3 oldSize)
+    {
+        if (c is ConvexCollider cc && Vector3.DistanceSquared(oldSize, c.aabb.Max - c.aabb.Min) < 1e-8f)
+        {
+            c.staticBody!.Position = JitterMath.ToJ(cc.worldCenter);
+            c.staticBody.Orientation = JitterMath.ToJ(cc.worldRotation);
+            return;
+        }
+        RemoveSimShapes(c);
+        BuildSimShapes(c);
+    }
+
+    // ---- collision rules ------------------------------------------------------------------------
+
+    internal void IgnoreCollision(Collider a, Collider b, bool ignore)
+    {
+        if (a.id == 0) a.id = ++_nextId;
+        if (b.id == 0) b.id = ++_nextId;
+        var key = a.id < b.id ? (a.id, b.id) : (b.id, a.id);
+        if (ignore) _ignoredPairs.Add(key);
+        else _ignoredPairs.Remove(key);
+    }
+
+    internal bool GetIgnoreCollision(Collider a, Collider b) =>
+        _ignoredPairs.Count > 0 && _ignoredPairs.Contains(a.id < b.id ? (a.id, b.id) : (b.id, a.id));
+
+    internal void IgnoreLayerCollision(int l1, int l2, bool ignore)
+    {
+        if (l1 is < 0 or > 31 || l2 is < 0 or > 31)
+        {
+            Debug.LogWarning($"IgnoreLayerCollision: layers {l1} and {l2} must be 0–31");
+            return;
+        }
+        if (ignore)
+        {
+            _layerCollides[l1] &= ~(1 << l2);
+            _layerCollides[l2] &= ~(1 << l1);
+        }
+        else
+        {
+            _layerCollides[l1] |= 1 << l2;
+            _layerCollides[l2] |= 1 << l1;
+        }
+    }
+
+    internal bool GetIgnoreLayerCollision(int l1, int l2) => l1 is >= 0 and <= 31 && l2 is >= 0 and <= 31 && (_layerCollides[l1] & (1 << l2)) == 0;
+
+    internal bool MayTouch(Collider a, Collider b)
+    {
+        int la = System.Numerics.BitOperations.TrailingZeroCount(a.layerBit);
+        if ((_layerCollides[la] & b.layerBit) == 0) return false;
+        return !GetIgnoreCollision(a, b);
+    }
+
+    private static Collider? OwnerOf(IDynamicTreeProxy p) => p switch
+    {
+        ColliderShape s => s.Owner,
+        ColliderTriangle t => t.Owner,
+        _ => null,
+    };
+
+    private sealed class PairFilter(PhysicsWorld w) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = OwnerOf(proxyA);
+            var b = OwnerOf(proxyB);
+            if (a is null || b is null) return true;
+            if (!w.MayTouch(a, b)) return false;
+            if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb && w.jointedBodies.Count > 0)
+            {
+                ulong ia = sa.RigidBody.RigidBodyId, ib = sb.RigidBody.RigidBodyId;
+                if (w.jointedBodies.Contains(ia < ib ? (ia, ib) : (ib, ia))) return false;
+            }
+            return true;
+        }
+    }
+
+    // ---- the step -------------------------------------------------------------------------------
+
+    public override void FixedStep(World world, float dt)
+    {
+        SyncPending();
+        foreach (var j in joints) j.EnsureCreated(this);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(dt);
+        begunContacts.Clear();
+        sim.Step(dt, false);
+        if (touching.Count > 0 && bodies.Count == 0) touching.Clear();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep(dt);
+        SyncPending();
+        UpdateTriggers();
+        DeliverContacts();
+    }
+
+    private void DeliverContacts()
+    {
+        if (begunContacts.Count == 0) return;
+        // Copy out first: a receiver may destroy or add bodies.
+        int n = begunContacts.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var (body, other, arbiter, rel) = begunContacts[i];
+            if (body.world != this) continue;
+            var otherCollider = ColliderOf(other);
+            var own = body.FirstCollider();
+            if (otherCollider is null || own is null) continue;
+            var contacts = ContactsOf(arbiter, body.sim, own, otherCollider);
+            Send(body.gameObject, own.gameObject, "OnCollisionEnter", new Collision { _collider = otherCollider, relativeVelocity = rel, _contacts = contacts });
+            // A static collider hears of it too; a rigid body hears through its own contact.
+            if (other.Tag is Collider)
+            {
+                var back = new ContactPoint[contacts.Length];
+                for (int k = 0; k < contacts.Length; k++) back[k] = contacts[k] with { normal = -contacts[k].normal, _this = otherCollider, _other = own };
+                Send(otherCollider.gameObject, otherCollider.gameObject, "OnCollisionEnter",
+                    new Collision { _collider = own, relativeVelocity = -rel, _contacts = back });
+            }
+        }
+        begunContacts.Clear();
+    }
+
+    private static Collider? ColliderOf(JBody b) => b.Tag switch
+    {
+        Collider c => c,
+        Rigidbody rb => rb.FirstCollider(),
+        _ => null,
+    };
+
+    private static ContactPoint[] ContactsOf(Jitter2.Dynamics.Arbiter arbiter, JBody? self, Collider own, Collider other)
+    {
+        try
+        {
+            ref var data = ref arbiter.Handle.Data;
+            if ((data.UsageMask & Jitter2.Dynamics.ContactData.MaskContact0) == 0) return [new ContactPoint { point = own.aabb.Center, normal = Vector3.UnitY, _this = own, _other = other }];
+            var c0 = data.Contact0;
+            var b1 = arbiter.Body1;
+            var p = JitterMath.ToV(b1.Position) + JitterMath.ToV(c0.RelativePosition1);
+            var n = JitterMath.ToV(c0.Normal);
+            // The normal points from the other surface towards this body.
+            if (!ReferenceEquals(b1, self)) n = -n;
+            return [new ContactPoint { point = p, normal = n, _this = own, _other = other }];
+        }
+        catch (Exception)
+        {
+            return [new ContactPoint { point = own.aabb.Center, normal = Vector3.UnitY, _this = own, _other = other }];
+        }
+    }
+
+    /// <summary>Sends to the collider's object and, when it is a different one, to its body's object.</summary>
+    private static void Send(GameObject bodyObject, GameObject colliderObject, string message, object arg)
+    {
+        colliderObject.SendMessage(message, arg);
+        if (!ReferenceEquals(bodyObject, colliderObject)) bodyObject.SendMessage(message, arg);
+    }
+
+    // ---- triggers -------------------------------------------------------------------------------
+
+    private struct OverlapCollect(List<Collider> members, List<Collider> into) : IBoxLeaf
+    {
+        public void Visit(int item) => into.Add(members[item]);
+    }
+
+    private readonly List<Collider> _candidates = new();
+
+    private void UpdateTriggers()
+    {
+        _stepStamp++;
+        _enterScratch.Clear();
+        var moving = _moving.Members;
+        for (int i = 0; i < moving.Count; i++)
+        {
+            var m = moving[i];
+            if (m.body is { sleeping: true } && !m.isTrigger) continue;
+            _candidates.Clear();
+            var leaf = new OverlapCollect(_static.Members, _candidates);
+            _static.Tree.Query(m.aabb, ref leaf);
+            var leaf2 = new OverlapCollect(moving, _candidates);
+            _moving.Tree.Query(m.aabb, ref leaf2);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                var x = _candidates[k];
+                if (ReferenceEquals(x, m) || !(m.isTrigger || x.isTrigger)) continue;
+                if (x.inDynamicTree && x.id < m.id && !(x.body is { sleeping: true } && !x.isTrigger)) continue; // seen from x's side
+                if (m.body is not null && ReferenceEquals(m.body, x.body)) continue;
+                if (!MayTouch(m, x) || !Overlap(m, x)) continue;
+                long key = m.id < x.id ? ((long)m.id << 32) | (uint)x.id : ((long)x.id << 32) | (uint)m.id;
+                if (_triggerPairs.TryGetValue(key, out var pair))
+                {
+                    pair.Stamp = _stepStamp;
+                    _triggerPairs[key] = pair;
+                }
+                else
+                {
+                    var p = new TriggerPair { A = m, B = x, Stamp = _stepStamp };
+                    _triggerPairs[key] = p;
+                    _enterScratch.Add(p);
+                }
+            }
+        }
+        _candidates.Clear();
+        _exitScratch.Clear();
+        foreach (var kv in _triggerPairs)
+            if (kv.Value.Stamp != _stepStamp) _exitScratch.Add(kv.Key);
+        foreach (var p in _enterScratch) SendTrigger("OnTriggerEnter", p.A, p.B);
+        foreach (var key in _exitScratch)
+        {
+            if (!_triggerPairs.Remove(key, out var p)) continue;
+            SendTrigger("OnTriggerExit", p.A, p.B);
+        }
+        _enterScratch.Clear();
+        _exitScratch.Clear();
+    }
+
+    private static void SendTrigger(string message, Collider a, Collider b)
+    {
+        if (a.destroyed || b.destroyed) return;
+        Send(a.body?.gameObject ?? a.gameObject, a.gameObject, message, b);
+        Send(b.body?.gameObject ?? b.gameObject, b.gameObject, message, a);
+    }
+
+    private void DropTriggerPairs(Collider c)
+    {
+        if (_triggerPairs.Count == 0) return;
+        _exitScratch.Clear();
+        foreach (var kv in _triggerPairs)
+            if (ReferenceEquals(kv.Value.A, c) || ReferenceEquals(kv.Value.B, c)) _exitScratch.Add(kv.Key);
+        foreach (var k in _exitScratch) _triggerPairs.Remove(k);
+        _exitScratch.Clear();
+    }
+
+    /// <summary>Exact overlap of two shapes (for triggers).</summary>
+    internal static bool Overlap(Collider a, Collider b)
+    {
+        if (b is ConvexCollider rb && rb.AsCapsule(out var b0, out var b1, out float br)) return a.CapsulePenetration(b0, b1, br, out _, out _);
+        if (a is ConvexCollider ra && ra.AsCapsule(out var a0, out var a1, out float ar)) return b.CapsulePenetration(a0, a1, ar, out _, out _);
+        if (a is BoxCollider ba && b is BoxCollider bb)
+            return Geometry.BoxBox(ba.worldCenter, ba.worldRotation, ba.worldHalf, bb.worldCenter, bb.worldRotation, bb.worldHalf);
+        if (a is BoxCollider box && b is TriangleCollider tri) return BoxTriangles(box, tri);
+        if (b is BoxCollider box2 && a is TriangleCollider tri2) return BoxTriangles(box2, tri2);
+        return a.aabb.Overlaps(b.aabb);
+    }
+
+    // A box against level triangles, taken as the capsule through its long axis: close enough for a trigger.
+    private static bool BoxTriangles(BoxCollider box, TriangleCollider tri)
+    {
+        var h = box.worldHalf;
+        float r = MathF.Min(h.X, MathF.Min(h.Y, h.Z));
+        var axis = h.X >= h.Y && h.X >= h.Z ? Vector3.UnitX * (h.X - r) : h.Y >= h.Z ? Vector3.UnitY * (h.Y - r) : Vector3.UnitZ * (h.Z - r);
+        var w = Vector3.Transform(axis, box.worldRotation);
+        return tri.CapsulePenetration(box.worldCenter - w, box.worldCenter + w, r, out _, out _);
+    }
+
+    // ---- queries --------------------------------------------------------------------------------
+
+    private struct NearestRay(List<Collider> members, Vector3 o, Vector3 d, int mask, bool triggers) : IRayLeaf
+    {
+        public Collider? Best;
+        public Vector3 Normal;
+
+        public bool Test(int item, ref float maxT)
+        {
+            var c = members[item];
+            if ((c.layerBit & mask) == 0 || (!triggers && c.isTrigger)) return false;
+            if (!c.RayTest(o, d, maxT, out float t, out var n)) return false;
+            maxT = t;
+            Best = c;
+            Normal = n;
+            return true;
+        }
+    }
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int mask)
+    {
+        hit = default;
+        if (!Valid(origin, direction, ref maxDistance)) return false;
+        var d = Vector3.Normalize(direction);
+        SyncPending();
+        float best = maxDistance;
+        var a = new NearestRay(_static.Members, origin, d, mask, queriesHitTriggers);
+        _static.Tree.RayCast(origin, d, ref best, ref a);
+        var b = new NearestRay(_moving.Members, origin, d, mask, queriesHitTriggers);
+        _moving.Tree.RayCast(origin, d, ref best, ref b);
+        var winner = b.Best is not null ? b.Best : a.Best;
+        if (winner is null) return false;
+        hit = new RaycastHit
+        {
+            point = origin + d * best,
+            normal = b.Best is not null ? b.Normal : a.Normal,
+            distance = best,
+            _collider = winner,
+        };
+        return true;
+    }
+
+    private static bool Valid(Vector3 origin, Vector3 direction, ref float maxDistance)
+    {
+        if (float.IsNaN(maxDistance) || maxDistance < 0f) return false;
+        if (float.IsPositiveInfinity(maxDistance)) maxDistance = float.MaxValue;
+        if (!float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        float l2 = direction.LengthSquared();
+        return l2 > 1e-20f && float.IsFinite(l2);
+    }
+
+    private struct AllRay(List<Collider> members, Vector3 o, Vector3 d, int mask, bool triggers, List<RaycastHit> into) : IRayLeaf
+    {
+        public bool Test(int item, ref float maxT)
+        {
+            var c = members[item];
+            if ((c.layerBit & mask) == 0 || (!triggers && c.isTrigger)) return false;
+            if (!c.RayTest(o, d, maxT, out float t, out var n)) return false;
+            into.Add(new RaycastHit { point = o + d * t, normal = n, distance = t, _collider = c });
+            return false; // keep the whole length
+        }
+    }
+
+    private readonly List<RaycastHit> _hitScratch = new();
+
+    /// <summary>Every hit along the ray into the scratch list, nearest first.</summary>
+    internal List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask)
+    {
+        _hitScratch.Clear();
+        if (!Valid(origin, direction, ref maxDistance)) return _hitScratch;
+        var d = Vector3.Normalize(direction);
+        SyncPending();
+        float max = maxDistance;
+        var a = new AllRay(_static.Members, origin, d, mask, queriesHitTriggers, _hitScratch);
+        _static.Tree.RayCast(origin, d, ref max, ref a);
+        max = maxDistance;
+        var b = new AllRay(_moving.Members, origin, d, mask, queriesHitTriggers, _hitScratch);
+        _moving.Tree.RayCast(origin, d, ref max, ref b);
+        _hitScratch.Sort(static (x, y) => x.distance != y.distance ? x.distance.CompareTo(y.distance) : x.collider.id.CompareTo(y.collider.id));
+        return _hitScratch;
+    }
+
+    private struct SphereCollect(List<Collider> members, Vector3 c, float r, int mask, bool triggers, List<Collider> into) : IBoxLeaf
+    {
+        public void Visit(int item)
+        {
+            var x = members[item];
+            if ((x.layerBit & mask) == 0 || (!triggers && x.isTrigger)) return;
+            if (x.CapsulePenetration(c, c, r, out _, out _)) into.Add(x);
+        }
+    }
+
+    private readonly List<Collider> _overlapScratch = new();
+
+    /// <summary>Colliders touching the sphere into the scratch list, in the order they were first enabled.</summary>
+    internal List<Collider> OverlapSphere(Vector3 center, float radius, int mask)
+    {
+        _overlapScratch.Clear();
+        if (!(radius >= 0f) || !float.IsFinite(center.X + center.Y + center.Z)) return _overlapScratch;
+        SyncPending();
+        var box = new Aabb(center - new Vector3(radius), center + new Vector3(radius));
+        var a = new SphereCollect(_static.Members, center, radius, mask, queriesHitTriggers, _overlapScratch);
+        _static.Tree.Query(box, ref a);
+        var b = new SphereCollect(_moving.Members, center, radius, mask, queriesHitTriggers, _overlapScratch);
+        _moving.Tree.Query(box, ref b);
+        _overlapScratch.Sort(static (x, y) => x.id.CompareTo(y.id));
+        return _overlapScratch;
+    }
+
+    /// <summary>Solid colliders whose boxes meet <paramref name="box"/>, for character moves.</summary>
+    internal void Candidates(in Aabb box, List<Collider> into)
+    {
+        SyncPending();
+        var a = new OverlapCollect(_static.Members, into);
+        _static.Tree.Query(box, ref a);
+        var b = new OverlapCollect(_moving.Members, into);
+        _moving.Tree.Query(box, ref b);
+    }
+
+    public override void Shutdown(World world)
+    {
+        sim.Dispose();
+    }
+}
