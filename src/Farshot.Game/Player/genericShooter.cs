@@ -76,7 +76,6 @@ public sealed partial class genericShooter : Behaviour
     public override void Awake()
     {
         myScript = this;
-        JoinMission();
         _clips = GetComponent<Animation>();
         _sway = GetComponent<weaponSway>();
         if (Hands is not null && Hands) Hands.GetComponentsInChildren(true, _handRenderers);
@@ -85,11 +84,7 @@ public sealed partial class genericShooter : Behaviour
     public override void OnDestroy()
     {
         if (ReferenceEquals(myScript, this)) myScript = null;
-        LeaveMission();
     }
-
-    partial void JoinMission();
-    partial void LeaveMission();
 
     public override void Start()
     {

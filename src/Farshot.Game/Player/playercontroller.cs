@@ -59,7 +59,6 @@ public sealed partial class playercontroller : Behaviour
         reference = new GameObject("PlayerYaw");
         AwakePhysics();
         Obj = this;
-        JoinMission();
         int g = WeaponIndex.Resolve(Upgradepage.Gunindexvalue, Allguns.Count, "the player's weapon list");
         if (g >= 0 && Allguns[g] is { } gun && gun) gun.SetActive(true);
         int d = WeaponIndex.Resolve(Upgradepage.Gunindexvalue, WeaponDamagevalues.Length, "WeaponDamagevalues");
@@ -71,11 +70,7 @@ public sealed partial class playercontroller : Behaviour
     public override void OnDestroy()
     {
         if (ReferenceEquals(Obj, this)) Obj = null;
-        LeaveMission();
     }
-
-    partial void JoinMission();
-    partial void LeaveMission();
 
     public override void Start()
     {
