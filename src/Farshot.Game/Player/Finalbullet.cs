@@ -9,7 +9,7 @@ namespace Farshot.Game.Player;
 /// and an impact sound mark it, and the level-complete page follows. Lives on the player's final-bullet rig,
 /// which is switched on at the last kill and faces the target.
 /// </summary>
-public sealed partial class Finalbullet : Behaviour
+public sealed class Finalbullet : Behaviour
 {
     public const float StartDelay = 0.15f;
     public const float RayLength = 0.5f;
@@ -21,6 +21,8 @@ public sealed partial class Finalbullet : Behaviour
     /// <summary>Where the final target stood when it was hit; the latest killing hit writes it.</summary>
     public static Vector3 Finalcharacterpos;
 
+    /// <summary>The flying bullet's body; it moves along this component's forward axis.</summary>
+    public Rigidbody? Bulletobj;
     public GameObject? Bullettransform;
     public Camera? Maincamera, Weaponcamera;
     public Camera? Followcamera;
@@ -34,6 +36,8 @@ public sealed partial class Finalbullet : Behaviour
     public bool Movenow;
     public bool Lookcharacternow;
     public GameObject? Characterobj;
+    /// <summary>The strike.</summary>
+    public RaycastHit hit;
 
     public override void OnEnable()
     {
@@ -49,7 +53,11 @@ public sealed partial class Finalbullet : Behaviour
         if (g >= 0 && Allweapons[g] is { } shown && shown) shown.SetActive(true);
         if (Allanimators.Length > 0 && Allanimators[0] is { } first && first) first.transform.localScale = Vector3.Zero;
         if (Followcamera is not null && Followcamera) Followcamera.fieldOfView = CloseUpFieldOfView;
-        ReleaseBullet();
+        if (Bulletobj is not null && Bulletobj)
+        {
+            Bulletobj.useGravity = false;
+            Bulletobj.isKinematic = false;
+        }
         Invoke(nameof(Enablemovenow), StartDelay);
         if (playercontroller.Obj is { } player && player) distance = Vector3.Distance(player.transform.position, Finalcharacterpos);
         PlayClip(0);
@@ -60,18 +68,28 @@ public sealed partial class Finalbullet : Behaviour
     public override void FixedUpdate()
     {
         if (!Movenow) return;
-        FlyAt(speed);
+        if (Bulletobj is not null && Bulletobj && !Bulletobj.isKinematic) Bulletobj.velocity = transform.forward * speed;
+        float stepTravel = speed * Time.fixedDeltaTime;
         speed = PlayerMath.NextFinalBulletSpeed(speed, distance);
         if (Followcamera is not null && Followcamera) Followcamera.fieldOfView = PlayerMath.WidenFollowCamera(Followcamera.fieldOfView);
         if (Bullettransform is not null && Bullettransform) Bullettransform.transform.Rotate(0f, 0f, SpinPerStep);
-        if (Lookcharacternow) return;
-        ProbeStrike();
+        // The ray leaves from the bullet itself (the rig stays where the player stood) and reaches at least as far
+        // as the bullet flies in one step, so a fast bullet cannot pass through a thin body between two probes.
+        var from = BulletPosition();
+        if (!Physics.Raycast(from, transform.forward, out hit, MathF.Max(RayLength, stepTravel)) || Lookcharacternow) return;
+        var body = hit.transform.gameObject;
+        if (body.GetComponent<HitBox>() is { } box)
+        {
+            box.Push(transform.forward * StrikePush);
+            box.health?.DeathCheck();
+        }
+        Struck(body, hit.point);
     }
 
     /// <summary>What happens once at the strike, whatever was struck.</summary>
     internal void Struck(GameObject body, Vector3 point)
     {
-        StopBullet();
+        if (Bulletobj is not null && Bulletobj) Bulletobj.isKinematic = true;
         Lookcharacternow = true;
         Characterobj = body;
         if (Bullettransform is not null && Bullettransform) Bullettransform.SetActive(false);
@@ -103,10 +121,5 @@ public sealed partial class Finalbullet : Behaviour
         Source.PlayOneShot(Clips[index]);
     }
 
-    partial void ReleaseBullet();
-    partial void StopBullet();
-    partial void FlyAt(float velocity);
-    partial void ProbeStrike();
-    private Vector3 BulletPosition() => BulletPositionOr(transform.position);
-    private partial Vector3 BulletPositionOr(Vector3 fallback);
+    private Vector3 BulletPosition() => Bulletobj is not null && Bulletobj ? Bulletobj.transform.position : transform.position;
 }

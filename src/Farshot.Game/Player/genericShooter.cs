@@ -8,7 +8,7 @@ namespace Farshot.Game.Player;
 /// where it stopped if interrupted) and spent cases. Every shot goes to the fire point by the name "fire".
 /// The HUD reaches the rifle created last through <see cref="myScript"/>.
 /// </summary>
-public sealed partial class genericShooter : Behaviour
+public sealed class genericShooter : Behaviour
 {
     public const int MaxShells = 10;
     /// <summary>How long after the aim state changes the rifle and hands vanish and the scope overlay shows.</summary>
@@ -302,8 +302,19 @@ public sealed partial class genericShooter : Behaviour
         }
     }
 
-    /// <summary>Throws a case out of the port; a reused one first loses what it was still doing.</summary>
-    partial void PushShell(GameObject s, bool reused);
+    /// <summary>Throws a case out of the port, in the case's own axes; a reused one first loses what it was still doing.</summary>
+    private static void PushShell(GameObject s, bool reused)
+    {
+        var body = s.GetComponent<Rigidbody>();
+        if (body is null) return;
+        if (reused)
+        {
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+        }
+        body.AddRelativeForce(ShellForce);
+        body.AddRelativeTorque(ShellTorque);
+    }
 
     private void QueueSwitch(bool state)
     {
