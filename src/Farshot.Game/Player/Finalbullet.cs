@@ -63,7 +63,13 @@ public sealed class Finalbullet : Behaviour
         PlayClip(0);
     }
 
-    public void Enablemovenow() => Movenow = true;
+    public void Enablemovenow()
+    {
+        // From here the flight is the rig's own: a player still moving (landing from a jump, walking) must not
+        // carry the bullet and its camera along.
+        if (transform.parent is not null) transform.SetParent(null, true);
+        Movenow = true;
+    }
 
     public override void FixedUpdate()
     {

@@ -64,4 +64,61 @@ public class PlayerRigTests
         Assert.Single(fb.Allweapons, w => w.activeSelf);
         RifleFixture.ResetShared();
     }
+
+    [Fact]
+    public void FinalBulletStrikesTheLastSoldierAndBothRequestsOpenOnePage()
+    {
+        using var host = new HeadlessHost();
+        RifleFixture.ResetShared();
+        var ui = MissionStub.Create(c =>
+        {
+            c.Levelcompleteset = new GameObject("Levelend");
+            c.Levelcompleteset.SetActive(false);
+        });
+        var parts = PlayerRig.Build(Vector3.Zero, 0f);
+        PlayerRig.BuildPool();
+        var soldier = new GameObject("Soldier");
+        soldier.transform.position = new Vector3(0f, 0f, 30f);
+        var health = soldier.AddComponent<TacticalHealth>();
+        var chest = new GameObject("Chest") { tag = HitBox.Tag };
+        chest.transform.SetParent(soldier.transform, false);
+        chest.transform.localPosition = new Vector3(0f, PlayerRig.EyeHeight, 0f);
+        chest.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.6f, 0.3f);
+        chest.AddComponent<HitBox>();
+        host.Frame();
+        Finalbullet.Finalcharacterpos = chest.transform.position;
+        parts.Body.Enablefinalbulletnow();
+        var fb = parts.FinalBullet;
+        Assert.True(host.Until(() => fb.Lookcharacternow, 60 * 5), $"no strike; bullet at {fb.Bulletobj!.transform.position}");
+        Assert.Same(chest, fb.Characterobj);
+        Assert.True(health.isDead, "the strike kills the soldier");
+        Assert.False(fb.Bullettransform!.activeSelf, "the bullet model is hidden on the strike");
+        Assert.True(fb.Bulletobj!.isKinematic, "the bullet stops");
+        Assert.InRange(fb.Bulletobj.transform.position.Z, 28.5f, 29.9f);
+        host.Seconds(7f);
+        Assert.Equal(1, MissionStub.LevelCompletePages());
+        Assert.True(ui.Levelcompleteset!.activeSelf, "the level-end page shows");
+        RifleFixture.ResetShared();
+    }
+
+    [Fact]
+    public void MissionControllerSetsTheScopeAndSwitchesToTheReloadModel()
+    {
+        using var host = new HeadlessHost();
+        RifleFixture.ResetShared();
+        UIcontrol.Levelselected = 3;
+        Upgradepage.Gunindexvalue = 1;
+        var ui = MissionStub.Create(c => c.Sniperscope = new GameObject("Scope").AddComponent<Image>());
+        var parts = PlayerRig.Build(Vector3.Zero, 0f);
+        host.Frames(2);
+        var rifle = genericShooter.myScript!;
+        Assert.Equal(16f, rifle.aimFOV);
+        ui.refilgun();
+        Assert.False(parts.Body.Allguns[1].activeSelf, "the rifle is put away");
+        Assert.True(parts.Body.Allguns[27].activeSelf, "the reload model shows");
+        ui.Snipergun();
+        Assert.True(parts.Body.Allguns[1].activeSelf, "the rifle is back");
+        Assert.True(parts.Body.Allguns[1].GetComponent<Animation>()!.IsPlaying("ready"), "brought up with its ready clip");
+        RifleFixture.ResetShared();
+    }
 }
