@@ -48,6 +48,8 @@ public sealed class DesktopHost : IDisposable
             Debug.LogError("The window could not be opened (is there a display?)");
             return 1;
         }
+        // Esc is the game's back key; the window closes through its own button or the game's quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen) ToggleFullscreen();
         using var renderer = new SceneRenderer();
         using var ui = new UiRenderer(renderer.Cache);
