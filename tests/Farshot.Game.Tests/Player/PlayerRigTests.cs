@@ -121,4 +121,24 @@ public class PlayerRigTests
         Assert.True(parts.Body.Allguns[1].GetComponent<Animation>()!.IsPlaying("ready"), "brought up with its ready clip");
         RifleFixture.ResetShared();
     }
+
+    [Fact]
+    public void InTheGameSceneThePlayerStandsOnTheNestAndShotsStrikeTheField()
+    {
+        using var host = new HeadlessHost();
+        RifleFixture.ResetShared();
+        PlayerPrefs.Use(new PrefsStore(Path.Combine(Path.GetTempPath(), "farshot-player-" + Guid.NewGuid().ToString("N"))));
+        Farshot.Game.Content.GameScenes.Register(host.World);
+        Farshot.Game.Content.GameStart.StartMission(host.World, 3, 0);
+        host.Seconds(2f);
+        var player = playercontroller.Obj!;
+        var marker = Object.FindObjectsOfType<Setplayerposition>().Single(m => m.isActiveAndEnabled);
+        Assert.InRange(player.transform.position.Y, marker.transform.position.Y - 0.1f, marker.transform.position.Y + 0.1f);
+        var ray = genericShooter.myScript!.rayfirer!.GetComponent<raycastfire>()!;
+        ray.transform.parent!.rotation = Quaternion.Euler(20f, 0f, 0f);
+        ray.firebullet();
+        Assert.NotNull(ray.hit.collider);
+        Assert.True(ray.Allbulletshots.Any(m => m.activeSelf), "the shot into the ground leaves a mark");
+        RifleFixture.ResetShared();
+    }
 }
