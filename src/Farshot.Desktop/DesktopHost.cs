@@ -72,7 +72,8 @@ public sealed class DesktopHost : IDisposable
             Debug.LogError($"No scene named '{scene}'; starting at {GameScenes.Start}");
             scene = GameScenes.Start;
         }
-        _world.Scenes.LoadSceneNow(scene);
+        if (_options.Level is { } level) GameStart.StartMission(_world, level, _options.Weapon ?? 0);
+        else _world.Scenes.LoadSceneNow(scene);
         using var audio = new DesktopAudio();
 
         int frame = 0;

@@ -27,7 +27,7 @@ internal static class IngameLevels
         var nestBase = new Vector3(nestX, 0f, -42f);
         Box(t, "Nest", nestBase + new Vector3(0f, nestHeight * 0.5f, 0f), new Vector3(8f, nestHeight, 8f), palette.Nest);
         for (int s = 0; s < 5; s++)
-            Box(t, "Sandbag" + s, nestBase + new Vector3(-3f + s * 1.5f, nestHeight + 0.35f, 3.2f), new Vector3(1.4f, 0.7f, 0.8f), palette.Sandbag);
+            Box(t, "Sandbag" + s, nestBase + new Vector3(-3f + s * 1.5f, nestHeight + 0.2f, 3.7f), new Vector3(1.4f, 0.4f, 0.5f), palette.Sandbag);
         var marker = new GameObject("Setplayerposition");
         marker.transform.SetParent(t, false);
         marker.transform.localPosition = nestBase + new Vector3(0f, nestHeight, 0f);

@@ -74,6 +74,14 @@ public static class IngameScene
         var rig = PlayerRig.Build(firing, 0f, SelfHide);
         PlayerRig.BuildPool(SelfHide);
         rig.Body._Joystickinput = PlayerRig.AddJoystick(stick.Back, stick.Knob);
+        // The stick turns about its lower right corner; keep it where the left thumb rests.
+        stick.Back.rectTransform.anchoredPosition = new Vector2(280f, 50f);
+        // The player's map marker is for the map camera only.
+        if (rig.Body.Mapset is { } marker)
+        {
+            SetLayer(marker.transform, MapLayer);
+            rig.MainCamera.cullingMask &= ~(1 << MapLayer);
+        }
         c.Allsniperscopes = rig.Scopes;
         if (c.Sniperscope is not null) c.Sniperscope.sprite = rig.Scopes.Length > 0 ? rig.Scopes[0] : null;
         if (c.Crosshair is not null) c.Crosshair.sprite = rig.Crosshair;
@@ -87,6 +95,15 @@ public static class IngameScene
             rig.MapCamera.rect = map.ScreenRect;
             map.Mapcamera = rig.MapCamera;
         }
+    }
+
+    /// <summary>Things only the mini-map shows.</summary>
+    public const int MapLayer = 11;
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
     }
 
     private static void BuildSounds(UIcontrol c, Transform parent)
