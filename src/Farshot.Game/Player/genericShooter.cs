@@ -287,6 +287,8 @@ public sealed class genericShooter : Behaviour
         if (Bulletshells.Count < MaxShells)
         {
             var fresh = Instantiate(shell, at.position, at.rotation);
+            // The template waits hidden on the rifle; its copies are the cases that fly.
+            if (!fresh.activeSelf) fresh.SetActive(true);
             Bulletshells.Add(fresh);
             PushShell(fresh, false);
             return;

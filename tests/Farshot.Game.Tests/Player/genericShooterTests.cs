@@ -123,4 +123,24 @@ public class genericShooterTests
         Assert.Empty(f.Shots.Times);
         Assert.Equal((0, 20), (f.Rifle.currentammo, f.Rifle.ammo));
     }
+
+    [Fact]
+    public void EjectedCaseFromAHiddenTemplateShowsAndIsThrownUpAndOut()
+    {
+        using var f = new RifleFixture(setup: r =>
+        {
+            var template = new GameObject("ShellTemplate");
+            template.AddComponent<BoxCollider>().size = new Vector3(0.02f, 0.02f, 0.06f);
+            template.AddComponent<Rigidbody>().mass = 0.4f;
+            template.SetActive(false);
+            r.shell = template;
+            r.shellPos = new GameObject("Port");
+        });
+        f.Rifle.EjectShellNow();
+        var flying = f.Rifle.Bulletshells.Single();
+        Assert.True(flying.activeSelf, "the case is out");
+        f.Host.Frames(3);
+        var p = flying.transform.position;
+        Assert.True(p.Y > 0.01f && p.X > 0f, $"thrown up and to the right, now at {p}");
+    }
 }
