@@ -7,7 +7,7 @@ namespace Farshot.Bench;
 
 /// <summary>
 /// The player's frame: body, aim camera, the scoped rifle, full pools and 100 pooled tracers in flight; and one
-/// shot's resolution on its own.
+/// shot's resolution on its own (a scenery hit).
 /// </summary>
 [MemoryDiagnoser]
 public class PlayerBenchmarks
@@ -33,9 +33,16 @@ public class PlayerBenchmarks
     {
         Debug.ConsoleEnabled = false;
         _world = new World();
-        MissionLink.Gunindexvalue = 5;
-        MissionLink.Enablezoom = true;
+        Farshot.Game.FrontEnd.Upgradepage.Gunindexvalue = 5;
+        Farshot.Game.MissionPlay.UIcontrol.Enablezoom = true;
         var rig = PlayerRig.Build(System.Numerics.Vector3.Zero, 0f);
+        // Ground to stand on and a wall ahead, so the player steps on something and every shot strikes scenery.
+        var floor = new GameObject("Floor");
+        floor.transform.position = new System.Numerics.Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(200f, 1f, 200f);
+        var wall = new GameObject("Wall");
+        wall.transform.position = new System.Numerics.Vector3(0f, 5f, 60f);
+        wall.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(200f, 20f, 1f);
         var pool = PlayerRig.BuildPool();
         for (int i = 0; i < 5; i++) _world.Step(1f / 60f);
         // Fill every bullet and muzzle pool; 100 of the copies fly for the whole run.
@@ -59,7 +66,7 @@ public class PlayerBenchmarks
     public void Cleanup()
     {
         _world.Dispose();
-        MissionLink.Enablezoom = false;
+        Farshot.Game.MissionPlay.UIcontrol.Enablezoom = false;
     }
 
     [Benchmark]

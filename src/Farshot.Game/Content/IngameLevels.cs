@@ -168,6 +168,8 @@ internal static class IngameLevels
         go.transform.localRotation = Quaternion.Euler(0f, yaw, 0f);
         go.transform.localScale = scale;
         go.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
+        // Blocks are solid: the player stands on the nest and shots strike ground, cover and walls.
+        if (type == PrimitiveType.Cube) go.AddComponent<BoxCollider>();
     }
 
     /// <summary>A fixed pseudo-random number in [0, 1) per level and slot: the layout never touches the game's random sequence.</summary>

@@ -223,7 +223,6 @@ public static class GameStart
         UIcontrol.CheckLevelselected();
         Upgradepage.Gunindexvalue = weapon;
         UIcontrol.CheckGunindexvalue();
-        MissionLink.Gunindexvalue = Upgradepage.Gunindexvalue;
         if (world.Scenes.BuildIndexOf(IngameScene.Name) < 0) GameScenes.Register(world);
         world.Scenes.LoadSceneNow(IngameScene.Name);
     }

@@ -58,14 +58,12 @@ public class UIcontrol : Behaviour
     public IMissionTutorial? _Tutorialref;
 
     private Action<bool>? _onResumeVideo, _onClaimVideo;
-    private MissionHud? _playerHud;
 
     public override void Awake()
     {
         Obj = this;
         CheckLevelselected();
         CheckGunindexvalue();
-        RegisterWithPlayer();
         Leveltarget = 0;
         Noofenemieskilled = 0;
         Noofheadshots = 0;
@@ -78,21 +76,6 @@ public class UIcontrol : Behaviour
     public override void OnDestroy()
     {
         if (ReferenceEquals(Obj, this)) Obj = null;
-        if (_playerHud is not null && ReferenceEquals(MissionLink.Obj, _playerHud)) MissionLink.Obj = null;
-    }
-
-    /// <summary>Hands the player's parts the HUD pieces and operations they call, and the weapon carried in.</summary>
-    private void RegisterWithPlayer()
-    {
-        _playerHud = new MissionHud
-        {
-            Sniperscope = Sniperscope, Crosshair = Crosshair, Healthvalue = Healthvalue, Hiteffect = Hiteffect,
-            Bloodlevel1 = Bloodlevel1, Bloodlevel2 = Bloodlevel2, Bloodlevel3 = Bloodlevel3,
-            Allcontrols = Allcontrols, Mapset = Mapset, Headshotobj = Headshotobj,
-            ShowResuemPage = ShowResuemPage, ShowLevelComplete = ShowLevelComplete, zoomincrease = zoomincrease,
-        };
-        MissionLink.Obj = _playerHud;
-        MissionLink.Gunindexvalue = Upgradepage.Gunindexvalue;
     }
 
     public override void Start()

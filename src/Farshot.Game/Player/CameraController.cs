@@ -1,3 +1,5 @@
+using Farshot.Game.MissionPlay;
+
 namespace Farshot.Game.Player;
 
 /// <summary>
@@ -68,7 +70,7 @@ public sealed class CameraController : Behaviour
         float f = _targetFieldOfView;
         float w = Mathf.Max(1f, Screen.width), h = Mathf.Max(1f, Screen.height);
 
-        if (MissionLink.GameControlles == 1 && Input.GetMouseButton(0))
+        if (GameVar.GameControlles == 1 && Input.GetMouseButton(0))
         {
             var p = Input.mousePosition;
             if (Input.GetMouseButtonDown(0)) BeginDrag(p);
@@ -76,7 +78,7 @@ public sealed class CameraController : Behaviour
             rotationX = Mathf.Clamp(xTemp + (p.X - firstPoint.X) * 180f / w * (f / 80f), _minXAngle + f / 80f, _maxXAngle + f / 80f);
             rotationY = Mathf.Clamp(yTemp + (p.Y - firstPoint.Y) * 90f / h * (f / 80f), _minYAngle + f / 80f, _maxYAngle + f / 80f);
         }
-        else if (MissionLink.GameControlles == 3 && Input.touchCount > 0)
+        else if (GameVar.GameControlles == 3 && Input.touchCount > 0)
         {
             var t = Input.GetTouch(0);
             var p = new Vector3(t.position, 0f);
@@ -98,7 +100,7 @@ public sealed class CameraController : Behaviour
         extraYVal = drift.Y;
         float k = 2f * Time.deltaTime;
         FinalRotWithLerp = new Vector3(Mathf.Lerp(FinalRotWithLerp.X, rotationX, k), Mathf.Lerp(FinalRotWithLerp.Y, rotationY, k), 0f);
-        if (MissionLink.GameControlles is 3 or 1)
+        if (GameVar.GameControlles is 3 or 1)
             transform.localEulerAngles = new Vector3(extraXVal - FinalRotWithLerp.Y, FinalRotWithLerp.X + extraYVal, 0f);
     }
 

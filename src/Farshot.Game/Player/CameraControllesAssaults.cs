@@ -1,3 +1,5 @@
+using Farshot.Game.MissionPlay;
+
 namespace Farshot.Game.Player;
 
 /// <summary>
@@ -68,7 +70,7 @@ public sealed class CameraControllesAssaults : Behaviour
                 Ignorevalue = i;
             if (i != Ignorevalue)
             {
-                float perPixel = PlayerMath.TouchTurnPerPixel(MissionLink.movesenstive, f, n);
+                float perPixel = PlayerMath.TouchTurnPerPixel(UIcontrol.movesenstive, f, n);
                 rotationX += touch.deltaPosition.X * perPixel;
                 rotationY += touch.deltaPosition.Y * perPixel;
             }
@@ -85,7 +87,7 @@ public sealed class CameraControllesAssaults : Behaviour
         extraYVal = drift.Y;
         float k = 2f * Time.deltaTime;
         FinalRotWithLerp = new Vector3(Mathf.Lerp(FinalRotWithLerp.X, rotationX, k), Mathf.Lerp(FinalRotWithLerp.Y, rotationY, k), 0f);
-        if (MissionLink.GameControlles is 3 or 1)
+        if (GameVar.GameControlles is 3 or 1)
             transform.localEulerAngles = new Vector3(extraXVal - FinalRotWithLerp.Y, FinalRotWithLerp.X + extraYVal, 0f);
     }
 

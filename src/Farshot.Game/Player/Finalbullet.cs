@@ -1,3 +1,6 @@
+using Farshot.Game.FrontEnd;
+using Farshot.Game.MissionPlay;
+
 namespace Farshot.Game.Player;
 
 /// <summary>
@@ -6,7 +9,7 @@ namespace Farshot.Game.Player;
 /// and an impact sound mark it, and the level-complete page follows. Lives on the player's final-bullet rig,
 /// which is switched on at the last kill and faces the target.
 /// </summary>
-public sealed partial class Finalbullet : Behaviour
+public sealed class Finalbullet : Behaviour
 {
     public const float StartDelay = 0.15f;
     public const float RayLength = 0.5f;
@@ -18,6 +21,8 @@ public sealed partial class Finalbullet : Behaviour
     /// <summary>Where the final target stood when it was hit; the latest killing hit writes it.</summary>
     public static Vector3 Finalcharacterpos;
 
+    /// <summary>The flying bullet's body; it moves along this component's forward axis.</summary>
+    public Rigidbody? Bulletobj;
     public GameObject? Bullettransform;
     public Camera? Maincamera, Weaponcamera;
     public Camera? Followcamera;
@@ -31,6 +36,8 @@ public sealed partial class Finalbullet : Behaviour
     public bool Movenow;
     public bool Lookcharacternow;
     public GameObject? Characterobj;
+    /// <summary>The strike.</summary>
+    public RaycastHit hit;
 
     public override void OnEnable()
     {
@@ -42,33 +49,53 @@ public sealed partial class Finalbullet : Behaviour
         Debug.Log("Final Bullet...");
         for (int i = 0; i < Allweapons.Length; i++)
             if (Allweapons[i] is { } w && w) w.SetActive(false);
-        int g = WeaponIndex.Resolve(MissionLink.Gunindexvalue, Allweapons.Length, "the final bullet's weapon copies");
+        int g = WeaponIndex.Resolve(Upgradepage.Gunindexvalue, Allweapons.Length, "the final bullet's weapon copies");
         if (g >= 0 && Allweapons[g] is { } shown && shown) shown.SetActive(true);
         if (Allanimators.Length > 0 && Allanimators[0] is { } first && first) first.transform.localScale = Vector3.Zero;
         if (Followcamera is not null && Followcamera) Followcamera.fieldOfView = CloseUpFieldOfView;
-        ReleaseBullet();
+        if (Bulletobj is not null && Bulletobj)
+        {
+            Bulletobj.useGravity = false;
+            Bulletobj.isKinematic = false;
+        }
         Invoke(nameof(Enablemovenow), StartDelay);
         if (playercontroller.Obj is { } player && player) distance = Vector3.Distance(player.transform.position, Finalcharacterpos);
         PlayClip(0);
     }
 
-    public void Enablemovenow() => Movenow = true;
+    public void Enablemovenow()
+    {
+        // From here the flight is the rig's own: a player still moving (landing from a jump, walking) must not
+        // carry the bullet and its camera along.
+        if (transform.parent is not null) transform.SetParent(null, true);
+        Movenow = true;
+    }
 
     public override void FixedUpdate()
     {
         if (!Movenow) return;
-        FlyAt(speed);
+        if (Bulletobj is not null && Bulletobj && !Bulletobj.isKinematic) Bulletobj.velocity = transform.forward * speed;
+        float stepTravel = speed * Time.fixedDeltaTime;
         speed = PlayerMath.NextFinalBulletSpeed(speed, distance);
         if (Followcamera is not null && Followcamera) Followcamera.fieldOfView = PlayerMath.WidenFollowCamera(Followcamera.fieldOfView);
         if (Bullettransform is not null && Bullettransform) Bullettransform.transform.Rotate(0f, 0f, SpinPerStep);
-        if (Lookcharacternow) return;
-        ProbeStrike();
+        // The ray leaves from the bullet itself (the rig stays where the player stood) and reaches at least as far
+        // as the bullet flies in one step, so a fast bullet cannot pass through a thin body between two probes.
+        var from = BulletPosition();
+        if (!Physics.Raycast(from, transform.forward, out hit, MathF.Max(RayLength, stepTravel)) || Lookcharacternow) return;
+        var body = hit.transform.gameObject;
+        if (body.GetComponent<HitBox>() is { } box)
+        {
+            box.Push(transform.forward * StrikePush);
+            box.health?.DeathCheck();
+        }
+        Struck(body, hit.point);
     }
 
     /// <summary>What happens once at the strike, whatever was struck.</summary>
     internal void Struck(GameObject body, Vector3 point)
     {
-        StopBullet();
+        if (Bulletobj is not null && Bulletobj) Bulletobj.isKinematic = true;
         Lookcharacternow = true;
         Characterobj = body;
         if (Bullettransform is not null && Bullettransform) Bullettransform.SetActive(false);
@@ -77,13 +104,13 @@ public sealed partial class Finalbullet : Behaviour
             if (pool.GetHiteffectobj() is { } effect) effect.transform.position = point;
             PlayClip(1);
         }
-        if (MissionLink.Obj is not null) Invoke(nameof(RequestLevelComplete), LevelCompleteDelay);
+        if (UIcontrol.Obj is { } ui && ui) Invoke(nameof(RequestLevelComplete), LevelCompleteDelay);
     }
 
     /// <summary>The page opens once per mission: the player body's own request may have come first.</summary>
     public void RequestLevelComplete()
     {
-        if (!MissionLink.lcactive) MissionLink.Obj?.ShowLevelComplete?.Invoke();
+        if (!UIcontrol.lcactive && UIcontrol.Obj is { } ui && ui) ui.ShowLevelComplete();
     }
 
     public override void LateUpdate()
@@ -100,10 +127,5 @@ public sealed partial class Finalbullet : Behaviour
         Source.PlayOneShot(Clips[index]);
     }
 
-    partial void ReleaseBullet();
-    partial void StopBullet();
-    partial void FlyAt(float velocity);
-    partial void ProbeStrike();
-    private Vector3 BulletPosition() => BulletPositionOr(transform.position);
-    private partial Vector3 BulletPositionOr(Vector3 fallback);
+    private Vector3 BulletPosition() => Bulletobj is not null && Bulletobj ? Bulletobj.transform.position : transform.position;
 }

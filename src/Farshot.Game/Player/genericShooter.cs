@@ -1,3 +1,5 @@
+using Farshot.Game.MissionPlay;
+
 namespace Farshot.Game.Player;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Farshot.Game.Player;
 /// where it stopped if interrupted) and spent cases. Every shot goes to the fire point by the name "fire".
 /// The HUD reaches the rifle created last through <see cref="myScript"/>.
 /// </summary>
-public sealed partial class genericShooter : Behaviour
+public sealed class genericShooter : Behaviour
 {
     public const int MaxShells = 10;
     /// <summary>How long after the aim state changes the rifle and hands vanish and the scope overlay shows.</summary>
@@ -144,7 +146,7 @@ public sealed partial class genericShooter : Behaviour
         }
 
         ApplyDueSwitches();
-        bool aiming = (Input.GetKey(KeyCode.Z) || MissionLink.Enablezoom) && canaim;
+        bool aiming = (Input.GetKey(KeyCode.Z) || UIcontrol.Enablezoom) && canaim;
         if (_sway is not null) _sway.doaim = aiming;
         transform.localPosition = Vector3.MoveTowards(transform.localPosition, aiming ? aimposition : normalposition, speed * dt);
         QueueSwitch(!aiming);
@@ -167,7 +169,7 @@ public sealed partial class genericShooter : Behaviour
             else reload();
         }
 
-        if ((Input.GetKey(KeyCode.F) || MissionLink.Enableshoot) && canfire && !isreloading) fire();
+        if ((Input.GetKey(KeyCode.F) || UIcontrol.Enableshoot) && canfire && !isreloading) fire();
         if (Is_Fire && Is_ReadyShoot) fire();
     }
 
@@ -224,8 +226,7 @@ public sealed partial class genericShooter : Behaviour
         if (ammoToReload > ammo) ammoToReload = ammo;
         ammo -= ammoToReload;
         currentammo += ammoToReload;
-        var hud = MissionLink.Obj;
-        if (hud?.Sniperscope is { } scope && scope) scope.enabled = false;
+        if (UIcontrol.Obj is { } hud && hud && hud.Sniperscope is { } scope && scope) scope.enabled = false;
         if (TutorialHooks.CurrentStep == 2) TutorialHooks.ReloadDuringStepTwo?.Invoke();
     }
 
@@ -286,6 +287,8 @@ public sealed partial class genericShooter : Behaviour
         if (Bulletshells.Count < MaxShells)
         {
             var fresh = Instantiate(shell, at.position, at.rotation);
+            // The template waits hidden on the rifle; its copies are the cases that fly.
+            if (!fresh.activeSelf) fresh.SetActive(true);
             Bulletshells.Add(fresh);
             PushShell(fresh, false);
             return;
@@ -301,8 +304,19 @@ public sealed partial class genericShooter : Behaviour
         }
     }
 
-    /// <summary>Throws a case out of the port; a reused one first loses what it was still doing.</summary>
-    partial void PushShell(GameObject s, bool reused);
+    /// <summary>Throws a case out of the port, in the case's own axes; a reused one first loses what it was still doing.</summary>
+    private static void PushShell(GameObject s, bool reused)
+    {
+        var body = s.GetComponent<Rigidbody>();
+        if (body is null) return;
+        if (reused)
+        {
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+        }
+        body.AddRelativeForce(ShellForce);
+        body.AddRelativeTorque(ShellTorque);
+    }
 
     private void QueueSwitch(bool state)
     {
@@ -337,7 +351,6 @@ public sealed partial class genericShooter : Behaviour
         }
         for (int i = 0; i < _handRenderers.Count; i++)
             if (_handRenderers[i]) _handRenderers[i].enabled = showRifle;
-        var hud = MissionLink.Obj;
-        if (hud?.Sniperscope is { } scope && scope) scope.enabled = !showRifle;
+        if (UIcontrol.Obj is { } hud && hud && hud.Sniperscope is { } scope && scope) scope.enabled = !showRifle;
     }
 }

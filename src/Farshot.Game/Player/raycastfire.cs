@@ -1,4 +1,5 @@
 #pragma warning disable CS8981 // the game's design names this component in lower case
+using Farshot.Game.MissionPlay;
 namespace Farshot.Game.Player;
 
 /// <summary>
@@ -7,13 +8,18 @@ namespace Farshot.Game.Player;
 /// camera and leave blood or an impact mark. Impact marks and particles come from two pools of ten built once,
 /// so sustained fire at scenery creates nothing.
 /// </summary>
-public sealed partial class raycastfire : Behaviour
+public sealed class raycastfire : Behaviour
 {
     public const int ImpactPoolSize = 10;
     public const float Range = 1000f;
     /// <summary>How long after the last shot the player still counts as shooting (slowed to a walk).</summary>
     public const float ShootingHold = 1.5f;
     public const float HitBoxForce = 50f;
+    /// <summary>The enemy layer: soldier bodies and gunships.</summary>
+    public const int EnemyLayer = 10;
+    public const string HeadTag = "Head";
+    public const string HeadHitBoxName = "NeckHead";
+    public const string CountedHeadHitBoxName = "NeckHeadshot";
 
     /// <summary>Set from a shot until about 1.5 s after the last one, by any weapon.</summary>
     public static bool IsShooting;
@@ -25,8 +31,10 @@ public sealed partial class raycastfire : Behaviour
     public GameObject? BloodPart2;
     public List<GameObject> Allbulletshots = new(ImpactPoolSize);
     public List<GameObject> Allbulletimpactparticle = new(ImpactPoolSize);
-    public MissionHud? _UIcontrolref;
+    public UIcontrol? _UIcontrolref;
     public float timeval, Maxtimeval;
+    /// <summary>What the last ray struck.</summary>
+    public RaycastHit hit;
 
     public override void Start()
     {
@@ -35,7 +43,7 @@ public sealed partial class raycastfire : Behaviour
         FillPool(impactnormal, Allbulletshots);
         FillPool(impactnormalparticle, Allbulletimpactparticle);
         if (playercontroller.Obj is { } player && player) Damagevalue = player.Assignweapondamagevalue;
-        if (MissionLink.Obj is { } hud) _UIcontrolref = hud;
+        if (UIcontrol.Obj is { } hud && hud) _UIcontrolref = hud;
     }
 
     private static void FillPool(GameObject? template, List<GameObject> pool)
@@ -49,7 +57,7 @@ public sealed partial class raycastfire : Behaviour
         }
     }
 
-    /// <summary>The answer to the weapon's "fire": <see cref="projectilecount"/> identical rays, then the shooting flag.</summary>
+    /// <summary>The answer to the weapon's "fire": <see cref="projectilecount"/> identical rays (none for 0 or less), then the shooting flag.</summary>
     public void fire()
     {
         for (int i = 0; i < projectilecount; i++) firebullet();
@@ -59,9 +67,63 @@ public sealed partial class raycastfire : Behaviour
     }
 
     /// <summary>One ray from the fire point; what it struck decides the message and the effect.</summary>
-    public void firebullet() => CastOne();
+    public void firebullet()
+    {
+        var t = transform;
+        var forward = t.forward;
+        if (!Physics.Raycast(t.position, forward, out hit, Range)) return;
+        var collider = hit.collider;
+        var body = hit.transform.gameObject;
+        if (collider.CompareTag(HeadTag))
+        {
+            body.SendMessageUpwards("CheckHeadShot");
+            Blood();
+            return;
+        }
+        if (collider.gameObject.layer == EnemyLayer)
+        {
+            body.SendMessageUpwards("CheckHealth");
+            Blood();
+            return;
+        }
+        if (body.CompareTag(HitBox.Tag))
+        {
+            Blood();
+            body.GetComponent<HitBox>()?.Damage(Damagevalue, HitBoxForce, forward);
+            Finalbullet.Finalcharacterpos = body.transform.root.position;
+            if (body.name == HeadHitBoxName)
+            {
+                if (_UIcontrolref is { } ui && ui && ui.Headshotobj is { } banner && banner) banner.SetActive(true);
+                UIcontrol.Noofheadshots++;
+                // Renamed so the same head counts as a head shot once; later hits only deal damage.
+                body.name = CountedHeadHitBoxName;
+            }
+            return;
+        }
+        if (body.CompareTag("Untagged"))
+        {
+            var facing = Quaternion.FromToRotation(Vector3.UnitY, hit.normal);
+            if (Poolimpactobjs() is { } mark)
+            {
+                mark.SetActive(true);
+                mark.transform.SetPositionAndRotation(hit.point, facing);
+            }
+            if (Poolimpactparticles() is { } puff)
+            {
+                puff.SetActive(true);
+                puff.transform.SetPositionAndRotation(hit.point, facing);
+            }
+        }
+    }
 
-    partial void CastOne();
+    /// <summary>A fresh blood spray at the hit, facing out of the surface; every enemy hit gets its own.</summary>
+    private void Blood()
+    {
+        if (BloodPart2 is null || !BloodPart2) return;
+        var spray = Instantiate(BloodPart2, hit.point, Quaternion.FromToRotation(Vector3.UnitY, hit.normal));
+        // The template waits hidden in the scene; its copy is meant to be seen.
+        if (!spray.activeSelf) spray.SetActive(true);
+    }
 
     public GameObject? Poolimpactobjs() => FirstFree(Allbulletshots);
 

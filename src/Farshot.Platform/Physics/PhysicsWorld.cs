@@ -21,6 +21,9 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     private readonly List<Collider> _pendingSync = new();
     private readonly List<Collider> _syncScratch = new();
     private readonly Dictionary<Transform, List<Collider>> _onTransform = new();
+    // Emptied per-transform lists kept for reuse: a collider switched off and on every step (a character
+    // controller that only collides while it moves) then costs no allocation.
+    private readonly Stack<List<Collider>> _spareLists = new();
     internal readonly List<Rigidbody> bodies = new();
     internal readonly List<Joint> joints = new();
     private readonly HashSet<(int, int)> _ignoredPairs = new();
@@ -95,7 +98,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         c.Place();
         if (!_onTransform.TryGetValue(c.transform, out var list))
         {
-            list = new List<Collider>(1);
+            list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider>(1);
             _onTransform[c.transform] = list;
             c.transform.watcher = this;
         }
@@ -115,6 +118,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
             if (list.Count == 0)
             {
                 _onTransform.Remove(c.transform);
+                _spareLists.Push(list);
                 if (ReferenceEquals(c.transform.watcher, this)) c.transform.watcher = null;
             }
         }

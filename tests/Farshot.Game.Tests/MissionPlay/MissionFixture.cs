@@ -151,7 +151,6 @@ internal sealed class MissionFixture : IDisposable
         Debug.MessageLogged -= OnLog;
         Host.Dispose();
         MissionLinks.Clear();
-        MissionLink.Obj = null;
         RenderSettings.Reset();
         try
         {

@@ -1,3 +1,4 @@
+using Farshot.Game.MissionPlay;
 using Farshot.Game.Player;
 
 namespace Farshot.Game.Tests.Player;
@@ -12,7 +13,7 @@ public class AimCameraTests
         public Rig(int sensitivity)
         {
             RifleFixture.ResetShared();
-            MissionLink.movesenstive = sensitivity;
+            UIcontrol.movesenstive = sensitivity;
             Screen.width = 1280;
             Screen.height = 720;
             Input.System.simulateTouchWithMouse = false;

@@ -1,4 +1,6 @@
 using Farshot.Game.Content.Player;
+using Farshot.Game.FrontEnd;
+using Farshot.Game.MissionPlay;
 using Farshot.Game.Player;
 
 namespace Farshot.Game.Tests.Player;
@@ -12,7 +14,7 @@ public class PlayerRigTests
     {
         using var host = new HeadlessHost();
         RifleFixture.ResetShared();
-        MissionLink.Gunindexvalue = weapon;
+        Upgradepage.Gunindexvalue = weapon;
         var errors = new List<string>();
         void OnLog(LogLevel level, string text)
         {
@@ -30,9 +32,9 @@ public class PlayerRigTests
             Assert.Equal(WeaponTable.Weapons[weapon].Damage, parts.Body.Assignweapondamagevalue);
             var rifle = genericShooter.myScript!;
             int before = rifle.currentammo;
-            MissionLink.Enableshoot = true;
+            UIcontrol.Enableshoot = true;
             host.Seconds(2f);
-            MissionLink.Enableshoot = false;
+            UIcontrol.Enableshoot = false;
             Assert.True(rifle.currentammo < before, "the rifle fired");
             Assert.True(raycastfire.IsShooting, "the fire point heard the shot");
         }
@@ -60,6 +62,83 @@ public class PlayerRigTests
         Assert.InRange(fb.Followcamera!.fieldOfView, 15.5f, 80f);
         Assert.Equal(0, parts.MainCamera.cullingMask);
         Assert.Single(fb.Allweapons, w => w.activeSelf);
+        RifleFixture.ResetShared();
+    }
+
+    [Fact]
+    public void FinalBulletStrikesTheLastSoldierAndBothRequestsOpenOnePage()
+    {
+        using var host = new HeadlessHost();
+        RifleFixture.ResetShared();
+        var ui = MissionStub.Create(c =>
+        {
+            c.Levelcompleteset = new GameObject("Levelend");
+            c.Levelcompleteset.SetActive(false);
+        });
+        var parts = PlayerRig.Build(Vector3.Zero, 0f);
+        PlayerRig.BuildPool();
+        var soldier = new GameObject("Soldier");
+        soldier.transform.position = new Vector3(0f, 0f, 30f);
+        var health = soldier.AddComponent<TacticalHealth>();
+        var chest = new GameObject("Chest") { tag = HitBox.Tag };
+        chest.transform.SetParent(soldier.transform, false);
+        chest.transform.localPosition = new Vector3(0f, PlayerRig.EyeHeight, 0f);
+        chest.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.6f, 0.3f);
+        chest.AddComponent<HitBox>();
+        host.Frame();
+        Finalbullet.Finalcharacterpos = chest.transform.position;
+        parts.Body.Enablefinalbulletnow();
+        var fb = parts.FinalBullet;
+        Assert.True(host.Until(() => fb.Lookcharacternow, 60 * 5), $"no strike; bullet at {fb.Bulletobj!.transform.position}");
+        Assert.Same(chest, fb.Characterobj);
+        Assert.True(health.isDead, "the strike kills the soldier");
+        Assert.False(fb.Bullettransform!.activeSelf, "the bullet model is hidden on the strike");
+        Assert.True(fb.Bulletobj!.isKinematic, "the bullet stops");
+        Assert.InRange(fb.Bulletobj.transform.position.Z, 28.5f, 29.9f);
+        host.Seconds(7f);
+        Assert.Equal(1, MissionStub.LevelCompletePages());
+        Assert.True(ui.Levelcompleteset!.activeSelf, "the level-end page shows");
+        RifleFixture.ResetShared();
+    }
+
+    [Fact]
+    public void MissionControllerSetsTheScopeAndSwitchesToTheReloadModel()
+    {
+        using var host = new HeadlessHost();
+        RifleFixture.ResetShared();
+        UIcontrol.Levelselected = 3;
+        Upgradepage.Gunindexvalue = 1;
+        var ui = MissionStub.Create(c => c.Sniperscope = new GameObject("Scope").AddComponent<Image>());
+        var parts = PlayerRig.Build(Vector3.Zero, 0f);
+        host.Frames(2);
+        var rifle = genericShooter.myScript!;
+        Assert.Equal(16f, rifle.aimFOV);
+        ui.refilgun();
+        Assert.False(parts.Body.Allguns[1].activeSelf, "the rifle is put away");
+        Assert.True(parts.Body.Allguns[27].activeSelf, "the reload model shows");
+        ui.Snipergun();
+        Assert.True(parts.Body.Allguns[1].activeSelf, "the rifle is back");
+        Assert.True(parts.Body.Allguns[1].GetComponent<Animation>()!.IsPlaying("ready"), "brought up with its ready clip");
+        RifleFixture.ResetShared();
+    }
+
+    [Fact]
+    public void InTheGameSceneThePlayerStandsOnTheNestAndShotsStrikeTheField()
+    {
+        using var host = new HeadlessHost();
+        RifleFixture.ResetShared();
+        PlayerPrefs.Use(new PrefsStore(Path.Combine(Path.GetTempPath(), "farshot-player-" + Guid.NewGuid().ToString("N"))));
+        Farshot.Game.Content.GameScenes.Register(host.World);
+        Farshot.Game.Content.GameStart.StartMission(host.World, 3, 0);
+        host.Seconds(2f);
+        var player = playercontroller.Obj!;
+        var marker = Object.FindObjectsOfType<Setplayerposition>().Single(m => m.isActiveAndEnabled);
+        Assert.InRange(player.transform.position.Y, marker.transform.position.Y - 0.1f, marker.transform.position.Y + 0.1f);
+        var ray = genericShooter.myScript!.rayfirer!.GetComponent<raycastfire>()!;
+        ray.transform.parent!.rotation = Quaternion.Euler(20f, 0f, 0f);
+        ray.firebullet();
+        Assert.NotNull(ray.hit.collider);
+        Assert.True(ray.Allbulletshots.Any(m => m.activeSelf), "the shot into the ground leaves a mark");
         RifleFixture.ResetShared();
     }
 }

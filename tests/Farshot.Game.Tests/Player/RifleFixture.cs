@@ -1,3 +1,5 @@
+using Farshot.Game.FrontEnd;
+using Farshot.Game.MissionPlay;
 using Farshot.Game.Player;
 
 namespace Farshot.Game.Tests.Player;
@@ -25,9 +27,10 @@ internal sealed class RifleFixture : IDisposable
     {
         ResetShared();
         var canvas = new GameObject("Hud");
-        Scope = new GameObject("Scope").AddComponent<Image>();
-        Scope.transform.SetParent(canvas.transform, false);
-        MissionLink.Obj = new MissionHud { Sniperscope = Scope };
+        var scope = new GameObject("Scope").AddComponent<Image>();
+        scope.transform.SetParent(canvas.transform, false);
+        Scope = scope;
+        MissionStub.Create(ui => ui.Sniperscope = scope);
 
         Cam = new GameObject("Main").AddComponent<Camera>();
         Cam.fieldOfView = 65f;
@@ -66,12 +69,14 @@ internal sealed class RifleFixture : IDisposable
 
     public static void ResetShared()
     {
-        MissionLink.Enableshoot = MissionLink.Enablezoom = MissionLink.CheckCrouch = MissionLink.CheckJump = MissionLink.lcactive = false;
-        MissionLink.movesenstive = 1;
-        MissionLink.Gunindexvalue = 0;
-        MissionLink.GameControlles = 3;
-        MissionLink.Noofheadshots = 0;
-        MissionLink.Obj = null;
+        UIcontrol.Enableshoot = UIcontrol.Enablezoom = UIcontrol.CheckCrouch = UIcontrol.CheckJump = UIcontrol.lcactive = false;
+        UIcontrol.movesenstive = 1;
+        UIcontrol.Levelselected = 9;
+        UIcontrol.Noofheadshots = UIcontrol.Noofenemieskilled = UIcontrol.Leveltarget = 0;
+        UIcontrol.Obj = null;
+        Upgradepage.Gunindexvalue = 0;
+        GameVar.GameControlles = GameVar.TouchDrag;
+        MissionLinks.Clear();
         raycastfire.IsShooting = false;
         Debug.ClearRecent();
     }

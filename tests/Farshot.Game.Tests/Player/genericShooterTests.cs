@@ -1,3 +1,4 @@
+using Farshot.Game.MissionPlay;
 using Farshot.Game.Player;
 
 namespace Farshot.Game.Tests.Player;
@@ -8,10 +9,10 @@ public class genericShooterTests
     public void FullClipThenOneReloadOfTwenty()
     {
         using var f = new RifleFixture(clip: 20, reserve: 200);
-        MissionLink.Enableshoot = true;
+        UIcontrol.Enableshoot = true;
         Assert.True(f.Host.Until(() => f.Shots.Times.Count == 20, 60 * 60), "twenty shots within a minute");
         Assert.True(f.Host.Until(() => f.Rifle.isreloading, 120), "the reload begins after the last shot's clip");
-        MissionLink.Enableshoot = false;
+        UIcontrol.Enableshoot = false;
         Assert.Equal(180, f.Rifle.ammo);
         Assert.Equal(20, f.Rifle.currentammo);
     }
@@ -20,9 +21,9 @@ public class genericShooterTests
     public void SmallReserveFillsWhatItCanAndStaysTheReloadSize()
     {
         using var f = new RifleFixture(clip: 1, reserve: 5, setup: r => r.ammoToReload = 20);
-        MissionLink.Enableshoot = true;
+        UIcontrol.Enableshoot = true;
         Assert.True(f.Host.Until(() => f.Rifle.isreloading, 600));
-        MissionLink.Enableshoot = false;
+        UIcontrol.Enableshoot = false;
         Assert.Equal((5, 0, 5), (f.Rifle.currentammo, f.Rifle.ammo, f.Rifle.ammoToReload));
     }
 
@@ -41,7 +42,7 @@ public class genericShooterTests
                 from = null;
             }
         };
-        MissionLink.Enableshoot = true;
+        UIcontrol.Enableshoot = true;
         f.Host.Seconds(10f);
         var t = f.Shots.Times;
         double cycle = RifleFixture.FireClip / RifleFixture.FireSpeed;
@@ -60,14 +61,14 @@ public class genericShooterTests
         using var f = new RifleFixture();
         f.Host.Frames(2);
         Assert.False(f.Scope.enabled && !f.Body.enabled, "hip view to begin with");
-        MissionLink.Enablezoom = true;
+        UIcontrol.Enablezoom = true;
         double raised = f.Host.World.time.timeAsDouble + f.Host.FrameTime;
         f.Host.Frame();
         Assert.True(f.Body.enabled, "the rifle is still drawn right after aiming");
         Assert.True(f.Host.Until(() => f.Scope.enabled && !f.Body.enabled, 10));
         double shown = f.Host.World.time.timeAsDouble;
         Assert.InRange(shown - raised, 0.05 - 1e-6, 0.05 + f.Host.FrameTime);
-        MissionLink.Enablezoom = false;
+        UIcontrol.Enablezoom = false;
         f.Host.Frame();
         Assert.True(f.Scope.enabled, "the overlay waits out the delay before leaving");
         Assert.True(f.Host.Until(() => !f.Scope.enabled && f.Body.enabled, 10));
@@ -78,7 +79,7 @@ public class genericShooterTests
     {
         using var f = new RifleFixture(setup: r => r.aimFOV = 12f);
         Assert.Equal(65f, f.Cam.fieldOfView);
-        MissionLink.Enablezoom = true;
+        UIcontrol.Enablezoom = true;
         f.Host.Frame(); // this frame sets the new target
         f.Host.Frame();
         float expected = 65f + (12f - 65f) * 5f * f.Host.FrameTime;
@@ -90,7 +91,7 @@ public class genericShooterTests
     public void ScopeNeverWidensPastTheHipView()
     {
         using var f = new RifleFixture(setup: r => r.aimFOV = 90f);
-        MissionLink.Enablezoom = true;
+        UIcontrol.Enablezoom = true;
         f.Host.Seconds(3f);
         Assert.InRange(f.Cam.fieldOfView, 64.5f, 65.01f);
     }
@@ -117,9 +118,29 @@ public class genericShooterTests
     public void IgnoredRifleNeitherFiresNorReloads()
     {
         using var f = new RifleFixture(clip: 0, reserve: 20, setup: r => r.Ignorenow = true);
-        MissionLink.Enableshoot = true;
+        UIcontrol.Enableshoot = true;
         f.Host.Seconds(3f);
         Assert.Empty(f.Shots.Times);
         Assert.Equal((0, 20), (f.Rifle.currentammo, f.Rifle.ammo));
+    }
+
+    [Fact]
+    public void EjectedCaseFromAHiddenTemplateShowsAndIsThrownUpAndOut()
+    {
+        using var f = new RifleFixture(setup: r =>
+        {
+            var template = new GameObject("ShellTemplate");
+            template.AddComponent<BoxCollider>().size = new Vector3(0.02f, 0.02f, 0.06f);
+            template.AddComponent<Rigidbody>().mass = 0.4f;
+            template.SetActive(false);
+            r.shell = template;
+            r.shellPos = new GameObject("Port");
+        });
+        f.Rifle.EjectShellNow();
+        var flying = f.Rifle.Bulletshells.Single();
+        Assert.True(flying.activeSelf, "the case is out");
+        f.Host.Frames(3);
+        var p = flying.transform.position;
+        Assert.True(p.Y > 0.01f && p.X > 0f, $"thrown up and to the right, now at {p}");
     }
 }

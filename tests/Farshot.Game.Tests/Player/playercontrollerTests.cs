@@ -1,3 +1,5 @@
+using Farshot.Game.FrontEnd;
+using Farshot.Game.MissionPlay;
 using Farshot.Game.Player;
 
 namespace Farshot.Game.Tests.Player;
@@ -8,35 +10,33 @@ public class playercontrollerTests
     {
         public readonly HeadlessHost Host = new();
         public readonly playercontroller Player;
-        public readonly MissionHud Hud;
-        public int ResumePages, LevelCompletes;
+        public readonly UIcontrol Hud;
         public readonly Sprite B1, B2, B3;
 
         public Body(int gunindex = 0, int[]? damages = null, int guns = 3)
         {
             RifleFixture.ResetShared();
-            MissionLink.Gunindexvalue = gunindex;
             var tex = new Texture2D(2, 2);
             B1 = Sprite.Create(tex);
             B2 = Sprite.Create(tex);
             B3 = Sprite.Create(tex);
-            Hud = new MissionHud
+            Hud = MissionStub.Create(ui =>
             {
-                Healthvalue = new GameObject("Health").AddComponent<Image>(),
-                Hiteffect = new GameObject("Blood").AddComponent<Image>(),
-                Bloodlevel1 = B1, Bloodlevel2 = B2, Bloodlevel3 = B3,
-                Allcontrols = new GameObject("Controls"),
-                Mapset = new GameObject("Map"),
-                ShowResuemPage = () => ResumePages++,
-            };
-            Hud.ShowLevelComplete = () =>
-            {
-                if (MissionLink.lcactive) return;
-                MissionLink.lcactive = true;
-                LevelCompletes++;
-            };
-            Hud.Hiteffect.gameObject.SetActive(false);
-            MissionLink.Obj = Hud;
+                ui.Healthvalue = new GameObject("Health").AddComponent<Image>();
+                ui.Hiteffect = new GameObject("Blood").AddComponent<Image>();
+                ui.Bloodlevel1 = B1;
+                ui.Bloodlevel2 = B2;
+                ui.Bloodlevel3 = B3;
+                ui.Allcontrols = new GameObject("Controls");
+                ui.Mapset = new GameObject("Map");
+                ui.Resumepageset = new GameObject("Resume");
+                ui.Resumepageset.SetActive(false);
+                ui.Levelcompleteset = new GameObject("Levelend");
+                ui.Levelcompleteset.SetActive(false);
+            });
+            Hud.Hiteffect!.gameObject.SetActive(false);
+            // After the controller's own check, so the body's guard against a short weapon list is what is tested.
+            Upgradepage.Gunindexvalue = gunindex;
             var go = new GameObject("Player");
             go.SetActive(false);
             Player = go.AddComponent<playercontroller>();
@@ -70,11 +70,12 @@ public class playercontrollerTests
         Assert.False(b.Player.IsDead, "alive at 4 hit points");
         b.Player.DamagePlayer(20f);
         Assert.True(b.Player.IsDead, "the 25th hit kills");
-        Assert.Equal(1, b.ResumePages);
-        Assert.Contains("Dead now...", Debug.Recent());
+        Assert.True(b.Hud.Isresumepageopened, "death opens the resume offer");
+        Assert.True(b.Hud.Resumepageset!.activeSelf, "the resume page shows");
+        Assert.Equal(1, Debug.Recent().Count(l => l == "Dead now..."));
         b.Player.DamagePlayer(20f);
         Assert.Equal(0f, b.Player.hitpoints);
-        Assert.Equal(1, b.ResumePages);
+        Assert.Equal(1, Debug.Recent().Count(l => l == "Dead now..."));
         Assert.Equal(0f, b.Hud.Healthvalue!.fillAmount);
     }
 
@@ -126,8 +127,9 @@ public class playercontrollerTests
         b.Player.DamagePlayer(20f);
         Assert.Equal(100f, b.Player.hitpoints);
         b.Host.Seconds(5.9f);
-        Assert.Equal(0, b.LevelCompletes);
+        Assert.Equal(0, MissionStub.LevelCompletePages());
         b.Host.Seconds(0.2f);
-        Assert.Equal(1, b.LevelCompletes);
+        Assert.Equal(1, MissionStub.LevelCompletePages());
+        Assert.True(b.Hud.Levelcompleteset!.activeSelf, "the level-end page shows");
     }
 }

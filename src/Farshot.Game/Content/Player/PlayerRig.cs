@@ -25,6 +25,8 @@ public static class PlayerRig
     /// <summary>Only the weapon camera draws this layer, so the rifle never pokes into walls.</summary>
     public const int WeaponLayer = 8;
     public const float EyeHeight = 1.6f;
+    /// <summary>Light enough that the ejection push tosses a case clear of the rifle.</summary>
+    public const float ShellMass = 0.4f;
 
     public static PlayerRigParts Build(Vector3 at, float yaw, Action<GameObject, float>? selfHide = null)
     {
@@ -62,6 +64,10 @@ public static class PlayerRig
         var arms = new GameObject("Arms") { layer = WeaponLayer };
         arms.transform.SetParent(camGo.transform, false);
 
+        var capsule = root.AddComponent<CharacterController>();
+        capsule.height = 1.8f;
+        capsule.radius = 0.4f;
+        capsule.center = new Vector3(0f, 0.9f, 0f);
         var body = root.AddComponent<Farshot.Game.Player.playercontroller>();
         body.mycamera = camGo;
         body.weaponRoot = arms;
@@ -192,6 +198,10 @@ public static class PlayerRig
         clips.AddClip(ReadyClip(w), "ready");
 
         var shellTemplate = RifleModels.BuildShellCase(go.transform, w.Calibre);
+        float caseRadius = 0.005f + 0.003f * w.Calibre;
+        shellTemplate.AddComponent<BoxCollider>().size = new Vector3(caseRadius * 2f, caseRadius * 2f, 0.045f + 0.03f * w.Calibre);
+        var caseBody = shellTemplate.AddComponent<Rigidbody>();
+        caseBody.mass = ShellMass;
         selfHide?.Invoke(shellTemplate, 1.5f);
         var landing = shellTemplate.AddComponent<Farshot.Game.Player.shell>();
         landing.shellsounds = [PlayerSounds.Shell(0), PlayerSounds.Shell(1), PlayerSounds.Shell(2)];
@@ -242,6 +252,8 @@ public static class PlayerRig
         gun.DelayForShoot = w.DelayForShoot;
 
         SetLayer(go, WeaponLayer);
+        // Ejected cases fly out into the world, where the world camera should see them land; shots pass them by.
+        SetLayer(shellTemplate, Layers.IgnoreRaycast);
         go.SetActive(false);
         return go;
     }
@@ -292,11 +304,15 @@ public static class PlayerRig
 
         var bullet = new GameObject("Bullet");
         bullet.transform.SetParent(rig.transform, false);
+        var bulletBody = bullet.AddComponent<Rigidbody>();
+        bulletBody.useGravity = false;
+        bulletBody.isKinematic = true;
+        bulletBody.freezeRotation = true;
         var model = new GameObject("BulletModel");
         model.transform.SetParent(bullet.transform, false);
         Shape(model.transform, PrimitiveType.Capsule, RifleModels.MaterialFor("#b87333"), Vector3.Zero, new Vector3(0.03f, 0.06f, 0.03f), new Vector3(90f, 0, 0));
         Shape(model.transform, PrimitiveType.Cone, RifleModels.MaterialFor("#c88343"), new Vector3(0, 0, 0.07f), new Vector3(0.03f, 0.04f, 0.03f), new Vector3(90f, 0, 0));
-        fb.Bulletobj = bullet;
+        fb.Bulletobj = bulletBody;
         fb.Bullettransform = model;
 
         var follow = new GameObject("FollowCamera");

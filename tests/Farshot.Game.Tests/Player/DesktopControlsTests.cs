@@ -1,0 +1,67 @@
+using Farshot.Game.Content;
+using Farshot.Game.Player;
+
+namespace Farshot.Game.Tests.Player;
+
+/// <summary>The keyboard and mouse stand in for the on-screen controls in a started mission.</summary>
+public class DesktopControlsTests
+{
+    [Fact]
+    public void MouseDragAimsFFiresWWalksAndSpaceJumps()
+    {
+        using var host = new HeadlessHost();
+        RifleFixture.ResetShared();
+        PlayerPrefs.Use(new PrefsStore(Path.Combine(Path.GetTempPath(), "farshot-player-" + Guid.NewGuid().ToString("N"))));
+        Screen.width = 1280;
+        Screen.height = 720;
+        var feed = Input.Feed;
+        try
+        {
+            GameScenes.Register(host.World);
+            GameStart.StartMission(host.World, 3, 0);
+            host.Seconds(2.5f);
+            var aim = CameraControllesAssaults.myScript!;
+            var rifle = genericShooter.myScript!;
+            var player = playercontroller.Obj!;
+
+            // A drag in the open middle of the screen turns the view.
+            float yaw = aim.rotationX;
+            feed.SetMouse(new Vector2(640f, 400f), left: true);
+            host.Frame();
+            feed.SetMouse(new Vector2(700f, 400f), left: true);
+            host.Frame();
+            feed.SetMouse(new Vector2(700f, 400f), left: false);
+            host.Frame();
+            Assert.True(aim.rotationX > yaw + 1f, $"yaw {yaw} -> {aim.rotationX}");
+
+            int clip = rifle.currentammo;
+            feed.PressKey(KeyCode.F);
+            host.Seconds(0.2f);
+            feed.ReleaseKey(KeyCode.F);
+            Assert.Equal(clip - 1, rifle.currentammo);
+
+            var start = player.transform.position;
+            feed.PressKey(KeyCode.W);
+            host.Seconds(0.5f);
+            feed.ReleaseKey(KeyCode.W);
+            var walked = player.transform.position - start;
+            Assert.True(new Vector2(walked.X, walked.Z).Length() > 1f, $"walked {walked}");
+
+            float ground = player.transform.position.Y;
+            float top = ground;
+            feed.PressKey(KeyCode.Space);
+            for (int i = 0; i < 20; i++)
+            {
+                host.Frame();
+                top = MathF.Max(top, player.transform.position.Y);
+            }
+            feed.ReleaseKey(KeyCode.Space);
+            Assert.True(top > ground + 0.05f, $"jumped from {ground} to {top}");
+        }
+        finally
+        {
+            feed.ReleaseAll();
+            RifleFixture.ResetShared();
+        }
+    }
+}
