@@ -61,6 +61,8 @@ public static class SoldierModels
         var gunModel = GunModel(rig[HumanBodyBones.RightHand]!, look.Gun, look.Gear);
         gunModel.transform.localPosition = new Vector3(0f, -0.02f, 0.12f);
 
+        // No joints on these bodies: they fall by the death animation.
+        go.GetComponent<TacticalHealth>()!.deathStyle = DeathStyle.Animation;
         var props = go.AddComponent<AIproperties>();
         props.AIanim = go.GetComponent<Animator>();
         props._Currentbullettype = look.Gun switch
