@@ -48,6 +48,8 @@ public sealed class DesktopHost : IDisposable
             Debug.LogError("The window could not be opened (is there a display?)");
             return 1;
         }
+        // Esc is the game's back key; the window closes through its own button or the game's quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen) ToggleFullscreen();
         using var renderer = new SceneRenderer();
         using var ui = new UiRenderer(renderer.Cache);
@@ -70,7 +72,8 @@ public sealed class DesktopHost : IDisposable
             Debug.LogError($"No scene named '{scene}'; starting at {GameScenes.Start}");
             scene = GameScenes.Start;
         }
-        _world.Scenes.LoadSceneNow(scene);
+        if (_options.Level is { } level) GameStart.StartMission(_world, level, _options.Weapon ?? 0);
+        else _world.Scenes.LoadSceneNow(scene);
         using var audio = new DesktopAudio();
 
         int frame = 0;

@@ -12,6 +12,7 @@ namespace Farshot.Desktop;
 internal sealed class DesktopInput
 {
     private static readonly (KeyCode Code, KeyboardKey Key)[] s_keys = BuildKeyMap();
+    private static readonly KeyCode[] s_byRaylibKey = BuildReverseMap();
     private bool _focused = true;
     private bool _mouseLook;
     private Vector2 _lookPoint;
@@ -64,6 +65,14 @@ internal sealed class DesktopInput
         return map.ToArray();
     }
 
+    private static KeyCode[] BuildReverseMap()
+    {
+        var map = new KeyCode[512];
+        foreach (var (code, key) in s_keys)
+            if ((int)key >= 0 && (int)key < map.Length) map[(int)key] = code;
+        return map;
+    }
+
     public void Feed(World world)
     {
         var feed = world.GetOrAddSystem<InputSystem>().Feed;
@@ -76,6 +85,14 @@ internal sealed class DesktopInput
             return;
         }
         _focused = true;
+        // A key pressed and let go within one frame is only in raylib's queue of presses: report it as a tap,
+        // or a quick Esc or Enter would never reach the game.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if ((uint)k >= (uint)s_byRaylibKey.Length) continue;
+            var code = s_byRaylibKey[k];
+            if (code != KeyCode.None && !Raylib.IsKeyDown((KeyboardKey)k)) feed.TapKey(code);
+        }
         foreach (var (code, key) in s_keys) feed.SetKey(code, Raylib.IsKeyDown(key));
 
         Vector2 pointer;

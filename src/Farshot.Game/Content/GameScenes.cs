@@ -11,5 +11,6 @@ public static class GameScenes
     {
         world.Scenes.Register(Start, StartScene.Build);
         world.Scenes.Register(MenuScene.Name, MenuScene.Build);
+        world.Scenes.Register(IngameScene.Name, IngameScene.Build);
     }
 }

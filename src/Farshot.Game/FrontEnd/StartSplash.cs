@@ -8,7 +8,7 @@ public class StartSplash : Behaviour
 {
     public const string MenuScene = "Menu";
 
-    public float delay = 0.6f;
+    public float delay = 0.3f;
     private bool _leaving;
 
     public override void Start() => Invoke(nameof(OpenMenu), delay);

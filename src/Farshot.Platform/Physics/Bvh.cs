@@ -115,29 +115,86 @@ internal sealed class Bvh
         }
         var ext = cb.Max - cb.Min;
         int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
-        _order.AsSpan(start, count).Sort(new CentreOrder(_boxes, axis));
-        int half = count / 2;
+        int mid = SplitBySurfaceArea(start, count, axis, cb);
         int left = _nodeCount;
         _nodeCount += 2;
         n.First = left;
         n.Count = 0;
         _nodes[left].Parent = node;
         _nodes[left + 1].Parent = node;
-        BuildNode(left, start, half);
-        BuildNode(left + 1, start + half, count - half);
+        BuildNode(left, start, mid - start);
+        BuildNode(left + 1, mid, start + count - mid);
     }
 
-    private readonly struct CentreOrder(Aabb[] boxes, int axis) : IComparer<int>
+    private const int Bins = 12;
+
+    private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    private static float HalfArea(in Aabb b)
     {
-        public int Compare(int a, int b)
+        var d = b.Max - b.Min;
+        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
+    }
+
+    /// <summary>
+    /// Splits the slots in two where the surface-area cost is lowest (binned along the longest axis of the
+    /// centres), so rays visit few boxes; falls back to halves when the centres coincide. Returns the first
+    /// slot of the right half.
+    /// </summary>
+    private int SplitBySurfaceArea(int start, int count, int axis, in Aabb centres)
+    {
+        float lo = Axis(centres.Min, axis), extent = Axis(centres.Max, axis) - lo;
+        if (!(extent > 1e-9f)) return start + count / 2;
+        Span<Aabb> binBox = stackalloc Aabb[Bins];
+        Span<int> binCount = stackalloc int[Bins];
+        for (int i = 0; i < Bins; i++) binBox[i] = Aabb.Empty;
+        float scale = Bins / extent;
+        for (int i = start; i < start + count; i++)
         {
-            ref var ba = ref boxes[a];
-            ref var bb = ref boxes[b];
-            float ca = axis == 0 ? ba.Min.X + ba.Max.X : axis == 1 ? ba.Min.Y + ba.Max.Y : ba.Min.Z + ba.Max.Z;
-            float cc = axis == 0 ? bb.Min.X + bb.Max.X : axis == 1 ? bb.Min.Y + bb.Max.Y : bb.Min.Z + bb.Max.Z;
-            int r = ca.CompareTo(cc);
-            return r != 0 ? r : a.CompareTo(b);
+            ref var b = ref _boxes[_order[i]];
+            int bin = Math.Min(Bins - 1, (int)((Axis(b.Center, axis) - lo) * scale));
+            binCount[bin]++;
+            binBox[bin] = Aabb.Union(binBox[bin], b);
         }
+        Span<float> rightCost = stackalloc float[Bins];
+        var acc = Aabb.Empty;
+        int accCount = 0;
+        for (int i = Bins - 1; i > 0; i--)
+        {
+            acc = Aabb.Union(acc, binBox[i]);
+            accCount += binCount[i];
+            rightCost[i] = accCount == 0 ? 0f : HalfArea(acc) * accCount;
+        }
+        float best = float.MaxValue;
+        int bestSplit = -1;
+        acc = Aabb.Empty;
+        accCount = 0;
+        for (int i = 0; i < Bins - 1; i++)
+        {
+            acc = Aabb.Union(acc, binBox[i]);
+            accCount += binCount[i];
+            if (accCount == 0 || accCount == count) continue;
+            float cost = HalfArea(acc) * accCount + rightCost[i + 1];
+            if (cost < best)
+            {
+                best = cost;
+                bestSplit = i;
+            }
+        }
+        if (bestSplit < 0) return start + count / 2;
+        // Partition in place: bins up to the split go left.
+        int l = start, r = start + count - 1;
+        while (l <= r)
+        {
+            int bin = Math.Min(Bins - 1, (int)((Axis(_boxes[_order[l]].Center, axis) - lo) * scale));
+            if (bin <= bestSplit) l++;
+            else
+            {
+                (_order[l], _order[r]) = (_order[r], _order[l]);
+                r--;
+            }
+        }
+        return l == start || l == start + count ? start + count / 2 : l;
     }
 
     /// <summary>Moves one item's box and widens or narrows its ancestors to fit.</summary>
@@ -184,7 +241,11 @@ internal sealed class Bvh
             ref var n = ref nodes[stack[--sp]];
             if (n.Count > 0)
             {
-                for (int i = n.First; i < n.First + n.Count; i++) leaf.Test(_order[i], ref maxT);
+                for (int i = n.First; i < n.First + n.Count; i++)
+                {
+                    int item = _order[i];
+                    if (n.Count == 1 || Geometry.RayAabb(origin, inv, _boxes[item].Min, _boxes[item].Max, maxT, out _)) leaf.Test(item, ref maxT);
+                }
                 continue;
             }
             int l = n.First, r = l + 1;

@@ -1,12 +1,14 @@
 namespace Farshot.Platform;
 
 /// <summary>
-/// A set of colliders with a tree over their boxes. The static set refits in place when one of its colliders
-/// moves (rare: doors, props); the moving set is rebuilt before the next query after anything in it moved
-/// (a few hundred boxes, microseconds).
+/// A set of colliders with a tree over their boxes, refitted in place when one of them moves and rebuilt when
+/// the set changes. The moving set is also rebuilt after every <c>rebuildAfter</c> rounds of moves, before
+/// refitting has let its boxes grow loose.
 /// </summary>
-internal sealed class ColliderTree(bool refitOnMove)
+internal sealed class ColliderTree(int rebuildAfter)
 {
+    private int _rounds;
+    private bool _refitted;
     public readonly List<Collider> Members = new();
     public readonly Bvh Tree = new();
     private Aabb[] _boxes = new Aabb[16];
@@ -37,14 +39,20 @@ internal sealed class ColliderTree(bool refitOnMove)
     public void Moved(Collider c)
     {
         if (_needsBuild) return;
-        if (refitOnMove) Tree.Refit(c.treeSlot, c.aabb);
-        else _needsBuild = true;
+        Tree.Refit(c.treeSlot, c.aabb);
+        _refitted = true;
     }
 
     public void EnsureBuilt()
     {
+        if (_refitted)
+        {
+            _refitted = false;
+            if (++_rounds >= rebuildAfter) _needsBuild = true;
+        }
         if (!_needsBuild) return;
         _needsBuild = false;
+        _rounds = 0;
         int n = Members.Count;
         if (_boxes.Length < n) _boxes = new Aabb[Math.Max(n, _boxes.Length * 2)];
         for (int i = 0; i < n; i++) _boxes[i] = Members[i].aabb;

@@ -15,8 +15,9 @@ namespace Farshot.Platform;
 public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
 {
     internal readonly Jitter2.World sim;
-    private readonly ColliderTree _static = new(refitOnMove: true);
-    private readonly ColliderTree _moving = new(refitOnMove: false);
+    private readonly ColliderTree _static = new(rebuildAfter: int.MaxValue);
+    private readonly ColliderTree _moving = new(rebuildAfter: 30);
+    private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _pendingSync = new();
     private readonly List<Collider> _syncScratch = new();
     private readonly Dictionary<Transform, List<Collider>> _onTransform = new();
@@ -52,9 +53,8 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         {
             SolveMode = Jitter2.SolveMode.Deterministic,
             SubstepCount = 2,
-            SolverIterations = (8, 4),
+            SolverIterations = (6, 3),
             BroadPhaseFilter = new PairFilter(this),
-            NarrowPhaseFilter = new TriangleEdgeCollisionFilter(),
             Gravity = JitterMath.ToJ(_gravity),
         };
     }
@@ -128,6 +128,8 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     {
         if (c.world != this) return;
         RemoveSimShapes(c);
+        _triggers.Remove(c);
+        if (c.isTrigger) _triggers.Add(c);
         c.Place();
         (c.inDynamicTree ? _moving : _static).Moved(c);
         BuildSimShapes(c);
@@ -137,9 +139,14 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     {
         c.inDynamicTree = c.body is not null || c is CharacterController;
         (c.inDynamicTree ? _moving : _static).Add(c);
+        if (c.isTrigger) _triggers.Add(c);
     }
 
-    private void RemoveFromTree(Collider c) => (c.inDynamicTree ? _moving : _static).Remove(c);
+    private void RemoveFromTree(Collider c)
+    {
+        (c.inDynamicTree ? _moving : _static).Remove(c);
+        _triggers.Remove(c);
+    }
 
     private static Rigidbody? FindBody(Collider c)
     {
@@ -445,25 +452,30 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
 
     private readonly List<Collider> _candidates = new();
 
-    private void UpdateTriggers()
+    /// <summary>
+    /// Finds every trigger pair touching this step: each trigger looks for colliders in its box, and a pair with no
+    /// moving collider in it (static against static) never counts. Then reports entries and exits.
+    /// </summary>
+    internal void UpdateTriggers()
     {
         _stepStamp++;
         _enterScratch.Clear();
-        var moving = _moving.Members;
-        for (int i = 0; i < moving.Count; i++)
+        if (_triggers.Count == 0 && _triggerPairs.Count == 0) return;
+        for (int i = 0; i < _triggers.Count; i++)
         {
-            var m = moving[i];
-            if (m.body is { sleeping: true } && !m.isTrigger) continue;
+            var m = _triggers[i];
             _candidates.Clear();
-            var leaf = new OverlapCollect(_static.Members, _candidates);
-            _static.Tree.Query(m.aabb, ref leaf);
-            var leaf2 = new OverlapCollect(moving, _candidates);
+            if (m.inDynamicTree)
+            {
+                var leaf = new OverlapCollect(_static.Members, _candidates);
+                _static.Tree.Query(m.aabb, ref leaf);
+            }
+            var leaf2 = new OverlapCollect(_moving.Members, _candidates);
             _moving.Tree.Query(m.aabb, ref leaf2);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var x = _candidates[k];
-                if (ReferenceEquals(x, m) || !(m.isTrigger || x.isTrigger)) continue;
-                if (x.inDynamicTree && x.id < m.id && !(x.body is { sleeping: true } && !x.isTrigger)) continue; // seen from x's side
+                if (ReferenceEquals(x, m) || (x.isTrigger && x.id < m.id)) continue; // a trigger pair is seen from its older side
                 if (m.body is not null && ReferenceEquals(m.body, x.body)) continue;
                 if (!MayTouch(m, x) || !Overlap(m, x)) continue;
                 long key = m.id < x.id ? ((long)m.id << 32) | (uint)x.id : ((long)x.id << 32) | (uint)m.id;

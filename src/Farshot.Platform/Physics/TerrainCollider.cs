@@ -64,6 +64,23 @@ public sealed class TerrainCollider : TriangleCollider
         return transform.TransformPoint(new Vector3(local.X, h, local.Z)).Y;
     }
 
+    private protected override bool BuildFlatShape(List<Jitter2.Collision.Shapes.RigidBodyShape> into)
+    {
+        float h0 = _heights[0, 0];
+        foreach (var h in _heights)
+            if (h != h0) return false;
+        var scale = Vector3.Abs(transform.lossyScale);
+        var rot = transform.rotation;
+        float w = (columns - 1) * _cellSize * scale.X, l = (rows - 1) * _cellSize * scale.Z;
+        const float thickness = 1f;
+        // The slab's top is the ground; it reaches a metre down so fast shells cannot pass through.
+        var localCentre = new Vector3((columns - 1) * _cellSize * 0.5f, h0, (rows - 1) * _cellSize * 0.5f);
+        var centre = transform.TransformPoint(localCentre) - Vector3.Transform(Vector3.UnitY, rot) * (thickness * 0.5f);
+        into.Add(new ColliderShape(this, new Jitter2.Collision.Shapes.BoxShape(MathF.Max(w, 1e-3f), thickness, MathF.Max(l, 1e-3f)),
+            JitterMath.ToJ(centre), JitterMath.Matrix(rot)));
+        return true;
+    }
+
     private void Build()
     {
         int rws = rows, cols = columns;

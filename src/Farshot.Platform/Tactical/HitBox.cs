@@ -11,6 +11,10 @@ public sealed class HitBox : Behaviour
     public float damageMultiplier = 1f;
     /// <summary>The soldier's health; found among the parents when not set.</summary>
     public TacticalHealth? health;
+    /// <summary>The bone that becomes this part's rigid body when the soldier goes limp; its parent when not set.</summary>
+    public Transform? bodyBone;
+    /// <summary>Mass of that body, kilograms.</summary>
+    public float ragdollMass = 4f;
 
     public const string Tag = "HitBox";
 
@@ -20,6 +24,14 @@ public sealed class HitBox : Behaviour
         BodyPart.Head => 10f,
         BodyPart.Torso => 1f,
         _ => 0.6f,
+    };
+
+    /// <summary>A body part's share of an 80 kg soldier.</summary>
+    public static float DefaultMass(BodyPart part) => part switch
+    {
+        BodyPart.Head => 5f,
+        BodyPart.Torso => 15f,
+        _ => 4f,
     };
 
     public override void Awake() => health ??= GetComponentInParent<TacticalHealth>(true);

@@ -36,6 +36,7 @@ public sealed class TacticalGrenade : Behaviour
     private Vector3 _from, _velocity, _landing;
     private float _t, _flight, _fuse;
     private bool _flying, _armed;
+    private Rigidbody? _body;
 
     public bool isLive => _armed;
 
@@ -51,6 +52,14 @@ public sealed class TacticalGrenade : Behaviour
         _flying = true;
         _armed = true;
         transform.position = from;
+        // A grenade with a physics body flies (and bounces) under the simulation; one without follows the arc.
+        _body = GetComponent<Rigidbody>();
+        if (_body is not null && _body.isKinematic) _body = null;
+        if (_body is not null)
+        {
+            _body.position = from;
+            _body.velocity = velocity;
+        }
         enabled = true;
     }
 
@@ -59,6 +68,7 @@ public sealed class TacticalGrenade : Behaviour
         if (!_armed) return;
         float dt = Time.deltaTime;
         _t += dt;
+        if (_flying && _body is not null) _flying = false;
         if (_flying)
         {
             if (_t < _flight)

@@ -18,6 +18,8 @@ public sealed class TacticalPerception : Behaviour
     /// <summary>The eye; without one, a point <see cref="eyeHeight"/> above the soldier's origin.</summary>
     public Transform? eye;
     public float eyeHeight = 1.6f;
+    /// <summary>Layers that block the view.</summary>
+    public int sightMask = Physics.DefaultRaycastLayers;
 
     private float _checkTimer;
     private bool _phased;
@@ -90,7 +92,7 @@ public sealed class TacticalPerception : Behaviour
                 float fl = flat.Length();
                 if (fl > 1e-4f && Vector3.Dot(flat / fl, new Vector3(forward.X, 0f, forward.Z).normalized) < cosHalf) continue;
             }
-            if (!s.sight.LineOfSight(eyeAt, at, self, t.transform)) continue;
+            if (!s.sight.LineOfSight(eyeAt, at, self, t.transform, sightMask)) continue;
             best = t;
             bestD2 = d2;
         }

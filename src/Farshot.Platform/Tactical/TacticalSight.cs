@@ -7,16 +7,35 @@ namespace Farshot.Platform;
 internal interface ITacticalSight
 {
     /// <summary>
-    /// True when nothing solid lies on the segment from <paramref name="from"/> to <paramref name="to"/>. Colliders
-    /// under <paramref name="viewer"/> (the soldier's own body) and under <paramref name="target"/> do not block.
+    /// True when nothing solid on <paramref name="layerMask"/> lies on the segment from <paramref name="from"/> to
+    /// <paramref name="to"/>. Colliders under <paramref name="viewer"/> (the soldier's own body) and under
+    /// <paramref name="target"/> do not block, nor do trigger volumes.
     /// </summary>
-    bool LineOfSight(Vector3 from, Vector3 to, Transform viewer, Transform target);
+    bool LineOfSight(Vector3 from, Vector3 to, Transform viewer, Transform target, int layerMask);
 }
 
-/// <summary>A level with nothing solid in it: every target within range is in sight.</summary>
-internal sealed class OpenSight : ITacticalSight
+/// <summary>Sight through the world's physics: one ray along the segment, allocation-free.</summary>
+internal sealed class PhysicsSight : ITacticalSight
 {
-    public static readonly OpenSight Instance = new();
+    public static readonly PhysicsSight Instance = new();
 
-    public bool LineOfSight(Vector3 from, Vector3 to, Transform viewer, Transform target) => true;
+    public bool LineOfSight(Vector3 from, Vector3 to, Transform viewer, Transform target, int layerMask)
+    {
+        // A world with no physics has no colliders: nothing can be in the way.
+        var physics = World.Current?.GetSystem<PhysicsWorld>();
+        if (physics is null) return true;
+        var d = to - from;
+        float length = d.Length();
+        if (length < 1e-4f) return true;
+        var hits = physics.RaycastAll(from, d / length, length, layerMask);
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var c = hits[i].collider;
+            if (c.isTrigger) continue;
+            var t = c.transform;
+            if (t.IsChildOf(viewer) || t.IsChildOf(target)) continue;
+            return false;
+        }
+        return true;
+    }
 }

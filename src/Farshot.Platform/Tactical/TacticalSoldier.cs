@@ -88,6 +88,21 @@ public static class TacticalSoldier
         var h = box.AddComponent<HitBox>();
         h.part = part;
         h.damageMultiplier = HitBox.DefaultMultiplier(part);
+        h.ragdollMass = HitBox.DefaultMass(part);
+        // The shape the player's shots strike; rays ignore the soldier's own when it looks out.
+        if (part == BodyPart.Head)
+        {
+            var c = box.AddComponent<SphereCollider>();
+            c.radius = 0.13f;
+            c.center = new Vector3(0f, 0.08f, 0f);
+        }
+        else
+        {
+            var c = box.AddComponent<CapsuleCollider>();
+            c.radius = part == BodyPart.Torso ? 0.17f : 0.07f;
+            c.height = part == BodyPart.Torso ? 0.36f : 0.4f;
+            c.center = part == BodyPart.Limb ? new Vector3(0f, -0.2f, 0f) : new Vector3(0f, 0.1f, 0f);
+        }
     }
 
     /// <summary>

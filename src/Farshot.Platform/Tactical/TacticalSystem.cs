@@ -9,7 +9,7 @@ public sealed class TacticalSystem : WorldSystem
     internal readonly List<TacticalTarget> targets = new();
     internal readonly List<CoverPoint> covers = new();
     internal readonly List<TacticalBrain> soldiers = new();
-    private ITacticalSight _sight = OpenSight.Instance;
+    private ITacticalSight _sight = PhysicsSight.Instance;
     private int _perceptionCount;
 
     public IReadOnlyList<TacticalTarget> Targets => targets;
@@ -19,7 +19,7 @@ public sealed class TacticalSystem : WorldSystem
     internal ITacticalSight sight
     {
         get => _sight;
-        set => _sight = value ?? OpenSight.Instance;
+        set => _sight = value ?? PhysicsSight.Instance;
     }
 
     /// <summary>The current world's system, or null outside a world.</summary>

@@ -187,6 +187,25 @@ public class PhysicsTests : IDisposable
         Assert.Equal(["collide ground"], journal.lines);
     }
 
+    [Fact]
+    public void BothBodiesHearOfTheirCollision()
+    {
+        Physics.gravity = Vector3.Zero;
+        Journal Ball(string name, float x, float vx)
+        {
+            var go = new GameObject(name);
+            go.transform.position = new Vector3(x, 0, 0);
+            go.AddComponent<SphereCollider>().radius = 0.5f;
+            go.AddComponent<Rigidbody>().velocity = new Vector3(vx, 0, 0);
+            return go.AddComponent<Journal>();
+        }
+        var left = Ball("left", -2, 3);
+        var right = Ball("right", 2, -3);
+        _host.Seconds(1.5f);
+        Assert.Equal(["collide right"], left.lines);
+        Assert.Equal(["collide left"], right.lines);
+    }
+
     // ---- triggers ---------------------------------------------------------------------------------
 
     [Fact]

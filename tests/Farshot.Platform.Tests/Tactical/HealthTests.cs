@@ -94,6 +94,37 @@ public class HealthTests : TacticalFixture
     }
 
     [Fact]
+    public void AKillReleasesTheRagdollPushedAwayFromTheShooterWhileAHeldOneStaysUpUntilTheDeathCheck()
+    {
+        Wall(new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        var released = Soldier(30f);
+        var held = Soldier(30f);
+        released.deathStyle = held.deathStyle = DeathStyle.Ragdoll;
+        released.transform.position = new Vector3(-5f, 0f, 0f);
+        held.transform.position = new Vector3(5f, 0f, 0f);
+        held.Died += (TacticalHealth x, in TacticalHit hit) => x.HoldDeath();
+        host.Frame();
+        var away = new Vector3(0f, 0f, 1f);
+        Box(released, BodyPart.Torso).Damage(50f, 50f, away);
+        Box(held, BodyPart.Torso).Damage(50f, 50f, away);
+        host.Frames(3);
+
+        var chest = Box(released, BodyPart.Torso).transform.parent!.GetComponent<Rigidbody>();
+        Assert.True(chest is not null && !chest.isKinematic, "the body parts became rigid bodies");
+        Assert.True(chest!.velocity.Z > 0.5f, $"pushed away from the shooter: {chest.velocity}");
+        Assert.False(released.GetComponent<Animator>()!.enabled, "the animator let go of the bones");
+        Assert.True(released.GetComponentsInChildren<CharacterJoint>().Length >= 8, "the parts are joined");
+        Assert.Empty(held.GetComponentsInChildren<Rigidbody>());
+
+        var heldChest = Box(held, BodyPart.Torso);
+        heldChest.Push(away * 50f);
+        held.DeathCheck();
+        host.Frames(3);
+        var body = heldChest.transform.parent!.GetComponent<Rigidbody>();
+        Assert.True(body is not null && body.velocity.Z > 0.5f, $"the death check lets it fall with the final push: {body?.velocity}");
+    }
+
+    [Fact]
     public void AShieldTakesDamageFirst()
     {
         var h = Soldier(20f);

@@ -25,13 +25,30 @@ public class PerceptionTests : TacticalFixture
     [MemberData(nameof(Sightings))]
     public void NoticesOnlyWithinItsDistanceViewAndLineOfSight(string why, float noticeDistance, Vector3 player, bool wall, bool seen)
     {
-        if (wall) sight.walls.Add(new Bounds(new Vector3(0f, 1.5f, 25f), new Vector3(10f, 3f, 1f)));
+        if (wall) Wall(new Vector3(0f, 1.5f, 25f), new Vector3(10f, 3f, 1f));
         var eyes = Eyes(noticeDistance);
         var target = Player(player);
         host.Frame();
         eyes.Check();
         Assert.True(seen == eyes.canSeeTarget, $"{why}: seen {eyes.canSeeTarget}");
         Assert.True(seen == ReferenceEquals(eyes.target, target), $"{why}: target chosen {eyes.target?.name ?? "none"}");
+    }
+
+    [Fact]
+    public void ASoldiersOwnBodyAndTriggerVolumesDoNotBlockItsViewButAComradeDoes()
+    {
+        var soldier = TacticalSoldier.Create("soldier", Vector3.Zero);
+        var eyes = soldier.GetComponent<TacticalPerception>()!;
+        var player = Player(new Vector3(0f, 0f, 40f));
+        var volume = Wall(new Vector3(0f, 1.5f, 10f), new Vector3(6f, 3f, 2f));
+        volume.isTrigger = true;
+        host.Frames(2);
+        eyes.Check();
+        Assert.True(eyes.canSeeTarget, "its own hit boxes and an alert volume are see-through");
+        TacticalSoldier.Create("comrade", new Vector3(0f, 0f, 20f));
+        host.Frames(2);
+        eyes.Check();
+        Assert.False(eyes.canSeeTarget, "a comrade standing in the line of sight blocks it");
     }
 
     [Fact]
@@ -57,7 +74,7 @@ public class PerceptionTests : TacticalFixture
         var player = Player(new Vector3(0f, 0f, 40f));
         host.Frames(10);
         Assert.True(eyes.canSeeTarget, "in sight at first");
-        sight.walls.Add(new Bounds(new Vector3(0f, 1.5f, 20f), new Vector3(10f, 3f, 1f)));
+        Wall(new Vector3(0f, 1.5f, 20f), new Vector3(10f, 3f, 1f));
         host.Seconds(1.5f);
         Assert.True(eyes.hasTarget && !eyes.canSeeTarget, "hidden: still known");
         Assert.Equal(player.transform.position, eyes.lastKnownPosition);

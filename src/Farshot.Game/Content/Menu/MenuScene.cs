@@ -77,10 +77,7 @@ public static class MenuScene
         fadeImg.gameObject.SetActive(false);
 
         var nav = UiKit.Node(root, "Keyboard").AddComponent<KeyboardNavigator>();
-        var frame = UiKit.Picture(nav.transform, "FocusFrame", Vector2.Zero, Vector2.Zero, Color.white,
-            SpriteFactory.RoundedRect(96, 48, 16f, Color.clear, UiKit.Accent, 4f));
-        frame.gameObject.SetActive(false);
-        nav.focusFrame = frame.rectTransform;
+        nav.focusFrame = FocusFrame(nav.transform);
         nav.busy = fadeImg.gameObject;
 
         main.Bgimage = bg;
@@ -114,6 +111,29 @@ public static class MenuScene
         s.volume = volume;
         s.spatialBlend = 0f;
         return s;
+    }
+
+    /// <summary>Four bright edges that fit any button they are put on.</summary>
+    private static RectTransform FocusFrame(Transform parent)
+    {
+        var frame = UiKit.Node(parent, "FocusFrame");
+        var colour = new Color(1f, 0.85f, 0.35f);
+        const float w = 4f;
+        (Vector2 Min, Vector2 Max, Vector2 Size)[] edges =
+        [
+            (new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, w)),
+            (new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, w)),
+            (new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(w, 0f)),
+            (new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(w, 0f)),
+        ];
+        foreach (var (min, max, size) in edges)
+        {
+            var edge = UiKit.Picture(frame.transform, "Edge", Vector2.Zero, size, colour);
+            edge.rectTransform.anchorMin = min;
+            edge.rectTransform.anchorMax = max;
+        }
+        frame.SetActive(false);
+        return (RectTransform)frame.transform;
     }
 
     /// <summary>Every page opens by growing into place and closes by shrinking away.</summary>
@@ -347,19 +367,19 @@ public static class MenuScene
         }
         var plinth = GameObject.CreatePrimitive(PrimitiveType.Cylinder);
         plinth.name = "Plinth";
-        plinth.transform.position = ShopDisplay.Origin + new Vector3(0f, -0.32f, 0f);
-        plinth.transform.localScale = new Vector3(1.5f, 0.02f, 1.5f);
+        plinth.transform.position = ShopDisplay.Origin + new Vector3(0f, -0.3f, 0f);
+        plinth.transform.localScale = new Vector3(1.1f, 0.02f, 1.1f);
         plinth.GetComponent<MeshRenderer>()!.sharedMaterial = new Material(new Color(0.22f, 0.2f, 0.18f)) { name = "Plinth" };
         plinth.layer = ShopDisplay.Layer;
         ShopDisplay.SetLayer(display.transform, ShopDisplay.Layer);
         display.SetActive(false);
 
         var camGo = new GameObject("ShopCamera");
-        camGo.transform.position = ShopDisplay.Origin + new Vector3(0f, 0.28f, -1.75f);
-        camGo.transform.rotation = Quaternion.Euler(8f, 0f, 0f);
+        camGo.transform.position = ShopDisplay.Origin + new Vector3(0f, 0.12f, -1.15f);
+        camGo.transform.rotation = Quaternion.Euler(6f, 0f, 0f);
         var cam = camGo.AddComponent<Camera>();
         cam.depth = 1f;
-        cam.fieldOfView = 40f;
+        cam.fieldOfView = 38f;
         cam.nearClipPlane = 0.05f;
         cam.farClipPlane = 20f;
         cam.clearFlags = CameraClearFlags.SolidColor;

@@ -35,11 +35,13 @@ internal static class ShopDisplay
         for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
     }
 
-    /// <summary>The turntable: one slow turn every eight seconds, round and round.</summary>
+    /// <summary>The turntable: the rifle rocks slowly from one three-quarter view to the other, always side on.</summary>
     public static AnimatorController TurntableController()
     {
         var clip = new AnimationClip("Turn", loop: true);
-        for (int i = 0; i <= 4; i++) clip.AddRotationKey("", i * 2f, 0f, i * 90f, 0f);
+        clip.AddRotationKey("", 0f, 0f, -28f, 0f);
+        clip.AddRotationKey("", 3f, 0f, 28f, 0f);
+        clip.AddRotationKey("", 6f, 0f, -28f, 0f);
         var c = new AnimatorController("ShopTurntable");
         c.AddState("Turn", clip);
         return c;

@@ -1,0 +1,78 @@
+using Farshot.Game.MissionPlay;
+
+namespace Farshot.Game.Content;
+
+/// <summary>A button that reports both its press and its release (the fire button is held, not clicked).</summary>
+public sealed class Pressbutton : Behaviour, IPointerDownHandler, IPointerUpHandler
+{
+    public UIEvent onPress = new();
+    public UIEvent onRelease = new();
+    private bool _held;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        _held = true;
+        onPress.Invoke();
+    }
+
+    public void OnPointerUp(PointerEventData eventData) => Release();
+
+    /// <summary>A button hidden while held (the page closed under the finger) still lets go.</summary>
+    public override void OnDisable() => Release();
+
+    private void Release()
+    {
+        if (!_held) return;
+        _held = false;
+        onRelease.Invoke();
+    }
+}
+
+/// <summary>Writes the level-end title's caption to match the picture the controller put up.</summary>
+public sealed class Statuscaption : Behaviour
+{
+    public Image? Title;
+    public Text? Caption;
+    public Sprite? Completesprite, Failsprite;
+    public string Completetext = "MISSION COMPLETE";
+    public string Failtext = "MISSION FAILED";
+
+    public override void LateUpdate()
+    {
+        if (Title is null || Caption is null) return;
+        var s = Title.sprite;
+        string want = ReferenceEquals(s, Completesprite) ? Completetext : ReferenceEquals(s, Failsprite) ? Failtext : "";
+        if (!ReferenceEquals(Caption.text, want)) Caption.text = want;
+    }
+}
+
+/// <summary>Desktop keys for what the touch pages offer: Escape pauses and resumes.</summary>
+public sealed class Desktopkeys : Behaviour
+{
+    public override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        var ui = UIcontrol.Obj;
+        if (ui is null || !ui || UIcontrol.lcactive || ui.Isresumepageopened) return;
+        if (ui.pauseactive) ui.Hidepauseset();
+        else if (ui.Allcontrols is { } c && c.activeInHierarchy) ui.Showpauseset();
+    }
+}
+
+/// <summary>The mini-map frame: its camera draws only while the frame shows (it is hidden for the final bullet).</summary>
+public sealed class Mapview : Behaviour
+{
+    public Camera? Mapcamera;
+    /// <summary>The frame's hole as a fraction of the screen, the map camera's viewport.</summary>
+    public Rect ScreenRect;
+
+    public override void OnEnable()
+    {
+        if (Mapcamera is not null) Mapcamera.enabled = true;
+    }
+
+    public override void OnDisable()
+    {
+        if (Mapcamera is not null) Mapcamera.enabled = false;
+    }
+}

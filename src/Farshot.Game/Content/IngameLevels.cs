@@ -1,0 +1,184 @@
+using Farshot.Game.MissionPlay;
+
+namespace Farshot.Game.Content;
+
+/// <summary>
+/// The 25 mission levels. Each is one object holding its own ground, a sniper's nest with the firing-position
+/// marker, cover for the enemy and scenery in one of five looks (village, depot, ruins, forest camp, outpost),
+/// laid out from the mission number so every level differs and every build gives the same levels.
+/// </summary>
+internal static class IngameLevels
+{
+    private enum Look { Village, Depot, Ruins, Camp, Outpost }
+
+    public static GameObject Build(int index)
+    {
+        var look = (Look)(index % 5);
+        var level = new GameObject("Level" + (index + 1));
+        var t = level.transform;
+        var palette = Palette(look, index);
+
+        // Ground of the level's own colour: the area the enemy holds, in front of the nest.
+        Box(t, "Ground", new Vector3(0f, -0.5f, 50f), new Vector3(170f, 1f, 230f), palette.Ground);
+
+        // The nest: a rise (hill, roof or tower by look) with sandbags, the marker on top.
+        float nestHeight = 3f + (index % 4) * 1.5f;
+        float nestX = (Hash(index, 1) - 0.5f) * 30f;
+        var nestBase = new Vector3(nestX, 0f, -42f);
+        Box(t, "Nest", nestBase + new Vector3(0f, nestHeight * 0.5f, 0f), new Vector3(8f, nestHeight, 8f), palette.Nest);
+        for (int s = 0; s < 5; s++)
+            Box(t, "Sandbag" + s, nestBase + new Vector3(-3f + s * 1.5f, nestHeight + 0.2f, 3.7f), new Vector3(1.4f, 0.4f, 0.5f), palette.Sandbag);
+        var marker = new GameObject("Setplayerposition");
+        marker.transform.SetParent(t, false);
+        marker.transform.localPosition = nestBase + new Vector3(0f, nestHeight, 0f);
+        marker.AddComponent<Setplayerposition>();
+
+        // Cover the enemy can crouch behind, in rows across the field.
+        int rows = 3 + index / 8;
+        for (int r = 0; r < rows; r++)
+        for (int k = 0; k < 4; k++)
+        {
+            float x = -45f + k * 30f + (Hash(index, 10 + r * 4 + k) - 0.5f) * 14f;
+            float z = 25f + r * 28f + (Hash(index, 40 + r * 4 + k) - 0.5f) * 10f;
+            Box(t, $"Cover{r}_{k}", new Vector3(x, 0.6f, z), new Vector3(3.5f, 1.2f, 1f), palette.Sandbag);
+        }
+
+        int pieces = 8 + index / 3;
+        for (int p = 0; p < pieces; p++)
+        {
+            float x = (Hash(index, 100 + p) - 0.5f) * 140f;
+            float z = 20f + Hash(index, 200 + p) * 130f;
+            // Keep the middle lane open so the field of fire stays readable.
+            if (MathF.Abs(x) < 8f) x += x < 0 ? -10f : 10f;
+            Scenery(t, look, p, new Vector3(x, 0f, z), Hash(index, 300 + p), palette);
+        }
+
+        // Mission 1's soldiers wait here until the training ends.
+        if (index == 0)
+        {
+            var squad = new GameObject("Level1players");
+            squad.transform.SetParent(t, false);
+            squad.SetActive(false);
+        }
+        return level;
+    }
+
+    private readonly record struct Colours(Material Ground, Material Nest, Material Sandbag, Material Wall, Material Roof, Material Accent, Material Green);
+
+    private static Colours Palette(Look look, int index)
+    {
+        float v = (Hash(index, 7) - 0.5f) * 0.08f;
+        Color ground = look switch
+        {
+            Look.Village => new Color(0.42f + v, 0.45f + v, 0.28f),
+            Look.Depot => new Color(0.45f + v, 0.44f + v, 0.42f),
+            Look.Ruins => new Color(0.5f + v, 0.45f + v, 0.36f),
+            Look.Camp => new Color(0.28f + v, 0.38f + v, 0.22f),
+            _ => new Color(0.58f + v, 0.5f + v, 0.36f),
+        };
+        Color wall = look switch
+        {
+            Look.Village => new Color(0.82f, 0.76f, 0.64f),
+            Look.Depot => new Color(0.3f, 0.45f, 0.6f),
+            Look.Ruins => new Color(0.6f, 0.58f, 0.55f),
+            Look.Camp => new Color(0.36f, 0.26f, 0.18f),
+            _ => new Color(0.48f, 0.4f, 0.3f),
+        };
+        return new Colours(
+            Mat("Ground" + look, ground), Mat("Nest", new Color(0.4f, 0.37f, 0.32f)), Mat("Sandbag", new Color(0.62f, 0.56f, 0.4f)),
+            Mat("Wall" + look, wall), Mat("Roof", new Color(0.55f, 0.22f, 0.16f)), Mat("Accent", new Color(0.75f, 0.4f, 0.12f)),
+            Mat("Foliage", new Color(0.18f, 0.36f, 0.16f)));
+    }
+
+    private static void Scenery(Transform parent, Look look, int p, Vector3 at, float h, Colours c)
+    {
+        string n = look.ToString() + p;
+        switch (look)
+        {
+            case Look.Village:
+            {
+                float w = 6f + h * 5f, d = 5f + h * 4f, ht = 3.5f + h * 2f;
+                Box(parent, n, at + new Vector3(0f, ht * 0.5f, 0f), new Vector3(w, ht, d), c.Wall);
+                Box(parent, n + "Roof", at + new Vector3(0f, ht + 0.4f, 0f), new Vector3(w + 0.6f, 0.8f, d + 0.6f), c.Roof);
+                break;
+            }
+            case Look.Depot:
+            {
+                var mat = p % 3 == 0 ? c.Accent : c.Wall;
+                Box(parent, n, at + new Vector3(0f, 1.3f, 0f), new Vector3(2.6f, 2.6f, 12f), mat, h * 90f);
+                if (p % 2 == 0) Box(parent, n + "Top", at + new Vector3(0f, 3.9f, 0f), new Vector3(2.6f, 2.6f, 12f), c.Wall, h * 90f);
+                break;
+            }
+            case Look.Ruins:
+            {
+                float ht = 1.5f + h * 5f;
+                Box(parent, n, at + new Vector3(0f, ht * 0.5f, 0f), new Vector3(8f, ht, 0.8f), c.Wall, h * 180f);
+                Box(parent, n + "Rubble", at + new Vector3(2f, 0.4f, 1.5f), new Vector3(2f, 0.8f, 1.6f), c.Wall, h * 60f);
+                break;
+            }
+            case Look.Camp:
+            {
+                if (p % 3 == 0)
+                {
+                    Shape(parent, PrimitiveType.Cone, n + "Tent", at + new Vector3(0f, 1.5f, 0f), new Vector3(5f, 3f, 5f), c.Sandbag);
+                    break;
+                }
+                float ht = 4f + h * 4f;
+                Shape(parent, PrimitiveType.Cylinder, n + "Trunk", at + new Vector3(0f, ht * 0.5f, 0f), new Vector3(0.5f, ht * 0.5f, 0.5f), c.Wall);
+                Shape(parent, PrimitiveType.Cone, n + "Crown", at + new Vector3(0f, ht + 1.5f, 0f), new Vector3(4f, 5f, 4f), c.Green);
+                break;
+            }
+            default:
+            {
+                if (p % 4 == 0)
+                {
+                    // A watchtower: four legs and a platform.
+                    for (int l = 0; l < 4; l++)
+                        Box(parent, n + "Leg" + l, at + new Vector3(l % 2 == 0 ? -1.5f : 1.5f, 3f, l < 2 ? -1.5f : 1.5f), new Vector3(0.3f, 6f, 0.3f), c.Wall);
+                    Box(parent, n + "Deck", at + new Vector3(0f, 6.2f, 0f), new Vector3(4f, 0.4f, 4f), c.Wall);
+                    break;
+                }
+                Shape(parent, PrimitiveType.Cylinder, n + "Barrel", at + new Vector3(0f, 0.6f, 0f), new Vector3(0.9f, 0.6f, 0.9f), c.Accent);
+                Box(parent, n + "Bags", at + new Vector3(2f, 0.5f, 0f), new Vector3(4f, 1f, 1f), c.Sandbag, h * 90f);
+                break;
+            }
+        }
+    }
+
+    private static readonly Dictionary<string, Material> s_materials = new();
+
+    /// <summary>Materials are shared by name across levels and loads, so the renderer keeps a handful.</summary>
+    private static Material Mat(string name, Color color)
+    {
+        if (s_materials.TryGetValue(name, out var m) && m.color == color) return m;
+        m = new Material(color) { name = name };
+        s_materials[name] = m;
+        return m;
+    }
+
+    private static void Box(Transform parent, string name, Vector3 position, Vector3 size, Material mat, float yaw = 0f) =>
+        Shape(parent, PrimitiveType.Cube, name, position, size, mat, yaw);
+
+    private static void Shape(Transform parent, PrimitiveType type, string name, Vector3 position, Vector3 scale, Material mat, float yaw = 0f)
+    {
+        var go = GameObject.CreatePrimitive(type);
+        go.name = name;
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = position;
+        go.transform.localRotation = Quaternion.Euler(0f, yaw, 0f);
+        go.transform.localScale = scale;
+        go.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
+    }
+
+    /// <summary>A fixed pseudo-random number in [0, 1) per level and slot: the layout never touches the game's random sequence.</summary>
+    private static float Hash(int level, int slot)
+    {
+        uint x = (uint)(level * 7919 + slot * 104729 + 17);
+        x ^= x >> 16;
+        x *= 0x7FEB352Du;
+        x ^= x >> 15;
+        x *= 0x846CA68Bu;
+        x ^= x >> 16;
+        return (x >> 8) / 16777216f;
+    }
+}
