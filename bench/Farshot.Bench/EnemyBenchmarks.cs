@@ -1,0 +1,87 @@
+using BenchmarkDotNet.Attributes;
+using Farshot.Game.Content.Enemies;
+using Farshot.Game.Content.Player;
+using Farshot.Game.Enemies;
+using Farshot.Game.Player;
+
+namespace Farshot.Bench;
+
+/// <summary>
+/// A firefight's frame: tactical soldiers and the game's own soldiers, three to one, all engaged with the player at
+/// once on a baked level (navigation, perception, firing with rays and pooled bullets, animation and the own
+/// soldiers' kinematic ragdolls). 30 tactical and 10 own soldiers is a busy mission; 100 and 300 show the growth.
+/// </summary>
+[MemoryDiagnoser]
+public class EnemyBenchmarks
+{
+    [Params(30, 100, 300)]
+    public int Tactical;
+
+    /// <summary>Which kinds take part: both, or one kind alone to see where the cost lies.</summary>
+    [Params("both", "tactical", "own")]
+    public string Kinds = "both";
+
+    private World _world = null!;
+    private playercontroller _player = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Debug.ConsoleEnabled = false;
+        _world = new World();
+        Random.InitState(3);
+        SoldierModels.Register();
+        var p = new GameObject("Player") { tag = "Player" };
+        p.transform.position = new Vector3(0f, 5f, -42f);
+        _player = p.AddComponent<playercontroller>();
+        var look = new GameObject("Lookobj");
+        look.transform.SetParent(p.transform, false);
+        look.transform.localPosition = new Vector3(0f, 1.3f, 0f);
+        _player.Lookobj = look;
+        EnemyMissions.ArmBlasts(PlayerRig.BuildPool());
+        var level = new GameObject("Level");
+        var ground = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        ground.transform.SetParent(level.transform, false);
+        ground.transform.localPosition = new Vector3(0f, -0.5f, 50f);
+        ground.transform.localScale = new Vector3(170f, 1f, 230f);
+        ground.AddComponent<BoxCollider>();
+        level.AddComponent<LevelNavigation>();
+        var own = new List<AIplayercontrol>();
+        for (int i = 0; i < (Kinds == "tactical" ? 0 : Tactical / 3); i++)
+        {
+            var at = new Vector3(-60f + (i % 20) * 6f, 0f, 40f + (i / 20) * 6f);
+            var s = SoldierModels.BuildOwn(level.transform, at, 180f, i);
+            var hide = new GameObject("Hidepoint0");
+            hide.transform.SetParent(s.HidePoints, false);
+            hide.transform.position = at + new Vector3(3f, 0f, 6f);
+            s.Root.SetActive(true);
+            own.Add(s.Control);
+        }
+        var tactical = new List<GameObject>();
+        for (int i = 0; i < (Kinds == "own" ? 0 : Tactical); i++)
+        {
+            var at = new Vector3(-70f + (i % 30) * 4.5f, 0f, 70f + (i / 30) * 5f);
+            var s = Object.Instantiate(Resources.Load("AIplayer" + (1 + i % 5))!, at, Quaternion.Euler(0f, 180f, 0f));
+            CreateAIplayer.Tune(s, 100, null, i % 2 == 0 ? AItype.Followplayer : AItype.Tacticalplayer);
+            s.GetComponent<TacticalGun>()!.grenades = 0;
+            tactical.Add(s);
+        }
+        _world.Step(1f / 60f);
+        foreach (var s in own) s.Alertplayernow();
+        foreach (var s in tactical) s.GetComponent<TacticalPerception>()!.AlertToNearest();
+        // Warm up: paths planned, pools full, every soldier past its first firing spell and hide.
+        for (int i = 0; i < 60 * 15; i++) Step();
+    }
+
+    private void Step()
+    {
+        _player.hitpoints = 1e9f;
+        _world.Step(1f / 60f);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _world.Dispose();
+
+    [Benchmark]
+    public void EngagedFrame() => Step();
+}
