@@ -62,6 +62,8 @@ public static class IngameScene
         var joystick = IngameHud.Build(c);
 
         int level = UIcontrol.Levelselected;
+        // Only the mission being played gets its soldiers: the scene is built again for the next one.
+        Farshot.Game.Content.Enemies.EnemyMissions.Populate(levels[level - 1], level - 1);
         var marker = levels[level - 1].GetComponentInChildren<Setplayerposition>(true);
         var firing = marker is not null ? marker.transform.position : new Vector3(0f, 6f, -40f);
         BuildPlayer(c, firing, joystick);
@@ -72,7 +74,8 @@ public static class IngameScene
     {
         static void SelfHide(GameObject go, float seconds) => go.AddComponent<Disableit>().Timedelay = seconds;
         var rig = PlayerRig.Build(firing, 0f, SelfHide);
-        PlayerRig.BuildPool(SelfHide);
+        var pool = PlayerRig.BuildPool(SelfHide);
+        Farshot.Game.Content.Enemies.EnemyMissions.ArmBlasts(pool);
         rig.Body._Joystickinput = PlayerRig.AddJoystick(stick.Back, stick.Knob);
         // The stick turns about its lower right corner; keep it where the left thumb rests.
         stick.Back.rectTransform.anchoredPosition = new Vector2(280f, 50f);

@@ -236,7 +236,7 @@ public sealed class TacticalSideTests : IDisposable
         var own = SoldierModels.BuildOwn(null, new Vector3(4f, 0f, 60f), 180f);
         own.Root.SetActive(true);
         var s = Tactical(new Vector3(0f, 0f, 60f));
-        var hit = s.GetComponentInChildren<BoxCollider>()!;
+        var hit = s.GetComponentInChildren<HitBox>()!.GetComponent<Collider>()!;
         new GameObject("Alert").AddComponent<CheckAIplayeralert>().OnTriggerEnter(hit);
         Assert.NotEqual(Layers.Enemy, hit.gameObject.layer);
         Assert.False(own.Control.IsAttacked, "a tactical soldier's entry alarmed an own soldier");

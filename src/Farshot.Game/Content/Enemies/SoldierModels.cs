@@ -99,7 +99,10 @@ public static class SoldierModels
     /// <summary>A collider sized to the body part on each hit box (tag "HitBox", off the enemy layer).</summary>
     private static void AddHitCollider(HitBox box)
     {
+        // The soldier package already gives each hit box its shape; one shape per part is enough.
+        if (box.GetComponent<Collider>() is not null) return;
         var c = box.gameObject.AddComponent<BoxCollider>();
+        c.queryOnly = true;
         var bone = box.transform.parent;
         string n = bone is null ? "" : bone.name;
         if (box.part == BodyPart.Head)
