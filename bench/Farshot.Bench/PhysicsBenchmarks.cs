@@ -6,7 +6,8 @@ namespace Farshot.Bench;
 
 /// <summary>
 /// Ray casts against a level of 2,000 static boxes (ours, and Jitter2's own tree for comparison), and one
-/// physics step of 200 awake bodies (ragdoll parts and shells) lying on the ground.
+/// physics step of 200 awake bodies (ragdoll parts and shells) lying on flat ground, on hills, and on the same
+/// hills as a triangle mesh.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsRayBenchmarks
@@ -94,9 +95,15 @@ public class PhysicsStepBenchmarks
     [Params(1, 2)]
     public int Substeps;
 
-    /// <summary>Ground as a flat height field (simulated as one slab) or as rolling hills (its triangles).</summary>
-    [Params(false, true)]
-    public bool Hills;
+    /// <summary>
+    /// The ground: a flat height field (simulated as one slab); rolling hills as a height field (contacts written
+    /// from the cells under each body); or the same hills as a mesh collider, whose triangles go to the simulation
+    /// one shape each (how height fields were simulated before, kept for comparison).
+    /// </summary>
+    [Params(GroundKind.Flat, GroundKind.Hills, GroundKind.HillMesh)]
+    public GroundKind Ground;
+
+    public enum GroundKind { Flat, Hills, HillMesh }
 
     [GlobalSetup]
     public void Setup()
@@ -107,11 +114,12 @@ public class PhysicsStepBenchmarks
         var ground = new GameObject("ground");
         ground.transform.position = new Vector3(-50, 0, -50);
         var heights = new float[51, 51];
-        if (Hills)
+        if (Ground != GroundKind.Flat)
             for (int z = 0; z < 51; z++)
                 for (int x = 0; x < 51; x++)
                     heights[z, x] = 0.5f + 0.5f * MathF.Sin(x * 0.3f) * MathF.Cos(z * 0.25f);
-        ground.AddComponent<TerrainCollider>().SetHeights(heights, 2f);
+        if (Ground == GroundKind.HillMesh) ground.AddComponent<MeshCollider>().sharedMesh = HillMesh(heights, 2f);
+        else ground.AddComponent<TerrainCollider>().SetHeights(heights, 2f);
         for (int i = 0; i < 40; i++)
         {
             var go = new GameObject("wall" + i);
@@ -169,6 +177,24 @@ public class PhysicsStepBenchmarks
     /// <summary>One physics step of 200 awake bodies on the ground (joints, contacts, triggers, write-back).</summary>
     [Benchmark]
     public void StepOf200Bodies() => _physics.FixedStep(_world, 0.02f);
+
+    /// <summary>The grid of a height field as a mesh, split into triangles as the field itself is.</summary>
+    private static Mesh HillMesh(float[,] heights, float cell)
+    {
+        int rows = heights.GetLength(0), cols = heights.GetLength(1);
+        var verts = new Vector3[rows * cols];
+        for (int z = 0; z < rows; z++)
+            for (int x = 0; x < cols; x++)
+                verts[z * cols + x] = new Vector3(x * cell, heights[z, x], z * cell);
+        var idx = new List<int>();
+        for (int z = 0; z < rows - 1; z++)
+            for (int x = 0; x < cols - 1; x++)
+            {
+                int i0 = z * cols + x, i1 = i0 + 1, i2 = i0 + cols, i3 = i2 + 1;
+                idx.AddRange([i0, i2, i1, i1, i2, i3]);
+            }
+        return new Mesh { vertices = verts, triangles = idx.ToArray() };
+    }
 
     /// <summary>Only the Jitter2 step inside it, to show where the time goes.</summary>
     [Benchmark]

@@ -190,10 +190,20 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         if (shapes.Count > 0) sb.AddShapes(shapes, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
         ApplyMaterial(sb, c.sharedMaterial);
         c.staticBody = sb;
+        if (c is TerrainCollider terrain && shapes.Count == 0)
+        {
+            terrain.heightField = new HeightField(terrain, sim, sb);
+            sim.DynamicTree.AddProxy(terrain.heightField, active: false);
+        }
     }
 
     private void RemoveSimShapes(Collider c)
     {
+        if (c is TerrainCollider { heightField: { } field } terrain)
+        {
+            sim.DynamicTree.RemoveProxy(field);
+            terrain.heightField = null;
+        }
         if (c.staticBody is not null)
         {
             sim.Remove(c.staticBody);
@@ -359,6 +369,17 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            // Hilly ground writes its own contacts; the simulation never tests it as a shape.
+            if (proxyA is HeightField fa)
+            {
+                if (proxyB is ColliderShape sb0 && w.MayTouch(fa.Owner, sb0.Owner)) fa.Collide(sb0);
+                return false;
+            }
+            if (proxyB is HeightField fb)
+            {
+                if (proxyA is ColliderShape sa0 && w.MayTouch(fb.Owner, sa0.Owner)) fb.Collide(sa0);
+                return false;
+            }
             var a = OwnerOf(proxyA);
             var b = OwnerOf(proxyB);
             if (a is null || b is null) return true;

@@ -64,11 +64,34 @@ public sealed class TerrainCollider : TriangleCollider
         return transform.TransformPoint(new Vector3(local.X, h, local.Z)).Y;
     }
 
-    private protected override bool BuildFlatShape(List<Jitter2.Collision.Shapes.RigidBodyShape> into)
+    internal float[,] heights => _heights;
+
+    /// <summary>The simulated copy of hilly ground (flat ground is a slab instead); kept by the physics world.</summary>
+    internal HeightField? heightField;
+
+    /// <summary>
+    /// A flat field is simulated as one slab. Hills get no shapes here: the physics world gives them a
+    /// <see cref="HeightField"/>, which meets each body only in the cells under it.
+    /// </summary>
+    internal override void BuildShapes(List<Jitter2.Collision.Shapes.RigidBodyShape> into, Vector3 bodyPos, Quaternion bodyRot)
+    {
+        if (isFlat) BuildSlab(into);
+    }
+
+    internal bool isFlat
+    {
+        get
+        {
+            float h0 = _heights[0, 0];
+            foreach (var h in _heights)
+                if (h != h0) return false;
+            return true;
+        }
+    }
+
+    private void BuildSlab(List<Jitter2.Collision.Shapes.RigidBodyShape> into)
     {
         float h0 = _heights[0, 0];
-        foreach (var h in _heights)
-            if (h != h0) return false;
         var scale = Vector3.Abs(transform.lossyScale);
         var rot = transform.rotation;
         float w = (columns - 1) * _cellSize * scale.X, l = (rows - 1) * _cellSize * scale.Z;
@@ -78,7 +101,6 @@ public sealed class TerrainCollider : TriangleCollider
         var centre = transform.TransformPoint(localCentre) - Vector3.Transform(Vector3.UnitY, rot) * (thickness * 0.5f);
         into.Add(new ColliderShape(this, new Jitter2.Collision.Shapes.BoxShape(MathF.Max(w, 1e-3f), thickness, MathF.Max(l, 1e-3f)),
             JitterMath.ToJ(centre), JitterMath.Matrix(rot)));
-        return true;
     }
 
     private void Build()

@@ -143,9 +143,6 @@ public abstract class TriangleCollider : Collider
         return box;
     }
 
-    /// <summary>A flat field is simulated as one slab, far cheaper for bodies resting on it than its triangles.</summary>
-    private protected virtual bool BuildFlatShape(List<Jitter2.Collision.Shapes.RigidBodyShape> into) => false;
-
     internal override Vector3 ClosestPointOnShape(Vector3 p)
     {
         // Search a box that surely holds the nearest triangle: out to the far side of the mesh's box.
@@ -204,7 +201,6 @@ public abstract class TriangleCollider : Collider
 
     internal override void BuildShapes(List<Jitter2.Collision.Shapes.RigidBodyShape> into, Vector3 bodyPos, Quaternion bodyRot)
     {
-        if (BuildFlatShape(into)) return;
         int n = triangles.TriangleCount;
         if (n == 0) return;
         // Static ground only: triangles baked in world space on a body at the origin.
