@@ -9,12 +9,16 @@ public sealed class Options
     public int Width = 1280;
     public int Height = 720;
     public bool Fullscreen;
+    /// <summary>No multisampled edges: for software renderers, where they cost far more than they do on a graphics card.</summary>
+    public bool NoMsaa;
     public int? Frames;
     public string? Screenshot;
     public int? Seed;
     public string? Scene;
     public int? Level;
     public int? Weapon;
+    /// <summary>Frames per second to hold to; 0 draws as fast as the machine can (no vertical sync). Default: the monitor's rate.</summary>
+    public int? FpsCap;
     /// <summary>Measure the render stress scene against a plain raylib loop and print the figures.</summary>
     public bool BenchScene;
     public int BenchFrames = 600;
@@ -30,12 +34,15 @@ public static class CommandLine
           --width W          window width in pixels (default 1280)
           --height H         window height in pixels (default 720)
           --fullscreen       start in full screen (F11 toggles)
+          --no-msaa          no smoothed edges (much faster on a software renderer)
           --frames N         quit after N frames
           --screenshot FILE  save the last frame drawn as a PNG
           --seed N           fix the random seed
           --scene NAME       start in the named scene
           --level N          start mission N directly (1-25)
           --weapon W         with --level: the weapon index to carry
+          --fps-cap N        hold the frame rate to N (0: no cap, no vertical sync; default: the monitor's rate);
+                             the log's closing line gives the average frame rate
           --bench-scene      draw the render stress scene through the engine and a plain loop, print fps
           --bench-frames N   frames per path for --bench-scene (default 600)
           --help             show this text
@@ -74,12 +81,14 @@ public static class CommandLine
                 case "--width": o.Width = IntValue(320, 16384) ?? o.Width; break;
                 case "--height": o.Height = IntValue(200, 16384) ?? o.Height; break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--no-msaa": o.NoMsaa = true; break;
                 case "--frames": o.Frames = IntValue(1, int.MaxValue); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--seed": o.Seed = IntValue(int.MinValue, int.MaxValue); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--level": o.Level = IntValue(int.MinValue, int.MaxValue); break;
                 case "--weapon": o.Weapon = IntValue(int.MinValue, int.MaxValue); break;
+                case "--fps-cap": o.FpsCap = IntValue(0, 1000); break;
                 case "--bench-scene": o.BenchScene = true; break;
                 case "--bench-frames": o.BenchFrames = IntValue(30, 1_000_000) ?? o.BenchFrames; break;
                 default:

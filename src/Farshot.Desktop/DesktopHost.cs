@@ -39,8 +39,10 @@ public sealed class DesktopHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // A measurement wants every frame the machine can draw, so no vertical sync then.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (!_options.BenchScene) flags |= ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow;
+        // Smoothed edges are nearly free on a graphics card but cost a software renderer about 40% of its frame rate.
+        if (!_options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
+        if (!_options.BenchScene && _options.FpsCap != 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "Farshot");
         if (!Raylib.IsWindowReady())
@@ -64,7 +66,7 @@ public sealed class DesktopHost : IDisposable
             return status;
         }
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
+        Raylib.SetTargetFPS(_options.FpsCap ?? (refresh > 0 ? refresh : 60));
 
         string scene = _options.Scene ?? GameScenes.Start;
         if (_world.Scenes.BuildIndexOf(scene) < 0)
@@ -77,6 +79,11 @@ public sealed class DesktopHost : IDisposable
         using var audio = new DesktopAudio();
 
         int frame = 0;
+        // The closing log line's average leaves out the first second: loading and the first uploads are not play.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int timedFrom = -1;
+        double timedStart = 0;
+        long simTicks = 0, drawTicks = 0, meshes = 0, particles = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
@@ -86,22 +93,43 @@ public sealed class DesktopHost : IDisposable
             input.Feed(_world);
             float dt = Raylib.GetFrameTime();
             frame++;
+            if (timedFrom < 0 && clock.Elapsed.TotalSeconds >= 1.0)
+            {
+                timedFrom = frame;
+                timedStart = clock.Elapsed.TotalSeconds;
+            }
             bool last = _options.Frames is { } n && frame >= n;
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             _world.StepUpdate(dt);
             audio.Update(_world);
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             if (!renderer.Render(_world)) DrawBackdrop();
             ui.Render(Screen.height);
             if (last && _options.Screenshot is { } shot) SaveScreenshot(shot);
             Raylib.EndDrawing();
             _world.EndFrame();
+            if (timedFrom > 0)
+            {
+                simTicks += t1 - t0;
+                drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+                meshes += renderer.DrawnLastFrame;
+                particles += renderer.ParticlesLastFrame;
+            }
             if (last) break;
         }
         audio.Dispose();
         ui.Dispose();
         renderer.Dispose();
         Raylib.CloseWindow();
-        Debug.Log($"Farshot closed after {frame} frames");
+        double timed = clock.Elapsed.TotalSeconds - timedStart;
+        int timedFrames = frame - timedFrom + 1;
+        double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, timedFrames);
+        string rate = timedFrom > 0 && timedFrames > 1 && timed > 0
+            ? $" ({(timedFrames - 1) / timed:F1} fps after the first second; per frame {simTicks * ms:F2} ms simulation, " +
+              $"{drawTicks * ms:F2} ms drawing and presenting, {(double)meshes / timedFrames:F0} meshes, {(double)particles / timedFrames:F0} particles)"
+            : "";
+        Debug.Log($"Farshot closed after {frame} frames{rate}");
         return 0;
     }
 

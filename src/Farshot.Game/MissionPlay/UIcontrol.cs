@@ -58,6 +58,7 @@ public class UIcontrol : Behaviour
     public IMissionTutorial? _Tutorialref;
 
     private Action<bool>? _onResumeVideo, _onClaimVideo;
+    private bool _scopeKeyHeld;
 
     public override void Awake()
     {
@@ -155,9 +156,33 @@ public class UIcontrol : Behaviour
         else
         {
             Playothersoundsource(0);
-            if (Crosshair is not null) Crosshair.enabled = true;
+            // Lowering the button's scope while Z still holds the rifle up keeps the view clear.
+            if (Crosshair is not null && !_scopeKeyHeld) Crosshair.enabled = true;
         }
         _Tutorialref?.ZoomChanged(Enablezoom);
+    }
+
+    /// <summary>
+    /// Holding Z aims the rifle; for the view it counts as the SCOPE button held up: the crosshair goes and the
+    /// scope sound plays when the key goes down, and both come back when it is let go. With the button's scope
+    /// already up the key changes nothing here.
+    /// </summary>
+    public override void Update()
+    {
+        bool held = Input.GetKey(KeyCode.Z);
+        if (held == _scopeKeyHeld) return;
+        _scopeKeyHeld = held;
+        if (Enablezoom) return;
+        if (held)
+        {
+            if (Crosshair is not null) Crosshair.enabled = false;
+            Playothersoundsource(1);
+        }
+        else
+        {
+            Playothersoundsource(0);
+            if (Crosshair is not null) Crosshair.enabled = true;
+        }
     }
 
     public void CheckCrouchStatus()

@@ -1,4 +1,5 @@
 using Farshot.Game.Content;
+using Farshot.Game.MissionPlay;
 using Farshot.Game.Player;
 
 namespace Farshot.Game.Tests.Player;
@@ -57,6 +58,56 @@ public class DesktopControlsTests
             }
             feed.ReleaseKey(KeyCode.Space);
             Assert.True(top > ground + 0.05f, $"jumped from {ground} to {top}");
+        }
+        finally
+        {
+            feed.ReleaseAll();
+            RifleFixture.ResetShared();
+        }
+    }
+
+    [Fact]
+    public void HoldingZHidesTheCrosshairAndShowsTheScopeLikeTheScopeButton()
+    {
+        using var host = new HeadlessHost();
+        RifleFixture.ResetShared();
+        PlayerPrefs.Use(new PrefsStore(Path.Combine(Path.GetTempPath(), "farshot-player-" + Guid.NewGuid().ToString("N"))));
+        var feed = Input.Feed;
+        try
+        {
+            GameScenes.Register(host.World);
+            GameStart.StartMission(host.World, 3, 0);
+            host.Seconds(2.5f);
+            var hud = UIcontrol.Obj!;
+            var crosshair = hud.Crosshair!;
+            var scope = hud.Sniperscope!;
+            (bool Crosshair, bool Scope) View() => (crosshair.enabled, scope.enabled);
+            Assert.Equal((true, false), View());
+
+            feed.PressKey(KeyCode.Z);
+            host.Seconds(0.2f);
+            Assert.Equal((false, true), View());
+            feed.ReleaseKey(KeyCode.Z);
+            host.Seconds(0.2f);
+            Assert.Equal((true, false), View());
+
+            // With the button's scope up, a tap of Z leaves the view scoped.
+            hud.CheckZoomstatus();
+            feed.PressKey(KeyCode.Z);
+            host.Seconds(0.2f);
+            feed.ReleaseKey(KeyCode.Z);
+            host.Seconds(0.2f);
+            Assert.Equal((false, true), View());
+
+            // Lowering the button while Z is held keeps the scope until the key is let go.
+            feed.PressKey(KeyCode.Z);
+            host.Frame();
+            hud.CheckZoomstatus();
+            host.Seconds(0.2f);
+            Assert.Equal((false, true), View());
+            feed.ReleaseKey(KeyCode.Z);
+            host.Seconds(0.2f);
+            Assert.Equal((true, false), View());
         }
         finally
         {
