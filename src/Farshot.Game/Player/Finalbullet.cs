@@ -68,7 +68,41 @@ public sealed class Finalbullet : Behaviour
         // From here the flight is the rig's own: a player still moving (landing from a jump, walking) must not
         // carry the bullet and its camera along.
         if (transform.parent is not null) transform.SetParent(null, true);
+        // The killing hit writes the target position after the kill has switched this rig on, so only now is it
+        // the final target's: face its body (the position marks its feet) and measure the flight from here.
+        var toBody = AimPoint(Finalcharacterpos) - transform.position;
+        if (toBody.LengthSquared() > 1e-6f) transform.rotation = Quaternion.LookRotation(toBody);
+        if (playercontroller.Obj is { } player && player) distance = Vector3.Distance(player.transform.position, Finalcharacterpos);
         Movenow = true;
+    }
+
+    /// <summary>How far above the target's feet the bullet looks for its body.</summary>
+    public const float BodySearchHeight = 1f;
+    public const float BodySearchRadius = 1.5f;
+    private static readonly Collider[] s_near = new Collider[64];
+
+    /// <summary>
+    /// Where the bullet flies: the body part (a hit box, a head or an enemy-layer part) nearest to a point a metre
+    /// above the target's feet; that point itself when no body is there.
+    /// </summary>
+    internal static Vector3 AimPoint(Vector3 feet)
+    {
+        var probe = feet + new Vector3(0f, BodySearchHeight, 0f);
+        int n = Physics.OverlapSphereNonAlloc(probe, BodySearchRadius, s_near);
+        var best = probe;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var c = s_near[i];
+            s_near[i] = null!;
+            if (c.isTrigger || !(c.CompareTag(HitBox.Tag) || c.CompareTag(raycastfire.HeadTag) || c.gameObject.layer == raycastfire.EnemyLayer)) continue;
+            var at = c.bounds.center;
+            float d = Vector3.DistanceSquared(at, probe);
+            if (d >= bestD) continue;
+            bestD = d;
+            best = at;
+        }
+        return best;
     }
 
     public override void FixedUpdate()

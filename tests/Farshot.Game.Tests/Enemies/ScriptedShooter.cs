@@ -5,37 +5,75 @@ using Farshot.Game.Player;
 namespace Farshot.Game.Tests.Enemies;
 
 /// <summary>
-/// A test player on autopilot: every <see cref="interval"/> seconds it picks the nearest living enemy that a ray from
-/// its eye reaches (the own soldiers' heads, the tactical soldiers' chests) and fires at it. The shot is resolved the
-/// way the rifle's shot resolution does it, by what the ray strikes: a "Head" collider gets "CheckHeadShot", an
-/// enemy-layer collider "CheckHealth", a "HitBox" the hit box's damage with force 50 and the final target position.
+/// A test player on autopilot that plays the real player: it raises the scope, turns the player's aim camera
+/// (through the camera's own yaw and pitch) until the carried rifle's fire point looks at the nearest living
+/// enemy the camera can see (own soldiers' heads, tactical soldiers' chests), then holds the fire control
+/// (<see cref="UIcontrol.Enableshoot"/>) until the rifle has fired one round. The shot itself is the rifle's:
+/// its ray, its damage, its head-shot count and its final-target mark.
 /// </summary>
 internal sealed class ScriptedShooter : Behaviour
 {
-    public float interval = 0.35f;
-    public int damage = 40;
-    public float eyeHeight = 1.6f;
-    public int shots, hits;
+    /// <summary>Seconds the aim rests on a new target before the trigger, as a player steadies the scope.</summary>
+    public float settle = 0.2f;
+    public bool scope = true;
+    public int shots, aims;
 
-    private float _next;
+    private Transform? _target;
+    private Animation? _clips;
+    private float _steady;
+    private int _rounds = -1;
 
-    public override void Update()
+    public override void LateUpdate()
     {
-        var body = GetComponent<playercontroller>();
-        if (body is null || body.IsDead || body.Finalbulletnow || UIcontrol.lcactive) return;
-        _next -= Time.deltaTime;
-        if (_next > 0f) return;
-        _next = interval;
-        var eye = transform.position + new Vector3(0f, eyeHeight, 0f);
-        if (!Pick(eye, out var aim)) return;
-        var dir = Vector3.Normalize(aim - eye);
-        shots++;
-        if (!Physics.Raycast(eye, dir, out var hit, 1000f)) return;
-        Resolve(hit, dir);
+        var body = playercontroller.Obj;
+        var rifle = genericShooter.myScript;
+        var aim = CameraControllesAssaults.myScript;
+        if (body is null || !body || rifle is null || !rifle || aim is null || !aim) return;
+        if (body.IsDead || body.Finalbulletnow || UIcontrol.lcactive)
+        {
+            UIcontrol.Enableshoot = false;
+            return;
+        }
+        UIcontrol.Enablezoom = scope;
+        if (_rounds >= 0 && rifle.currentammo < _rounds) shots++;
+        _rounds = rifle.currentammo;
+        UIcontrol.Enableshoot = false;
+        var eye = aim.transform.position;
+        if (!Pick(eye, out var target, out var at)) return;
+        if (!ReferenceEquals(target, _target))
+        {
+            _target = target;
+            _steady = settle;
+            aims++;
+        }
+        var fire = rifle.rayfirer!.transform;
+        Turn(aim, fire, at);
+        _steady -= Time.deltaTime;
+        // Trigger discipline: only while the rifle is ready (no clip playing, not reloading) and its own ray
+        // would strike the target; the rifle fires on the next frame's step.
+        if (_steady > 0f || rifle.isreloading || !rifle.canfire || (_clips ??= rifle.GetComponent<Animation>()) is { isPlaying: true }) return;
+        if (!Physics.Raycast(fire.position, fire.forward, out var hit, raycastfire.Range) || !hit.transform.IsChildOf(_target)) return;
+        UIcontrol.Enableshoot = true;
     }
 
-    private static bool Pick(Vector3 eye, out Vector3 aim)
+    /// <summary>Points the camera so the fire point's forward axis (which may sit off the camera's) meets <paramref name="at"/>.</summary>
+    private static void Turn(CameraControllesAssaults aim, Transform fire, Vector3 at)
     {
+        var want = Vector3.Normalize(at - fire.position);
+        var cam = aim.transform;
+        var camWant = Vector3.Transform(want, Quaternion.FromToRotation(fire.forward, cam.forward));
+        var parentYaw = cam.parent is { } p ? p.eulerAngles.Y : 0f;
+        float yaw = MathF.Atan2(camWant.X, camWant.Z) * Mathf.Rad2Deg - parentYaw;
+        float pitch = MathF.Asin(Math.Clamp(camWant.Y, -1f, 1f)) * Mathf.Rad2Deg;
+        aim.rotationX = yaw;
+        aim.rotationY = pitch;
+        aim.FinalRotWithLerp = new Vector3(yaw, pitch, 0f);
+        cam.localEulerAngles = new Vector3(aim.extraXVal - pitch, yaw + aim.extraYVal, 0f);
+    }
+
+    private static bool Pick(Vector3 eye, out Transform target, out Vector3 aim)
+    {
+        target = null!;
         aim = default;
         float best = float.MaxValue;
         foreach (var own in Object.FindObjectsOfType<AIplayercontrol>())
@@ -43,51 +81,25 @@ internal sealed class ScriptedShooter : Behaviour
             if (own.IsDead || !own.isActiveAndEnabled) continue;
             var head = own.Currentanim?.GetBoneTransform(HumanBodyBones.Head);
             if (head is null) continue;
-            Consider(eye, head.position + new Vector3(0f, 0.1f, 0f), own.transform, ref best, ref aim);
+            Consider(eye, head.position + new Vector3(0f, 0.08f, 0f), own.transform, ref best, ref target, ref aim);
         }
         foreach (var health in Object.FindObjectsOfType<TacticalHealth>())
         {
             if (health.isDead || !health.isActiveAndEnabled) continue;
             var chest = health.transform.Find(HumanoidRig.PathOf(HumanBodyBones.Chest) + "/Chest");
             var at = chest is not null ? chest.position + new Vector3(0f, 0.08f, 0f) : health.transform.position + new Vector3(0f, 1.4f, 0f);
-            Consider(eye, at, health.transform, ref best, ref aim);
+            Consider(eye, at, health.transform, ref best, ref target, ref aim);
         }
         return best < float.MaxValue;
     }
 
-    private static void Consider(Vector3 eye, Vector3 at, Transform soldier, ref float best, ref Vector3 aim)
+    private static void Consider(Vector3 eye, Vector3 at, Transform soldier, ref float best, ref Transform target, ref Vector3 aim)
     {
         float d = Vector3.Distance(eye, at);
         if (d >= best) return;
-        if (!Physics.Raycast(eye, (at - eye) / d, out var hit, 1000f) || hit.collider.transform.root != soldier.root) return;
+        if (!Physics.Raycast(eye, (at - eye) / d, out var hit, raycastfire.Range) || !hit.transform.IsChildOf(soldier)) return;
         best = d;
+        target = soldier;
         aim = at;
-    }
-
-    private void Resolve(in RaycastHit hit, Vector3 dir)
-    {
-        var c = hit.collider;
-        var struck = hit.transform.gameObject;
-        if (c.CompareTag("Head"))
-        {
-            hits++;
-            struck.SendMessageUpwards("CheckHeadShot");
-        }
-        else if (c.gameObject.layer == Layers.Enemy)
-        {
-            hits++;
-            struck.SendMessageUpwards("CheckHealth");
-        }
-        else if (struck.CompareTag(HitBox.Tag))
-        {
-            hits++;
-            struck.GetComponent<HitBox>()?.Damage(damage, 50f, dir);
-            Finalbullet.Finalcharacterpos = struck.transform.root.position;
-            if (struck.name == TacticalSoldier.HeadHitBoxName)
-            {
-                UIcontrol.Noofheadshots++;
-                struck.name = "NeckHeadshot";
-            }
-        }
     }
 }

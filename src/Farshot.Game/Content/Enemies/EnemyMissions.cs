@@ -161,8 +161,8 @@ public static class EnemyMissions
             var model = Resources.Load(CreateAIplayer.ModelPrefix + (1 + (mission + i) % CreateAIplayer.ModelCount));
             if (model is null) return;
             var at = new Vector3(18f + i * 3f, 0f, 104f - i * 2f);
-            var soldier = Object.Instantiate(model, at, Quaternion.Euler(0f, 180f, 0f));
-            soldier.transform.SetParent(squadGo.transform, true);
+            // A scene root, like the spawners' soldiers: a shot marks the final target by the struck body's root.
+            var soldier = Object.Instantiate(model, parent.TransformPoint(at), Quaternion.Euler(0f, 180f, 0f));
             CreateAIplayer.Tune(soldier, health, null, AItype.Followplayer);
             if (i == 0) captain = soldier.AddComponent<SquadLeader>();
             else members[i - 1] = soldier.AddComponent<SquadFollower>();
