@@ -53,6 +53,7 @@ public static class IngameScene
 
         var controllerGo = new GameObject("UIcontrol");
         var c = controllerGo.AddComponent<UIcontrol>();
+        controllerGo.AddComponent<DeveloperKeys>();
         var tables = MissionTables.Current;
         c.Enemytarget = (int[])tables.Enemytarget.Clone();
         c.flyenemynum = (int[])tables.flyenemynum.Clone();
