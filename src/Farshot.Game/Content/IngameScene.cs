@@ -86,6 +86,11 @@ public static class IngameScene
             SetLayer(marker.transform, MapLayer);
             rig.MainCamera.cullingMask &= ~(1 << MapLayer);
         }
+        // The map's markers float above the field for the map camera; the bullet's close-up must not fly into them.
+        if (rig.FinalBullet.Followcamera is { } follow)
+        {
+            follow.cullingMask &= ~(1 << MapLayer);
+        }
         c.Allsniperscopes = rig.Scopes;
         if (c.Sniperscope is not null) c.Sniperscope.sprite = rig.Scopes.Length > 0 ? rig.Scopes[0] : null;
         if (c.Crosshair is not null) c.Crosshair.sprite = rig.Crosshair;
