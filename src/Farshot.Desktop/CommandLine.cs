@@ -19,6 +19,8 @@ public sealed class Options
     public int? Weapon;
     /// <summary>Frames per second to hold to; 0 draws as fast as the machine can (no vertical sync). Default: the monitor's rate.</summary>
     public int? FpsCap;
+    /// <summary>Developer shortcuts in a mission (F9: the final bullet at the soldier in view).</summary>
+    public bool DevKeys;
     /// <summary>Measure the render stress scene against a plain raylib loop and print the figures.</summary>
     public bool BenchScene;
     public int BenchFrames = 600;
@@ -43,6 +45,7 @@ public static class CommandLine
           --weapon W         with --level: the weapon index to carry
           --fps-cap N        hold the frame rate to N (0: no cap, no vertical sync; default: the monitor's rate);
                              the log's closing line gives the average frame rate
+          --dev-keys         developer shortcuts in a mission: F9 plays the final bullet at the soldier in view
           --bench-scene      draw the render stress scene through the engine and a plain loop, print fps
           --bench-frames N   frames per path for --bench-scene (default 600)
           --help             show this text
@@ -89,6 +92,7 @@ public static class CommandLine
                 case "--level": o.Level = IntValue(int.MinValue, int.MaxValue); break;
                 case "--weapon": o.Weapon = IntValue(int.MinValue, int.MaxValue); break;
                 case "--fps-cap": o.FpsCap = IntValue(0, 1000); break;
+                case "--dev-keys": o.DevKeys = true; break;
                 case "--bench-scene": o.BenchScene = true; break;
                 case "--bench-frames": o.BenchFrames = IntValue(30, 1_000_000) ?? o.BenchFrames; break;
                 default:

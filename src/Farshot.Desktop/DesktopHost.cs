@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
         PlayerPrefs.Open(dataDir);
         Application.persistentDataPath = dataDir;
         if (options.Seed is { } seed) Platform.Random.InitState(seed);
+        Farshot.Game.MissionPlay.DeveloperKeys.Enabled = options.DevKeys;
         _world = new World();
         GameScenes.Register(_world);
         RenderTestScene.Register(_world);

@@ -58,6 +58,10 @@ internal static class IngameHud
         c.Hiteffect.gameObject.SetActive(false);
 
         var joystick = BuildControls(c, root);
+        // The crosshair belongs to the play controls: it goes with them when the final bullet shrinks them and
+        // when a level-end page hides them, and stays drawn under the buttons.
+        c.Crosshair.transform.SetParent(c.Allcontrols!.transform, false);
+        c.Crosshair.transform.SetAsFirstSibling();
 
         c.Headshotobj = Banner("Headshot", root, "HEAD SHOT!", new Vector2(0f, 150f), Amber, 1.2f);
         c.Chopperalertmessageobj = Banner("Gunshipwarning", root, "WARNING: GUNSHIP INCOMING", new Vector2(0f, 210f), new Color(1f, 0.35f, 0.25f), 3f);

@@ -56,6 +56,7 @@ public static class IngameScene
 
         var controllerGo = new GameObject("UIcontrol");
         var c = controllerGo.AddComponent<UIcontrol>();
+        controllerGo.AddComponent<DeveloperKeys>();
         var tables = MissionTables.Current;
         c.Enemytarget = (int[])tables.Enemytarget.Clone();
         c.flyenemynum = (int[])tables.flyenemynum.Clone();
@@ -87,6 +88,11 @@ public static class IngameScene
         {
             SetLayer(marker.transform, MapLayer);
             rig.MainCamera.cullingMask &= ~(1 << MapLayer);
+        }
+        // The map's markers float above the field for the map camera; the bullet's close-up must not fly into them.
+        if (rig.FinalBullet.Followcamera is { } follow)
+        {
+            follow.cullingMask &= ~(1 << MapLayer);
         }
         c.Allsniperscopes = rig.Scopes;
         if (c.Sniperscope is not null) c.Sniperscope.sprite = rig.Scopes.Length > 0 ? rig.Scopes[0] : null;

@@ -115,4 +115,34 @@ public class DesktopControlsTests
             RifleFixture.ResetShared();
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void F9PlaysTheFinalBulletOnlyWithDeveloperKeys(bool enabled)
+    {
+        using var host = new HeadlessHost();
+        RifleFixture.ResetShared();
+        PlayerPrefs.Use(new PrefsStore(Path.Combine(Path.GetTempPath(), "farshot-player-" + Guid.NewGuid().ToString("N"))));
+        var feed = Input.Feed;
+        DeveloperKeys.Enabled = enabled;
+        try
+        {
+            GameScenes.Register(host.World);
+            GameStart.StartMission(host.World, 3, 0);
+            host.Seconds(2.5f);
+            var player = playercontroller.Obj!;
+            feed.TapKey(DeveloperKeys.FinalBulletKey);
+            host.Seconds(0.5f);
+            Assert.Equal(enabled, player.Finalbulletnow);
+            Assert.Equal(enabled, player.Finalset!.activeInHierarchy);
+            Assert.Equal(0, UIcontrol.Noofenemieskilled);
+        }
+        finally
+        {
+            DeveloperKeys.Enabled = false;
+            feed.ReleaseAll();
+            RifleFixture.ResetShared();
+        }
+    }
 }

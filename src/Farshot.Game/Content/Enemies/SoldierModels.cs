@@ -414,6 +414,8 @@ public static class SoldierModels
         icon.transform.localPosition = new Vector3(0f, MapIconHeight, 0f);
         var dot = Part(icon.transform, PrimitiveType.Sphere, Color.white, Vector3.Zero, new Vector3(3f, 0.2f, 3f));
         dot.GetComponent<MeshRenderer>()!.sharedMaterial = s_icon;
+        // Only the map camera draws it; in the world view it would lie on the ground as a red disc.
+        icon.layer = dot.layer = IngameScene.MapLayer;
         var map = soldier.AddComponent<CheckMapobject>();
         map.Iconobj = icon;
         map.enemysymbol = dot;
