@@ -71,6 +71,7 @@ public static class IngameScene
         var marker = levels[level - 1].GetComponentInChildren<Setplayerposition>(true);
         var firing = marker is not null ? marker.transform.position : new Vector3(0f, 6f, -40f);
         BuildPlayer(c, firing, joystick);
+        Farshot.Game.Enemies.Autopilot.FromEnvironment();
     }
 
     /// <summary>The player at the firing position, facing the field, wired to the HUD; effects hide themselves.</summary>

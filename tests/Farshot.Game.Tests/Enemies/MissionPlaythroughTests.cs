@@ -25,7 +25,7 @@ public sealed class MissionPlaythroughTests
         var soldiers = level.GetComponentsInChildren<AIplayercontrol>().Length + level.GetComponentsInChildren<TacticalHealth>().Length;
         Assert.True(soldiers >= 2, $"mission {mission}: {soldiers} soldiers active in the level");
 
-        var shooter = new GameObject("Autopilot").AddComponent<ScriptedShooter>();
+        var shooter = new GameObject("Autopilot").AddComponent<Autopilot>();
         int cashBefore = Upgradepage.CheckCash();
         bool finalBullet = false;
         for (int i = 0; i < 30 * 90 && !UIcontrol.lcactive; i++)

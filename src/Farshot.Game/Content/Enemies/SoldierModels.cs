@@ -409,7 +409,8 @@ public static class SoldierModels
     /// <summary>A red marker high above the soldier for the mini-map camera, kept on the map's edge when far away.</summary>
     private static void MapIcon(GameObject soldier)
     {
-        var icon = new GameObject("MapIcon");
+        // On the map's own layer: only the mini-map camera draws it, and no shot or alarm finds it.
+        var icon = new GameObject("MapIcon") { layer = IngameScene.MapLayer };
         icon.transform.SetParent(soldier.transform, false);
         icon.transform.localPosition = new Vector3(0f, MapIconHeight, 0f);
         var dot = Part(icon.transform, PrimitiveType.Sphere, Color.white, Vector3.Zero, new Vector3(3f, 0.2f, 3f));

@@ -1,22 +1,50 @@
-using Farshot.Game.Enemies;
 using Farshot.Game.MissionPlay;
 using Farshot.Game.Player;
 
-namespace Farshot.Game.Tests.Enemies;
+namespace Farshot.Game.Enemies;
 
 /// <summary>
-/// A test player on autopilot that plays the real player: it raises the scope, turns the player's aim camera
+/// The player on autopilot, for tests and for developers' pictures: it plays the real player: it raises the scope, turns the player's aim camera
 /// (through the camera's own yaw and pitch) until the carried rifle's fire point looks at the nearest living
 /// enemy the camera can see (own soldiers' heads, tactical soldiers' chests), then holds the fire control
 /// (<see cref="UIcontrol.Enableshoot"/>) until the rifle has fired one round. The shot itself is the rifle's:
 /// its ray, its damage, its head-shot count and its final-target mark.
+/// A developer can ride along in a desktop run by setting the environment variable <see cref="EnvironmentVariable"/>
+/// ("FARSHOT_AUTOPILOT") before starting a mission: "aim" only follows the nearest soldier in the scope, "fire" also
+/// shoots and keeps watching each kill for <see cref="DeveloperWatch"/> seconds so the fall can be seen.
 /// </summary>
-internal sealed class ScriptedShooter : Behaviour
+public sealed class Autopilot : Behaviour
 {
     /// <summary>Seconds the aim rests on a new target before the trigger, as a player steadies the scope.</summary>
     public float settle = 0.2f;
     public bool scope = true;
+    /// <summary>Off: the view follows the target but the trigger is never pulled.</summary>
+    public bool fire = true;
+    /// <summary>Seconds the view stays on a soldier just killed before the next target is chosen.</summary>
+    public float watchKill;
     public int shots, aims;
+
+    public const string EnvironmentVariable = "FARSHOT_AUTOPILOT";
+    public const float DeveloperWatch = 3f;
+
+    /// <summary>Adds the autopilot to the game scene when the developer's environment variable asks for it.</summary>
+    public static Autopilot? FromEnvironment()
+    {
+        var mode = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (string.IsNullOrEmpty(mode)) return null;
+        if (mode is not ("aim" or "fire"))
+        {
+            Debug.LogWarning($"{EnvironmentVariable}='{mode}' is not 'aim' or 'fire'; no autopilot");
+            return null;
+        }
+        var a = new GameObject("Autopilot").AddComponent<Autopilot>();
+        a.fire = mode == "fire";
+        a.watchKill = DeveloperWatch;
+        Debug.Log($"Autopilot on ({mode})");
+        return a;
+    }
+
+    private float _watching;
 
     private Transform? _target;
     private Animation? _clips;
@@ -38,6 +66,18 @@ internal sealed class ScriptedShooter : Behaviour
         if (_rounds >= 0 && rifle.currentammo < _rounds) shots++;
         _rounds = rifle.currentammo;
         UIcontrol.Enableshoot = false;
+        if (_watching > 0f)
+        {
+            // The view rests where the kill was.
+            _watching -= Time.deltaTime;
+            return;
+        }
+        if (watchKill > 0f && _target is not null && _target && IsDown(_target))
+        {
+            _watching = watchKill;
+            _target = null;
+            return;
+        }
         var eye = aim.transform.position;
         if (!Pick(eye, out var target, out var at)) return;
         if (!ReferenceEquals(target, _target))
@@ -46,13 +86,13 @@ internal sealed class ScriptedShooter : Behaviour
             _steady = settle;
             aims++;
         }
-        var fire = rifle.rayfirer!.transform;
-        Turn(aim, fire, at);
+        var muzzle = rifle.rayfirer!.transform;
+        Turn(aim, muzzle, at);
         _steady -= Time.deltaTime;
         // Trigger discipline: only while the rifle is ready (no clip playing, not reloading) and its own ray
         // would strike the target; the rifle fires on the next frame's step.
-        if (_steady > 0f || rifle.isreloading || !rifle.canfire || (_clips ??= rifle.GetComponent<Animation>()) is { isPlaying: true }) return;
-        if (!Physics.Raycast(fire.position, fire.forward, out var hit, raycastfire.Range) || !hit.transform.IsChildOf(_target)) return;
+        if (!fire || _steady > 0f || rifle.isreloading || !rifle.canfire || (_clips ??= rifle.GetComponent<Animation>()) is { isPlaying: true }) return;
+        if (!Physics.Raycast(muzzle.position, muzzle.forward, out var hit, raycastfire.Range) || !hit.transform.IsChildOf(_target)) return;
         UIcontrol.Enableshoot = true;
     }
 
@@ -70,6 +110,9 @@ internal sealed class ScriptedShooter : Behaviour
         aim.FinalRotWithLerp = new Vector3(yaw, pitch, 0f);
         cam.localEulerAngles = new Vector3(aim.extraXVal - pitch, yaw + aim.extraYVal, 0f);
     }
+
+    private static bool IsDown(Transform soldier) =>
+        soldier.GetComponent<AIplayercontrol>() is { IsDead: true } || soldier.GetComponent<TacticalHealth>() is { isDead: true };
 
     private static bool Pick(Vector3 eye, out Transform target, out Vector3 aim)
     {
