@@ -18,6 +18,10 @@ public static class Debug
     private static readonly object s_lock = new();
     private static StreamWriter? s_file;
     private static readonly Queue<string> s_recent = new();
+    // Some of the game's lines are written every frame by every soldier; the console and the file get each run of
+    // identical lines once, followed by a count, while listeners and Recent() still see every line.
+    private static string? s_lastWritten;
+    private static int s_repeats;
     private const int RecentCapacity = 512;
 
     /// <summary>When false, nothing is written to the console (the file and listeners still get every line).</summary>
@@ -49,6 +53,7 @@ public static class Debug
     {
         lock (s_lock)
         {
+            FlushRepeats();
             s_file?.Dispose();
             s_file = null;
         }
@@ -84,20 +89,39 @@ public static class Debug
         {
             if (s_recent.Count == RecentCapacity) s_recent.Dequeue();
             s_recent.Enqueue(line);
-            try
+            if (line == s_lastWritten)
             {
-                s_file?.WriteLine(line);
+                s_repeats++;
             }
-            catch (IOException)
+            else
             {
-                // A full disk must not take the game down; the console still has the line.
+                FlushRepeats();
+                s_lastWritten = line;
+                Emit(level, line);
             }
-        }
-        if (ConsoleEnabled)
-        {
-            if (level == LogLevel.Error) Console.Error.WriteLine(line);
-            else Console.Out.WriteLine(line);
         }
         MessageLogged?.Invoke(level, text);
+    }
+
+    private static void FlushRepeats()
+    {
+        if (s_repeats == 0) return;
+        Emit(LogLevel.Info, $"(the line above repeated {s_repeats} more times)");
+        s_repeats = 0;
+    }
+
+    private static void Emit(LogLevel level, string line)
+    {
+        try
+        {
+            s_file?.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // A full disk must not take the game down; the console still has the line.
+        }
+        if (!ConsoleEnabled) return;
+        if (level == LogLevel.Error) Console.Error.WriteLine(line);
+        else Console.Out.WriteLine(line);
     }
 }
