@@ -28,8 +28,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly RTexture _white;
     private readonly RTexture _spot;
     private readonly List<Camera> _cameras = new();
-    private Transparent[] _transparent = new Transparent[64];
+    private DrawItem[] _transparent = new DrawItem[64];
     private int _transparentCount;
+    private DrawItem[] _opaque = new DrawItem[256];
+    private int _opaqueCount;
     private Emitter[] _emitters = new Emitter[32];
     private int _emitterCount;
     private readonly Vector3[] _pointPos = new Vector3[LitShader.MaxPointLights];
@@ -41,7 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _fogMode;
     private int _frames;
 
-    private struct Transparent
+    private struct DrawItem
     {
         public float Distance;
         public MeshRenderer Renderer;
@@ -183,6 +185,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var cull = new CullCamera(eye, rot, proj, cam.cullingMask, cam._layerCullDistances, cam.layerCullSpherical);
         _transparentCount = 0;
+        _opaqueCount = 0;
         var renderers = reg.renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -203,7 +206,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mat.queue == RenderQueue.Transparent || mat.color.a < 0.999f)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                _transparent[_transparentCount++] = new Transparent
+                _transparent[_transparentCount++] = new DrawItem
                 {
                     Distance = Vector3.DistanceSquared(bounds.center, eye),
                     Renderer = mr,
@@ -211,7 +214,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 };
                 continue;
             }
-            DrawMesh(mesh, mat, model);
+            if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+            _opaque[_opaqueCount++] = new DrawItem
+            {
+                Distance = Vector3.DistanceSquared(bounds.center, eye) - bounds.extents.LengthSquared(),
+                Renderer = mr,
+                Model = model,
+            };
+        }
+
+        // Nearest first: what stands in front hides what is behind before the behind is shaded, which a
+        // software renderer feels in every pixel.
+        if (_opaqueCount > 0)
+        {
+            var span = _opaque.AsSpan(0, _opaqueCount);
+            span.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            foreach (ref var item in span)
+            {
+                DrawMesh(item.Renderer.Mesh!, item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial, item.Model);
+                item.Renderer = null!;
+            }
         }
 
         if (cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky) DrawSky(sky, cam, eye);
