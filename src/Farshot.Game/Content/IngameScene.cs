@@ -94,6 +94,8 @@ public static class IngameScene
         {
             follow.cullingMask &= ~(1 << MapLayer);
         }
+        // Rain seen from straight above is only noise on the map, and drawing it there costs a second pass.
+        rig.MapCamera.cullingMask &= ~(1 << RainLayer);
         c.Allsniperscopes = rig.Scopes;
         if (c.Sniperscope is not null) c.Sniperscope.sprite = rig.Scopes.Length > 0 ? rig.Scopes[0] : null;
         if (c.Crosshair is not null) c.Crosshair.sprite = rig.Crosshair;
@@ -111,6 +113,9 @@ public static class IngameScene
 
     /// <summary>Things only the mini-map shows.</summary>
     public const int MapLayer = 11;
+
+    /// <summary>The rain, which the mini-map leaves out.</summary>
+    public const int RainLayer = 12;
 
     private static void SetLayer(Transform t, int layer)
     {
@@ -183,7 +188,7 @@ public static class IngameScene
 
     private static GameObject BuildRain()
     {
-        var go = new GameObject("Rainparticals");
+        var go = new GameObject("Rainparticals") { layer = RainLayer };
         go.transform.position = new Vector3(0f, 26f, 20f);
         // The box emits along its forward axis; tipped down, the drops fall. It rides along with the eye, so a
         // few hundred long streaks close by read as a downpour wherever the player looks from.
