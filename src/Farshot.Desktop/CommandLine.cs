@@ -9,8 +9,11 @@ public sealed class Options
     public int Width = 1280;
     public int Height = 720;
     public bool Fullscreen;
-    /// <summary>No multisampled edges: for software renderers, where they cost far more than they do on a graphics card.</summary>
-    public bool NoMsaa;
+    /// <summary>
+    /// Multisampled edges: true or false when asked for, null to decide from the renderer (off on a software
+    /// renderer, where they cost far more than they do on a graphics card).
+    /// </summary>
+    public bool? Msaa;
     public int? Frames;
     public string? Screenshot;
     public int? Seed;
@@ -36,7 +39,8 @@ public static class CommandLine
           --width W          window width in pixels (default 1280)
           --height H         window height in pixels (default 720)
           --fullscreen       start in full screen (F11 toggles)
-          --no-msaa          no smoothed edges (much faster on a software renderer)
+          --msaa             smoothed edges even on a software renderer
+          --no-msaa          no smoothed edges (default: on, except on a software renderer)
           --frames N         quit after N frames
           --screenshot FILE  save the last frame drawn as a PNG
           --seed N           fix the random seed
@@ -84,7 +88,8 @@ public static class CommandLine
                 case "--width": o.Width = IntValue(320, 16384) ?? o.Width; break;
                 case "--height": o.Height = IntValue(200, 16384) ?? o.Height; break;
                 case "--fullscreen": o.Fullscreen = true; break;
-                case "--no-msaa": o.NoMsaa = true; break;
+                case "--msaa": o.Msaa = true; break;
+                case "--no-msaa": o.Msaa = false; break;
                 case "--frames": o.Frames = IntValue(1, int.MaxValue); break;
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--seed": o.Seed = IntValue(int.MinValue, int.MaxValue); break;

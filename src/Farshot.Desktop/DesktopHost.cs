@@ -41,8 +41,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // A measurement wants every frame the machine can draw, so no vertical sync then.
         var flags = ConfigFlags.ResizableWindow;
-        // Smoothed edges are nearly free on a graphics card but cost a software renderer about 40% of its frame rate.
-        if (!_options.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
+        if (UseMsaa()) flags |= ConfigFlags.Msaa4xHint;
         if (!_options.BenchScene && _options.FpsCap != 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "Farshot");
@@ -51,6 +50,8 @@ public sealed class DesktopHost : IDisposable
             Debug.LogError("The window could not be opened (is there a display?)");
             return 1;
         }
+        // The probe's hidden window may leave its flag behind; the game's window must show.
+        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Esc is the game's back key; the window closes through its own button or the game's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen) ToggleFullscreen();
@@ -132,6 +133,17 @@ public sealed class DesktopHost : IDisposable
             : "";
         Debug.Log($"Farshot closed after {frame} frames{rate}");
         return 0;
+    }
+
+    // Smoothed edges are nearly free on a graphics card but cost a software renderer about 40% of its frame rate,
+    // so unless told, they are on everywhere but there.
+    private bool UseMsaa()
+    {
+        if (_options.Msaa is { } asked) return asked;
+        string? renderer = GraphicsProbe.ProbeRenderer();
+        bool software = GraphicsProbe.IsSoftware(renderer);
+        Debug.Log($"GL renderer: {renderer ?? "unknown"}; smoothed edges {(software ? "off (software renderer; --msaa turns them on)" : "on")}");
+        return !software;
     }
 
     // A scene without a camera (the start scene while services load) shows the title rather than black.

@@ -28,8 +28,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly RTexture _white;
     private readonly RTexture _spot;
     private readonly List<Camera> _cameras = new();
-    private Transparent[] _transparent = new Transparent[64];
+    private DrawItem[] _transparent = new DrawItem[64];
     private int _transparentCount;
+    private DrawItem[] _opaque = new DrawItem[256];
+    private int _opaqueCount;
     private Emitter[] _emitters = new Emitter[32];
     private int _emitterCount;
     private readonly Vector3[] _pointPos = new Vector3[LitShader.MaxPointLights];
@@ -41,7 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _fogMode;
     private int _frames;
 
-    private struct Transparent
+    private struct DrawItem
     {
         public float Distance;
         public MeshRenderer Renderer;
@@ -181,10 +183,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit.SetView(eye);
         SetPointLights(reg, eye);
 
-        if (cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky) DrawSky(sky, cam, eye);
-
         var cull = new CullCamera(eye, rot, proj, cam.cullingMask, cam._layerCullDistances, cam.layerCullSpherical);
         _transparentCount = 0;
+        _opaqueCount = 0;
         var renderers = reg.renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -205,7 +206,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mat.queue == RenderQueue.Transparent || mat.color.a < 0.999f)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                _transparent[_transparentCount++] = new Transparent
+                _transparent[_transparentCount++] = new DrawItem
                 {
                     Distance = Vector3.DistanceSquared(bounds.center, eye),
                     Renderer = mr,
@@ -213,8 +214,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 };
                 continue;
             }
-            DrawMesh(mesh, mat, model);
+            if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+            _opaque[_opaqueCount++] = new DrawItem
+            {
+                Distance = Vector3.DistanceSquared(bounds.center, eye) - bounds.extents.LengthSquared(),
+                Renderer = mr,
+                Model = model,
+            };
         }
+
+        // Nearest first: what stands in front hides what is behind before the behind is shaded, which a
+        // software renderer feels in every pixel.
+        if (_opaqueCount > 0)
+        {
+            var span = _opaque.AsSpan(0, _opaqueCount);
+            span.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            foreach (ref var item in span)
+            {
+                DrawMesh(item.Renderer.Mesh!, item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial, item.Model);
+                item.Renderer = null!;
+            }
+        }
+
+        if (cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky) DrawSky(sky, cam, eye);
 
         if (_transparentCount > 0)
         {
@@ -259,16 +281,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float horizonFog = RenderSettings.fog ? 1f - RenderSettings.FogFactor(MathF.Min(cam.farClipPlane, 400f)) : 0f;
         var fc = RenderSettings.fogColor;
         _sky.Set(sky, towardSun, eye, new Vector4(fc.r, fc.g, fc.b, horizonFog));
-        // Any radius between the planes will do with depth off; the geometric mean keeps clear of both.
+        // Any radius between the planes will do; the geometric mean keeps clear of both.
         var (near, far) = RenderMath.SafePlanes(cam.nearClipPlane, cam.farClipPlane);
         float diameter = 2f * MathF.Sqrt(near * far);
-        Rlgl.DisableDepthTest();
+        // Depth is tested (the shader puts the sky behind everything) but not written.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu, _skyMaterial, RenderMath.ToGpu(RenderMath.Model(eye, Quaternion.Identity, new Vector3(diameter))));
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableDepthTest();
     }
 
     private void SetPointLights(RenderRegistry reg, Vector3 eye)
@@ -316,6 +337,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        // Particles outside the view cone are not sent at all (rain falls all round the eye).
+        bool perspective = !cam.orthographic;
+        float tanY = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f) * 1.05f;
+        float tanX = tanY * MathF.Max(cam.aspect, 0.01f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -328,17 +354,48 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var tex = mat?.mainTexture is { } tx && tx ? _cache.GetTexture(tx) : _spot;
             var tint = mat?.color ?? PColor.white;
             var toWorld = ps.transform.localToWorldMatrix;
-            float scale = ps.simulationSpace == ParticleSystemSimulationSpace.Local ? MathF.Max(ps.transform.lossyScale.X, 0f) : 1f;
+            bool local = ps.simulationSpace == ParticleSystemSimulationSpace.Local;
+            float scale = local ? MathF.Max(ps.transform.lossyScale.X, 0f) : 1f;
+            bool stretch = ps.renderMode == ParticleSystemRenderMode.Stretch;
             Rlgl.SetTexture(tex.Id);
             Rlgl.Begin(DrawMode.Quads);
             foreach (ref readonly var p in ps.Particles)
             {
                 var pos = ps.WorldPositionOf(p, toWorld);
-                float half = ps.SizeOf(p) * 0.5f * scale;
-                if (half <= 0f) continue;
+                float size = ps.SizeOf(p) * scale;
+                if (size <= 0f) continue;
+                Vector3 r, u;
+                float reach;
+                if (stretch)
+                {
+                    // Drawn out along the motion, turned about it to face the eye: a streak, not a blob.
+                    var vel = local ? Vector3.TransformNormal(p.velocity, toWorld) : p.velocity;
+                    float speed = vel.Length();
+                    var along = speed > 1e-5f ? vel / speed : up;
+                    float half = ps.StretchLengthOf(p, size) * scale * 0.5f;
+                    var side = Vector3.Cross(along, pos - eye);
+                    float sideLen = side.Length();
+                    side = sideLen > 1e-6f ? side / sideLen : right;
+                    r = side * (size * 0.5f);
+                    u = along * -half; // the texture's top leads
+                    reach = half;
+                }
+                else
+                {
+                    r = right * (size * 0.5f);
+                    u = up * (size * 0.5f);
+                    reach = size * 0.71f;
+                }
+                if (perspective)
+                {
+                    var d = pos - eye;
+                    float depth = Vector3.Dot(d, forward);
+                    if (depth < -reach) continue;
+                    float slackDepth = MathF.Max(depth, 0f);
+                    if (MathF.Abs(Vector3.Dot(d, right)) > slackDepth * tanX + reach) continue;
+                    if (MathF.Abs(Vector3.Dot(d, up)) > slackDepth * tanY + reach) continue;
+                }
                 var c = (ps.ColorOf(p) * tint).ToColor32();
-                var r = right * half;
-                var u = up * half;
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Color4ub(c.r, c.g, c.b, c.a);
                 Corner(pos - r - u, 0f, 1f);

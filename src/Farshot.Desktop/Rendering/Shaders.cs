@@ -209,7 +209,10 @@ internal sealed class SkyShader : IDisposable
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // Pinned to the back of the depth range: the sky is drawn after the opaque scene and only where
+            // nothing stands, so a software renderer shades each pixel once, not twice.
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w * 0.99999, p.w);
         }
         """;
 

@@ -95,6 +95,8 @@ public static class IngameScene
         {
             follow.cullingMask &= ~(1 << MapLayer);
         }
+        // Rain seen from straight above is only noise on the map, and drawing it there costs a second pass.
+        rig.MapCamera.cullingMask &= ~(1 << RainLayer);
         c.Allsniperscopes = rig.Scopes;
         if (c.Sniperscope is not null) c.Sniperscope.sprite = rig.Scopes.Length > 0 ? rig.Scopes[0] : null;
         if (c.Crosshair is not null) c.Crosshair.sprite = rig.Crosshair;
@@ -112,6 +114,9 @@ public static class IngameScene
 
     /// <summary>Things only the mini-map shows.</summary>
     public const int MapLayer = 11;
+
+    /// <summary>The rain, which the mini-map leaves out.</summary>
+    public const int RainLayer = 12;
 
     private static void SetLayer(Transform t, int layer)
     {
@@ -184,23 +189,44 @@ public static class IngameScene
 
     private static GameObject BuildRain()
     {
-        var go = new GameObject("Rainparticals");
+        var go = new GameObject("Rainparticals") { layer = RainLayer };
         go.transform.position = new Vector3(0f, 26f, 20f);
-        // The box emits along its forward axis; tipped down, the drops fall.
+        // The box emits along its forward axis; tipped down, the drops fall. It rides along with the eye, so a
+        // few hundred long streaks close by read as a downpour wherever the player looks from.
         go.transform.rotation = Quaternion.Euler(90f, 0f, 0f);
         var ps = go.AddComponent<ParticleSystem>();
         ps.simulationSpace = ParticleSystemSimulationSpace.World;
         ps.shapeType = ParticleSystemShapeType.Box;
-        ps.shapeBoxSize = new Vector3(70f, 90f, 1f);
-        ps.emissionRate = 1400f;
-        ps.maxParticles = 2000;
-        ps.startLifetime = new ParticleRange(1.1f, 1.3f);
-        ps.startSpeed = new ParticleRange(20f, 24f);
-        ps.startSize = new ParticleRange(0.5f, 0.7f);
-        ps.startColor = new Color(0.8f, 0.85f, 0.95f, 0.55f);
+        ps.shapeBoxSize = new Vector3(RainFollower.Width, RainFollower.Width, 1f);
+        ps.emissionRate = 900f;
+        ps.maxParticles = 900;
+        ps.startLifetime = new ParticleRange(0.85f, 1f);
+        ps.startSpeed = new ParticleRange(22f, 26f);
+        ps.startSize = new ParticleRange(0.09f, 0.13f);
+        ps.startColor = new Color(0.8f, 0.85f, 0.95f, 0.5f);
+        ps.renderMode = ParticleSystemRenderMode.Stretch;
+        ps.velocityScale = 0.045f;
         ps.material = new Material(Color.white) { name = "RainDrop", mainTexture = Streak() };
+        go.AddComponent<RainFollower>();
         go.SetActive(false);
         return go;
+    }
+
+    /// <summary>Keeps the rain's cloud over and ahead of whichever camera is showing the field.</summary>
+    private sealed class RainFollower : Behaviour
+    {
+        public const float Width = 36f;
+        private const float Above = 14f;
+
+        public override void LateUpdate()
+        {
+            if (Camera.main is not { } cam) return;
+            var ct = cam.transform;
+            var ahead = ct.forward;
+            ahead.Y = 0f;
+            ahead = ahead.LengthSquared() > 1e-6f ? Vector3.Normalize(ahead) : Vector3.UnitZ;
+            transform.position = ct.position + ahead * (Width * 0.4f) + new Vector3(0f, Above, 0f);
+        }
     }
 
     private static Texture2D? s_streak;

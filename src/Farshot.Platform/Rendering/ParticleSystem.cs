@@ -19,6 +19,13 @@ public enum ParticleSystemShapeType
 }
 
 /// <summary>A value picked between two bounds for each particle; a single number is both bounds.</summary>
+/// <summary>How a particle's quad is laid out: facing the eye, or drawn out along its motion (rain, sparks).</summary>
+public enum ParticleSystemRenderMode
+{
+    Billboard,
+    Stretch,
+}
+
 public struct ParticleRange(float min, float max)
 {
     public float min = min, max = max;
@@ -98,6 +105,10 @@ public sealed class ParticleSystem : Behaviour
     public Material? material;
     /// <summary>Adds light (fire, flashes) instead of covering what is behind (smoke, dust).</summary>
     public bool additive;
+    public ParticleSystemRenderMode renderMode = ParticleSystemRenderMode.Billboard;
+    /// <summary>Stretched quads: length in sizes at rest, and metres of length per metre a second of speed.</summary>
+    public float lengthScale = 1f;
+    public float velocityScale;
 
     // ---- state ----
     private Particle[] _particles = [];
@@ -386,6 +397,9 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>A particle's size now, with size over lifetime and the emitter's scale.</summary>
     public float SizeOf(in Particle p) => p.startSize * Mathf.LerpUnclamped(sizeOverLifetimeStart, sizeOverLifetimeEnd, p.NormalizedAge);
+
+    /// <summary>A stretched particle's length along its motion, before the emitter's scale.</summary>
+    public float StretchLengthOf(in Particle p, float size) => size * lengthScale + p.velocity.Length() * velocityScale;
 
     public Color ColorOf(in Particle p) => p.startColor * Color.Lerp(colorOverLifetimeStart, colorOverLifetimeEnd, p.NormalizedAge);
 

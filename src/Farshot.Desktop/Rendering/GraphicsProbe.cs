@@ -1,0 +1,59 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Farshot.Desktop.Rendering;
+
+/// <summary>
+/// Finds out, before the game's window opens, whether GL is drawn by the processor. Multisampling has to be
+/// asked for before the window exists, so a tiny hidden window is opened first, its renderer name read and
+/// the window closed again; the real window then opens with or without smoothed edges.
+/// </summary>
+internal static unsafe class GraphicsProbe
+{
+    private const uint GlRenderer = 0x1F01;
+
+    /// <summary>Renderer names of GL drawn in software (Mesa's, and the fallbacks some desktops ship).</summary>
+    private static readonly string[] s_software = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "gdi generic", "basic render"];
+
+    public static bool IsSoftware(string? renderer)
+    {
+        if (string.IsNullOrEmpty(renderer)) return false;
+        foreach (var name in s_software)
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>The renderer's name through a hidden window, or null when none could be opened or asked.</summary>
+    public static string? ProbeRenderer()
+    {
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "Farshot");
+        if (!Raylib.IsWindowReady()) return null;
+        string? name = CurrentRenderer();
+        Raylib.CloseWindow();
+        return name;
+    }
+
+    /// <summary>GL_RENDERER of the current context; raylib has no accessor, so glGetString comes from the GL library itself.</summary>
+    public static string? CurrentRenderer()
+    {
+        var getString = (delegate* unmanaged<uint, byte*>)GlFunction("glGetString");
+        if (getString == null) return null;
+        var text = getString(GlRenderer);
+        return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
+    }
+
+    private static nint GlFunction(string name)
+    {
+        string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+        foreach (var lib in libraries)
+        {
+            if (NativeLibrary.TryLoad(lib, Assembly.GetExecutingAssembly(), null, out var handle)
+                && NativeLibrary.TryGetExport(handle, name, out var fn)) return fn;
+        }
+        return 0;
+    }
+}
