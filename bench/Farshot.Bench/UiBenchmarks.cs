@@ -32,7 +32,8 @@ public class UiBenchmarks
         canvasGo.AddComponent<CanvasScaler>();
         _raycaster = canvasGo.AddComponent<GraphicRaycaster>();
         _events = new GameObject("EventSystem").AddComponent<EventSystem>();
-        // Ten panels of twenty: buttons, labels and bars spread over the screen, some hidden, some not ray targets.
+        // Ten panels of twenty: buttons, labels and bars spread over the screen, some hidden, some not ray targets,
+        // and one camera picture.
         int n = 0;
         for (int p = 0; p < 10; p++)
         {
@@ -40,6 +41,17 @@ public class UiBenchmarks
             n++;
             for (int e = 0; e < 19; e++)
             {
+                if (p == 9 && e == 18)
+                {
+                    // One camera picture, as the mini-map shows.
+                    var picture = new GameObject("Mapimage");
+                    var prt = picture.AddComponent<RectTransform>();
+                    prt.SetParent(panel.transform, false);
+                    prt.sizeDelta = new Vector2(100, 100);
+                    picture.AddComponent<RawImage>().renderTexture = new RenderTexture(256, 256);
+                    n++;
+                    continue;
+                }
                 var img = Element($"Btn{p}_{e}", panel.transform, new Vector2(0, -330 + e * 36), new Vector2(100, 30));
                 n++;
                 if (e % 5 == 0) img.raycastTarget = false;

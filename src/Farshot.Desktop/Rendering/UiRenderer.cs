@@ -99,7 +99,11 @@ internal sealed unsafe class UiRenderer : IDisposable
                     DrawImage(img, item, screenHeight);
                     break;
                 case RawImage raw:
-                    DrawQuad(raw.rectTransform.rect, raw.texture, raw.uvRect, item, screenHeight);
+                    // A camera's picture sits in GPU memory bottom row first, the same way up as the runtime's
+                    // textures, so the quad's v runs straight across for both.
+                    var rawTex = item.renderTexture is { } target ? _cache.GetTargetTexture(target)
+                        : raw.texture is { } t && t ? _cache.GetTexture(t) : default;
+                    DrawQuad(raw.rectTransform.rect, rawTex, raw.uvRect, item, screenHeight);
                     break;
                 case Text text:
                     DrawText(text, item, screenHeight);
@@ -163,14 +167,13 @@ internal sealed unsafe class UiRenderer : IDisposable
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
-    private void DrawQuad(Rect r, Platform.Texture2D? texture, Rect uv, in UIDrawItem item, int screenHeight)
+    private void DrawQuad(Rect r, Raylib_cs.Texture2D tex, Rect uv, in UIDrawItem item, int screenHeight)
     {
         _poly.Clear();
         _poly.Add(new Vector2(0f, 0f));
         _poly.Add(new Vector2(1f, 0f));
         _poly.Add(new Vector2(1f, 1f));
         _poly.Add(new Vector2(0f, 1f));
-        var tex = texture is { } t && t ? _cache.GetTexture(t) : default;
         var c = item.color.ToColor32();
         // Everything in the interface goes through the batch as quads (a triangle repeats its last corner):
         // switching the batch's draw mode drops its texture, and raylib's own text is drawn as quads.

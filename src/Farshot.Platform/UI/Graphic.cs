@@ -209,17 +209,29 @@ public class Image : Graphic
     }
 }
 
-/// <summary>A texture shown as it is, with a choice of which part (<see cref="uvRect"/>).</summary>
+/// <summary>
+/// A texture shown as it is, with a choice of which part (<see cref="uvRect"/>). It can also show what a camera
+/// draws: with <see cref="renderTexture"/> set (and not released) that picture is shown instead of
+/// <see cref="texture"/>, so a camera's view takes its place in the interface's drawing order.
+/// </summary>
 public sealed class RawImage : Graphic
 {
     public Texture2D? texture;
+    /// <summary>A camera's picture, shown in preference to <see cref="texture"/> while it lives.</summary>
+    public RenderTexture? renderTexture;
     public Rect uvRect = new(0f, 0f, 1f, 1f);
+
+    /// <summary>The render texture to draw this frame: null when there is none or it was released or destroyed.</summary>
+    public RenderTexture? liveRenderTexture => renderTexture is { } r && r && !r.Released ? r : null;
 
     public override void SetNativeSize()
     {
-        if (texture is null) return;
+        Vector2 size;
+        if (liveRenderTexture is { } r) size = new Vector2(r.width, r.height);
+        else if (texture is not null) size = new Vector2(texture.width, texture.height);
+        else return;
         var rt = rectTransform;
         rt.anchorMax = rt.anchorMin;
-        rt.sizeDelta = new Vector2(texture.width * uvRect.width, texture.height * uvRect.height);
+        rt.sizeDelta = new Vector2(size.X * uvRect.width, size.Y * uvRect.height);
     }
 }

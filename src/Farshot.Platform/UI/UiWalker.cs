@@ -127,6 +127,7 @@ internal struct UiWalker
         {
             graphic = g, localToWorld = m, color = color, clip = clip,
             clipped = clip.xMin > -1e8f, sortingOrder = order, depth = d, sequence = draws.Count,
+            renderTexture = (g as RawImage)?.liveRenderTexture,
         });
     }
 }
@@ -140,7 +141,8 @@ internal struct UiWalker
 /// <item>Clip: when <see cref="clipped"/>, scissor to <see cref="clip"/> (a mask above).</item>
 /// <item><see cref="Image"/>: rectangle <c>GetDrawRect()</c>, texture <c>mainTexture</c> (none: a plain quad in
 /// the colour), texture part <c>uvRect</c>, visible shape <c>GetFillPolygon</c> (0..1 of the draw rect, the same
-/// 0..1 across uvRect). <see cref="RawImage"/>: its rect, <c>texture</c>, <c>uvRect</c>.</item>
+/// 0..1 across uvRect). <see cref="RawImage"/>: its rect, <see cref="renderTexture"/> when set (a camera's
+/// picture, kept bottom row first as the camera drew it), else <c>texture</c>, <c>uvRect</c>.</item>
 /// <item><see cref="Text"/>: <c>text</c> at <c>GetFittedFontSize()</c> × the canvas scale (the y scale of
 /// <see cref="localToWorld"/>) pixels, wrapped to the rect width, placed by <c>alignment</c>.</item>
 /// <item>Colour: multiply texels by <see cref="color"/> (tints and page alpha already applied).</item>
@@ -155,6 +157,8 @@ public struct UIDrawItem
     public bool clipped;
     public int sortingOrder;
     public int depth;
+    /// <summary>For a raw image showing a camera's picture: that render texture (live, not released); else null.</summary>
+    public RenderTexture? renderTexture;
     internal int sequence;
 }
 
