@@ -63,8 +63,8 @@ public sealed class Desktopkeys : Behaviour
 public sealed class Mapview : Behaviour
 {
     public Camera? Mapcamera;
-    /// <summary>The frame's hole as a fraction of the screen, the map camera's viewport.</summary>
-    public Rect ScreenRect;
+    /// <summary>The picture in the frame's hole that shows what the map camera draws.</summary>
+    public RawImage? Mapimage;
 
     public override void OnEnable()
     {

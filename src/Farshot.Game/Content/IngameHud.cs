@@ -119,11 +119,15 @@ internal static class IngameHud
         // The mini-map frame at the top right, under the pause button.
         c.Mapset = new GameObject("Mapset");
         Place(c.Mapset, t, TopRight, new Vector2(-110f, -170f), new Vector2(180f, 180f));
-        var frame = c.Mapset.AddComponent<Image>();
-        frame.sprite = MapFrame;
-        frame.raycastTarget = false;
-        // The frame's hole, in screen fractions at the reference size: where the map camera draws.
-        c.Mapset.AddComponent<Mapview>().ScreenRect = new Rect((1280f - 110f - 84f) / 1280f, (720f - 170f - 84f) / 720f, 168f / 1280f, 168f / 720f);
+        // The map camera's picture fills the frame's hole; being part of the HUD it is drawn in the HUD's
+        // order, over the scope overlay like the rest of the controls. The frame goes on top to round its corners.
+        var picture = new GameObject("Mapimage");
+        Place(picture, c.Mapset.transform, Centre, Vector2.Zero, new Vector2(168f, 168f));
+        var mapImage = picture.AddComponent<RawImage>();
+        mapImage.color = new Color(0.1f, 0.13f, 0.1f);
+        mapImage.raycastTarget = false;
+        c.Mapset.AddComponent<Mapview>().Mapimage = mapImage;
+        Img("Frame", c.Mapset.transform, Centre, Vector2.Zero, new Vector2(180f, 180f), Color.white, MapFrame).raycastTarget = false;
         Img("You", c.Mapset.transform, Centre, Vector2.Zero, new Vector2(12f, 12f), new Color(0.3f, 0.8f, 1f), Disc).raycastTarget = false;
         Label(c.Mapset.transform, "North", "N", Top, new Vector2(0f, -14f), new Vector2(30f, 24f), 18, Ink, TextAnchor.MiddleCenter);
 

@@ -102,13 +102,15 @@ public static class IngameScene
         if (c.Crosshair is not null) c.Crosshair.sprite = rig.Crosshair;
         if (c.Mapset is not null && c.Mapset.GetComponent<Mapview>() is { } map)
         {
-            // The map camera draws straight into the frame's hole at the top right, over the world.
-            rig.MapCamera.targetTexture = null;
-            rig.MapCamera.depth = 2f;
+            // The map camera draws into its picture before the main view; the HUD shows it inside the frame.
             rig.MapCamera.clearFlags = CameraClearFlags.SolidColor;
             rig.MapCamera.backgroundColor = new Color(0.1f, 0.13f, 0.1f);
-            rig.MapCamera.rect = map.ScreenRect;
             map.Mapcamera = rig.MapCamera;
+            if (map.Mapimage is { } picture)
+            {
+                picture.renderTexture = rig.MapTexture;
+                picture.color = Color.white;
+            }
         }
     }
 
