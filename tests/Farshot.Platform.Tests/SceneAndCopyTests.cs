@@ -123,6 +123,19 @@ public class SceneAndCopyTests : IDisposable
     }
 
     [Fact]
+    public void DestroyedAssetsCompareEqualToNull()
+    {
+        var texture = Texture2D.Solid(Color.red);
+        var mesh = new Mesh();
+        Object.Destroy(texture);
+        Object.DestroyImmediate(mesh);
+        Assert.True(mesh == null, "an asset destroyed at once is gone at once");
+        Assert.True(texture != null, "a queued destroy waits for the end of the update loop");
+        _host.Frame();
+        Assert.True(texture == null, "the queued destroy happened");
+    }
+
+    [Fact]
     public void ResourcesLoadBuildsTheTemplateOnceAndReportsUnknownNames()
     {
         int builds = 0;

@@ -217,6 +217,11 @@ public sealed class World : IDisposable
                 c.destroyed = true;
                 c.gameObject.RemoveComponent(c);
                 break;
+            default:
+                // An asset (texture, render texture, mesh, material): it compares equal to null from now on,
+                // which is how the backend knows to free its copy.
+                obj.destroyed = true;
+                break;
         }
     }
 
