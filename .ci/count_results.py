@@ -11,7 +11,7 @@ for path in files:
     try:
         root = ET.parse(path).getroot()
     except ET.ParseError as e:
-        print(f"unreadable result file {path}: {e}")
+        print(f"unreadable result file {path}: {e}", file=sys.stderr)
         failed += 1
         continue
     for el in root.iter():
@@ -28,6 +28,6 @@ if smoke == 0:
 else:
     failed += 1
 if not files:
-    print("no test result files were written")
-print(f"{passed} passed, {failed} failed, {skipped} skipped")
-sys.exit(0 if failed == 0 and files else 1)
+    print("no test result files were written", file=sys.stderr)
+# The closing line itself is printed by .ci/run from these three numbers.
+print(passed, failed, skipped, 1 if files else 0)
