@@ -1,11 +1,10 @@
 namespace Farshot.Game.FrontEnd;
 
 /// <summary>The day/night page: four options (day or night, one way or two way), each straight into the shop.</summary>
-public class Daynightmodeselection : Behaviour
+public class Daynightmodeselection : MenuPanel
 {
     public static Daynightmodeselection? Obj;
 
-    public Animator? Setanim;
     public GameObject? Daymodeoneway, Daymodetwoway, Nightmodeoneway, Nightmodetwoway;
 
     public override void Awake()
@@ -35,13 +34,7 @@ public class Daynightmodeselection : Behaviour
         Closepopup();
     }
 
-    public void Closepopup()
-    {
-        Menupage.Obj?.Showfadeobj();
-        Invoke(nameof(Disablenow), 1f);
-    }
 
-    public void Disablenow() => gameObject.SetActive(false);
 
     /// <summary>Each option button passes its own day (false) or night (true).</summary>
     public void Onewayclicked(bool status)

@@ -5,7 +5,7 @@ namespace Farshot.Game.FrontEnd;
 /// overlay, the two music loops, the click and the cash display. It initialises the saved progress as soon as
 /// it exists, so nothing in either scene reads the store before its keys are there.
 /// </summary>
-public class Menupage : Behaviour
+public class Menupage : MenuPanel
 {
     public static Menupage? Obj;
 
@@ -20,7 +20,6 @@ public class Menupage : Behaviour
     public static bool Nightmode;
     public static bool Checkistwoway;
 
-    public Animator? Setanim;
     public Image? Bgimage;
     public Sprite? Normlabg, Levelsbg, Upgradebg;
     public GameObject? Fadeobj;
@@ -93,13 +92,7 @@ public class Menupage : Behaviour
         Closepopup();
     }
 
-    public void Closepopup()
-    {
-        Showfadeobj();
-        Invoke(nameof(Disablenow), 1f);
-    }
 
-    public void Disablenow() => gameObject.SetActive(false);
 
     public void ShowUpgradenow()
     {

@@ -3,14 +3,13 @@ using Farshot.Game.MissionPlay;
 namespace Farshot.Game.FrontEnd;
 
 /// <summary>The mission list: 25 mission buttons, each with a lock and an unlock mark, in a scrolling list.</summary>
-public class Missionselectionpage : Behaviour
+public class Missionselectionpage : MenuPanel
 {
     public static Missionselectionpage? Obj;
 
     /// <summary>Missions the list holds; the scroll position is the open count over this.</summary>
     public const int MissionCount = 25;
 
-    public Animator? Setanim;
     public List<GameObject> Totallocks = new();
     public List<GameObject> Totalunlocks = new();
     public Scrollbar? _scrollrectref;
@@ -65,13 +64,7 @@ public class Missionselectionpage : Behaviour
         Closepopup();
     }
 
-    public void Closepopup()
-    {
-        Menupage.Obj?.Showfadeobj();
-        Invoke(nameof(Disablenow), 1f);
-    }
 
-    public void Disablenow() => gameObject.SetActive(false);
 
     /// <summary><paramref name="Number"/> is the button's place in the list, from 0.</summary>
     public void Challengeclicked(int Number)

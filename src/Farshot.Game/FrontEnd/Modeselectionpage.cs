@@ -1,11 +1,10 @@
 namespace Farshot.Game.FrontEnd;
 
 /// <summary>The mode page: the day/night page, the mission list, or a random mode straight into the shop.</summary>
-public class Modeselectionpage : Behaviour
+public class Modeselectionpage : MenuPanel
 {
     public static Modeselectionpage? Obj;
 
-    public Animator? Setanim;
 
     public override void Awake()
     {
@@ -34,13 +33,7 @@ public class Modeselectionpage : Behaviour
         Closepopup();
     }
 
-    public void Closepopup()
-    {
-        Menupage.Obj?.Showfadeobj();
-        Invoke(nameof(Disablenow), 1f);
-    }
 
-    public void Disablenow() => gameObject.SetActive(false);
 
     public void ShowDayNightmodeselection()
     {

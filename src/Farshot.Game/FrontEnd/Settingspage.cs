@@ -1,14 +1,13 @@
 namespace Farshot.Game.FrontEnd;
 
 /// <summary>The settings page, opened over the main page: the sound switch.</summary>
-public class Settingspage : Behaviour
+public class Settingspage : MenuPanel
 {
     public static Settingspage? Obj;
 
     /// <summary>Kept only while the game runs: every launch starts with sound on.</summary>
     public static bool IsMute;
 
-    public Animator? Setanim;
     /// <summary>The switch shows the button that changes the present state: on while muted, off while not.</summary>
     public GameObject? Soundon, Soundoff;
 
@@ -60,13 +59,7 @@ public class Settingspage : Behaviour
         Menupage.Obj?.Playbuttonsound();
     }
 
-    public void Closepopup()
-    {
-        Menupage.Obj?.Showfadeobj();
-        Invoke(nameof(Disablenow), 1f);
-    }
 
-    public void Disablenow() => gameObject.SetActive(false);
 
     /// <summary>The main page stays open under the settings, so closing is all there is to do.</summary>
     public void ShowMenunow() => SettingsDown();

@@ -5,7 +5,7 @@ namespace Farshot.Game.FrontEnd;
 /// class-wide so the game scene, which has no weapon shop, reads and writes the same keys. Every operation goes
 /// to the preferences store on each call; nothing is cached, so both scenes always see one truth.
 /// </summary>
-public partial class Upgradepage : Behaviour
+public partial class Upgradepage : MenuPanel
 {
     /// <summary>Weapons owned, one character per weapon index; "1" is owned.</summary>
     public static string Gunsunlocked = "Gunsunlocked";

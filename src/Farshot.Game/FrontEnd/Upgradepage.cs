@@ -7,14 +7,13 @@ namespace Farshot.Game.FrontEnd;
 /// camera, its figures, and either its price and a buy button or the play button. The weapon on show when play
 /// is pressed is the one carried into the mission (<see cref="Gunindexvalue"/>).
 /// </summary>
-public partial class Upgradepage : Behaviour
+public partial class Upgradepage : MenuPanel
 {
     public static Upgradepage? Obj;
 
     /// <summary>Weapons at or past this index leave the next button dimmed.</summary>
     private const int LastBrowsable = 19;
 
-    public Animator? Setanim;
     public GameObject? Upgradecam;
     /// <summary>The display root; its animator turns the weapon on show.</summary>
     public GameObject? Allweapons;
@@ -71,13 +70,8 @@ public partial class Upgradepage : Behaviour
         Closepopup();
     }
 
-    public void Closepopup()
-    {
-        Menupage.Obj?.Showfadeobj();
-        Invoke(nameof(Disablenow), 1f);
-    }
 
-    public void Disablenow()
+    public override void Disablenow()
     {
         Upgradecam?.SetActive(false);
         gameObject.SetActive(false);

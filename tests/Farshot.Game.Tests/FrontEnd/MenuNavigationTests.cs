@@ -179,7 +179,7 @@ public class MenuNavigationTests
         settings.Soundonfunc();
         f.Host.Frame();
         Assert.Equal(1f, AudioListener.volume);
-        Assert.Contains(ClickVoices(Main.Butttonsound), v => v.Volume > 0f);
+        Assert.Contains(ClickVoices(Main.Butttonsound!), v => v.Volume > 0f);
     }
 
     private static List<AudioVoice> ClickVoices(AudioSource source)
