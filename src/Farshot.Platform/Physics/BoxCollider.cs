@@ -3,19 +3,9 @@ namespace Farshot.Platform;
 /// <summary>A box of <see cref="size"/> around <see cref="center"/> in the object's own frame, scaled with it.</summary>
 public sealed class BoxCollider : ConvexCollider
 {
-    [SerializeField] private Vector3 _center;
     [SerializeField] private Vector3 _size = Vector3.One;
     internal Vector3 worldHalf;
 
-    public Vector3 center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     public Vector3 size
     {

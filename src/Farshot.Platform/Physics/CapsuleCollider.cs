@@ -6,22 +6,12 @@ namespace Farshot.Platform;
 /// </summary>
 public sealed class CapsuleCollider : ConvexCollider
 {
-    [SerializeField] private Vector3 _center;
     [SerializeField] private float _radius = 0.5f;
     [SerializeField] private float _height = 2f;
     [SerializeField] private int _direction = 1;
     internal Vector3 worldA, worldB;
     internal float worldRadius;
 
-    public Vector3 center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     public float radius
     {

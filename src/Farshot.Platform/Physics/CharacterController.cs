@@ -8,7 +8,6 @@ namespace Farshot.Platform;
 /// </summary>
 public sealed class CharacterController : ConvexCollider
 {
-    [SerializeField] private Vector3 _center;
     [SerializeField] private float _radius = 0.5f;
     [SerializeField] private float _height = 2f;
     public float stepOffset = 0.3f;
@@ -22,15 +21,6 @@ public sealed class CharacterController : ConvexCollider
     private float _fallSpeed;
     private readonly List<Collider> _near = new();
 
-    public Vector3 center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     public float radius
     {

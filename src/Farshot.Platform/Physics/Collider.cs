@@ -154,6 +154,19 @@ public abstract class ConvexCollider : Collider
     internal Vector3 worldCenter;
     internal Quaternion worldRotation = Quaternion.Identity;
 
+    [SerializeField] private protected Vector3 _center;
+
+    /// <summary>The shape's centre in the object's own space.</summary>
+    public Vector3 center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
     /// <summary>
     /// The simulated shape's own dimensions, which turning leaves alone (unlike its bounding box): a moved
     /// static shape is only rebuilt when these change, so a rotating hit box costs a pose update, not a new shape.
