@@ -444,6 +444,8 @@ public class UIcontrol : Behaviour
     {
         if (!Upgradepage.IsOwned(ClaimWeapon) && Levelselected == 2)
         {
+            // The offer replaces the results page: both are full pages, and one over the other reads as noise.
+            Levelcompleteset?.SetActive(false);
             Gunclaimpage?.SetActive(true);
             return;
         }
