@@ -46,10 +46,31 @@ public class KeyboardNavigator : Behaviour
             return;
         }
         int step = 0;
+        bool arrow = false;
         if (Input.GetKeyDown(KeyCode.Tab)) step = shift ? -1 : 1;
-        else if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.RightArrow)) step = 1;
-        else if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.LeftArrow)) step = -1;
-        if (step != 0) Move(page, step);
+        else if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.RightArrow)) (step, arrow) = (1, true);
+        else if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.LeftArrow)) (step, arrow) = (-1, true);
+        if (step == 0) return;
+        // In a scrolling list the arrows walk its cards and stop at either end; Tab still leaves the list.
+        if (arrow && _focus is not null && ListOf(_focus) is { } list) StepInList(list, step);
+        else Move(page, step);
+    }
+
+    private static ScrollRect? ListOf(Button b) => b.GetComponentInParent<ScrollRect>() is { content: not null } s && IsInside(b.transform, s.content) ? s : null;
+
+    private void StepInList(ScrollRect list, int step)
+    {
+        _buttons.Clear();
+        list.content!.gameObject.GetComponentsInChildren(false, _buttons);
+        for (int i = _buttons.Count - 1; i >= 0; i--)
+            if (!_buttons[i].isActiveAndEnabled || !_buttons[i].IsInteractable()) _buttons.RemoveAt(i);
+        int at = _buttons.IndexOf(_focus!);
+        if (at < 0) return;
+        int next = Math.Clamp(at + step, 0, _buttons.Count - 1);
+        if (next == at) return;
+        SetFocus(_buttons[next]);
+        EventSystem.current?.SetSelectedGameObject(_buttons[next].gameObject);
+        ScrollIntoView(_buttons[next]);
     }
 
     /// <summary>A button clicked with the mouse takes the focus, so Enter repeats the click.</summary>
@@ -82,23 +103,13 @@ public class KeyboardNavigator : Behaviour
         ScrollIntoView(_buttons[next]);
     }
 
-    /// <summary>A focused button inside a scrolling list brings its part of the list into view.</summary>
+    /// <summary>Room left beside a focused card scrolled into view, so its neighbour shows it goes on.</summary>
+    public const float ListMargin = 24f;
+
+    /// <summary>A focused button inside a scrolling list brings itself into view, moving the list no more than that.</summary>
     private static void ScrollIntoView(Button b)
     {
-        var scroll = b.GetComponentInParent<ScrollRect>();
-        if (scroll?.content is not { } content) return;
-        int count = 0, index = -1;
-        for (int i = 0; i < content.childCount; i++)
-        {
-            var t = content.GetChild(i);
-            if (!t.gameObject.activeSelf) continue;
-            if (IsInside(b.transform, t)) index = count;
-            count++;
-        }
-        if (index < 0 || count < 2) return;
-        float v = (float)index / (count - 1);
-        if (scroll.horizontal) scroll.horizontalNormalizedPosition = v;
-        else scroll.verticalNormalizedPosition = 1f - v;
+        if (b.GetComponentInParent<ScrollRect>() is { content: not null } scroll) scroll.ScrollIntoView((RectTransform)b.transform, ListMargin);
     }
 
     private void SetFocus(Button? b)

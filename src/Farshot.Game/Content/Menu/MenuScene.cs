@@ -337,6 +337,7 @@ public static class MenuScene
         scroll.vertical = false;
         scroll.movementType = ScrollRect.MovementType.Clamped;
         scroll.horizontalScrollbar = bar;
+        scroll.scrollSensitivity = cardW + gap; // one wheel notch, one card
         page._scrollrectref = bar;
 
         var back = Back(t).On(page, nameof(Missionselectionpage.Showmodenow));
