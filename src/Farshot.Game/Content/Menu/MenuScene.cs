@@ -384,8 +384,17 @@ public static class MenuScene
         cam.nearClipPlane = 0.05f;
         cam.farClipPlane = 20f;
         cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new Color(0.13f, 0.14f, 0.15f);
+        // A mid-grey backdrop and a key light in front: a blued or blackened rifle keeps its outline and its parts
+        // against it, and a pale one still stands out.
+        cam.backgroundColor = ShopDisplay.Backdrop;
         cam.cullingMask = 1 << ShopDisplay.Layer;
+        var key = new GameObject("ShopKeyLight");
+        key.transform.position = ShopDisplay.Origin + new Vector3(-0.5f, 0.7f, -1.1f);
+        var keyLight = key.AddComponent<Light>();
+        keyLight.type = LightType.Point;
+        keyLight.intensity = 0.6f;
+        keyLight.range = 3.5f;
+        keyLight.color = new Color(1f, 0.96f, 0.9f);
 
         page.Upgradecam = camGo;
         page.Allweapons = display;
@@ -425,6 +434,12 @@ public static class MenuScene
         var buyButton = UiKit.Button(buy.transform, "Buy", "BUY", new Vector2(100f, 0f), new Vector2(230f, 80f), 32, new Color(0.55f, 0.33f, 0.08f, 0.95f))
             .On(page, nameof(Upgradepage.Purchasegunnow));
         page.Buytbutton = buy;
+        var noCashSize = new Vector2(560f, 52f);
+        var noCash = UiKit.Picture(t, "NoCash", new Vector2(0f, -140f), noCashSize, Color.white,
+            UiKit.PanelSprite(noCashSize, new Color(0.42f, 0.1f, 0.08f, 0.95f), UiKit.Accent));
+        page.Nocashtext = UiKit.Label(noCash.transform, "Caption", "", 24, Vector2.Zero, noCashSize - new Vector2(20f, 8f));
+        page.Nocashmessage = noCash.gameObject;
+        noCash.gameObject.SetActive(false);
         var play = UiKit.Button(p, "Play", "PLAY", new Vector2(430f, 0f), new Vector2(260f, 90f), 38, new Color(0.18f, 0.5f, 0.22f, 0.95f))
             .On(page, nameof(Upgradepage.Playbuttonclicked));
         page.Playbutton = play.gameObject;
