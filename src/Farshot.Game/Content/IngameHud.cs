@@ -262,6 +262,8 @@ internal static class IngameHud
         var img = go.AddComponent<Image>();
         img.sprite = sprite;
         img.color = color;
+        // Rounded sprites are drawn in nine pieces, so one small sprite keeps round corners at every size.
+        if (sprite is not null && sprite.border != Vector4.Zero) img.type = ImageType.Sliced;
         return img;
     }
 
@@ -296,6 +298,7 @@ internal static class IngameHud
         Place(go, root, Centre, position, new Vector2(700f, 70f));
         var back = go.AddComponent<Image>();
         back.sprite = Round;
+        back.type = ImageType.Sliced;
         back.color = new Color(0f, 0f, 0f, 0.45f);
         back.raycastTarget = false;
         Label(go.transform, "Text", text, Centre, Vector2.Zero, new Vector2(680f, 64f), 40, color, TextAnchor.MiddleCenter);

@@ -322,6 +322,7 @@ public static class MenuScene
         UiKit.Place(barGo, new Vector2(0f, -175f), new Vector2(1000f, 22f));
         var barImg = barGo.AddComponent<Image>();
         barImg.sprite = UiKit.PanelSprite(new Vector2(1000f, 22f), new Color(0.1f, 0.1f, 0.1f, 0.8f), radius: 10f);
+        barImg.Sliced();
         var area = UiKit.Node(barGo.transform, "SlidingArea");
         UiKit.Fill(area);
         var handle = UiKit.Picture(area.transform, "Handle", Vector2.Zero, Vector2.Zero, Color.white,
