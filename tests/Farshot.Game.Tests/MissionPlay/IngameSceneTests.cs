@@ -55,4 +55,42 @@ public class IngameSceneTests
         Assert.InRange(Upgradepage.Gunindexvalue, 0, 26);
         Assert.Single(Levelshandler.Obj!.Alllevels, l => l.activeSelf);
     }
+
+    /// <summary>The colour of what lies under <paramref name="t"/>: <paramref name="sky"/> seen through every image that holds it.</summary>
+    private static Color Behind(Transform t, Color sky)
+    {
+        var chain = new List<Image>();
+        for (var p = t.parent; p is not null; p = p.parent)
+            if (p.GetComponent<Image>() is { } img && img.isActiveAndEnabled) chain.Add(img);
+        var c = sky;
+        for (int i = chain.Count - 1; i >= 0; i--) c = Color.Lerp(c, chain[i].color.WithAlpha(1f), chain[i].color.a);
+        return c;
+    }
+
+    private static float Luminance(Color c)
+    {
+        static float L(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * L(c.r) + 0.7152f * L(c.g) + 0.0722f * L(c.b);
+    }
+
+    [Theory]
+    [InlineData("HealthLabel")]
+    [InlineData("TargetLabel")]
+    [InlineData("KillLabel")]
+    public void HudCaptionsOverTheSkyReadOnAnySky(string caption)
+    {
+        using var f = new MissionFixture();
+        GameScenes.Register(f.Host.World);
+        GameStart.StartMission(f.Host.World, 3, 0);
+        f.Host.Frames(2);
+        var text = Object.FindObjectsOfType<Text>().Single(x => x.name == caption);
+        foreach (var sky in new[] { Color.white, Color.black, new Color(0.5f, 0.5f, 0.5f), new Color(0.6f, 0.75f, 0.95f) })
+        {
+            var under = Behind(text.transform, sky);
+            var ink = Color.Lerp(under, text.color.WithAlpha(1f), text.color.a);
+            float a = Luminance(ink) + 0.05f, b = Luminance(under) + 0.05f;
+            float contrast = MathF.Max(a, b) / MathF.Min(a, b);
+            Assert.True(contrast >= 4.5f, $"{caption} over {sky}: contrast {contrast:F2}");
+        }
+    }
 }
