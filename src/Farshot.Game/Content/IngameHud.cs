@@ -1,3 +1,4 @@
+using System.Linq;
 using Farshot.Game.MissionPlay;
 
 namespace Farshot.Game.Content;
@@ -174,9 +175,18 @@ internal static class IngameHud
 
     private static void SensitivityRow(Transform parent, UIcontrol c, Vector2 at)
     {
-        Btn(parent, "Low", "LOW", Centre, at + new Vector2(-170f, 0f), new Vector2(150f, 60f), Grey, 22, (c, nameof(UIcontrol.Lowsensivity)));
-        Btn(parent, "Medium", "MEDIUM", Centre, at, new Vector2(150f, 60f), Grey, 22, (c, nameof(UIcontrol.mediumsensivity)));
-        Btn(parent, "High", "HIGH", Centre, at + new Vector2(170f, 0f), new Vector2(150f, 60f), Grey, 22, (c, nameof(UIcontrol.highsensivity)));
+        var low = Btn(parent, "Low", "LOW", Centre, at + new Vector2(-170f, 0f), new Vector2(150f, 60f), Grey, 22, (c, nameof(UIcontrol.Lowsensivity)));
+        var medium = Btn(parent, "Medium", "MEDIUM", Centre, at, new Vector2(150f, 60f), Grey, 22, (c, nameof(UIcontrol.mediumsensivity)));
+        var high = Btn(parent, "High", "HIGH", Centre, at + new Vector2(170f, 0f), new Vector2(150f, 60f), Grey, 22, (c, nameof(UIcontrol.highsensivity)));
+        var marks = parent.gameObject.AddComponent<SensitivityMarks>();
+        marks.options = [low, medium, high];
+        marks.normalColor = Grey;
+        marks.marks = marks.options.Select(o =>
+        {
+            var bar = Img("Chosen", o.transform, new Vector2(0.5f, 0f), new Vector2(0f, -9f), new Vector2(90f, 6f), Amber, Round);
+            bar.raycastTarget = false;
+            return bar.gameObject;
+        }).ToArray();
     }
 
     private static void BuildResume(UIcontrol c, Transform root)

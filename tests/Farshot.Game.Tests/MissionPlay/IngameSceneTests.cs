@@ -93,4 +93,35 @@ public class IngameSceneTests
             Assert.True(contrast >= 4.5f, $"{caption} over {sky}: contrast {contrast:F2}");
         }
     }
+
+    [Fact]
+    public void TheSensitivityRowsShowTheLevelInUse()
+    {
+        using var f = new MissionFixture();
+        GameScenes.Register(f.Host.World);
+        GameStart.StartMission(f.Host.World, 3, 0);
+        f.Host.Frame();
+        var c = UIcontrol.Obj!;
+        string Marked(GameObject page)
+        {
+            var row = page.GetComponentsInChildren<SensitivityMarks>().Single();
+            var lit = row.options.Where((o, i) => row.marks[i].activeSelf).Select(o => o.name).ToArray();
+            Assert.All(row.options, o => Assert.Equal(lit.Contains(o.name) ? row.chosenColor : row.normalColor, o.color));
+            return Assert.Single(lit);
+        }
+        ButtonNamed("Pausebtn").Press();
+        f.Host.Frame();
+        Assert.Equal("Low", Marked(c.Pauseset!));
+        c.Pauseset!.GetComponentsInChildren<Button>().Single(b => b.name == "High").Press();
+        ButtonNamed("Pausebtn").Press();
+        f.Host.Frame();
+        Assert.Equal("High", Marked(c.Pauseset));
+        c.sensivitypage!.SetActive(true);
+        f.Host.Frame();
+        Assert.Equal("High", Marked(c.sensivitypage));
+        c.sensivitypage.GetComponentsInChildren<Button>().Single(b => b.name == "Medium").Press();
+        c.sensivitypage.SetActive(true);
+        f.Host.Frame();
+        Assert.Equal("Medium", Marked(c.sensivitypage));
+    }
 }
