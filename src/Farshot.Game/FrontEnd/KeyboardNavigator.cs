@@ -56,6 +56,16 @@ public class KeyboardNavigator : Behaviour
         else Move(page, step);
     }
 
+    private static Button? FirstInView(ScrollRect list)
+    {
+        for (int i = 0; i < list.content!.childCount; i++)
+        {
+            var t = list.content.GetChild(i);
+            if (t.gameObject.activeSelf && t.GetComponent<Button>() is { } b && b.isActiveAndEnabled && list.IsInView((RectTransform)t)) return b;
+        }
+        return null;
+    }
+
     private static ScrollRect? ListOf(Button b) => b.GetComponentInParent<ScrollRect>() is { content: not null } s && IsInside(b.transform, s.content) ? s : null;
 
     private void StepInList(ScrollRect list, int step)
@@ -94,6 +104,10 @@ public class KeyboardNavigator : Behaviour
         if (at < 0)
         {
             var def = page.DefaultButton;
+            // A default inside a list the player has scrolled away from would yank the list back: start from the
+            // first of its cards in view instead.
+            if (def is not null && ListOf(def) is { } list && !list.IsInView((RectTransform)def.transform))
+                def = FirstInView(list) ?? def;
             int d = def is null ? -1 : _buttons.IndexOf(def);
             next = d >= 0 ? d : step > 0 ? 0 : _buttons.Count - 1;
         }

@@ -244,6 +244,17 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
         MoveContent(new Vector2(IntoView(b.xMin, b.xMax, v.xMin, v.xMax, margin), IntoView(b.yMin, b.yMax, v.yMin, v.yMax, margin)));
     }
 
+    /// <summary>Whether all of <paramref name="child"/> lies inside the view now.</summary>
+    public bool IsInView(RectTransform child)
+    {
+        UiLayout.Refresh(viewRect);
+        UiLayout.Refresh(child);
+        var b = UiLayout.WorldBounds(child.localToWorldMatrix * viewRect.worldToLocalMatrix, child.rect);
+        var v = viewRect.rect;
+        const float slack = 0.5f;
+        return b.xMin >= v.xMin - slack && b.xMax <= v.xMax + slack && b.yMin >= v.yMin - slack && b.yMax <= v.yMax + slack;
+    }
+
     private static float IntoView(float min, float max, float vMin, float vMax, float margin)
     {
         if (max - min + 2f * margin > vMax - vMin) margin = 0f;

@@ -1,3 +1,5 @@
+using Farshot.Game.Content;
+using Farshot.Game.Content.Menu;
 using Farshot.Game.FrontEnd;
 using static Farshot.Game.Tests.FrontEnd.MenuFixture;
 
@@ -63,10 +65,64 @@ public class MenuPolishTests
         }
         f.TapKey(KeyCode.LeftArrow);
         Assert.Equal("Mission11", nav.Focus?.name);
+        // Scrolled on with the wheel and then the keys again: the focus starts where the player is looking.
+        f.TapKey(KeyCode.Escape);
+        f.Settle();
+        f.Click("Missions");
+        f.Settle();
+        for (int i = 0; i < 4; i++) f.Wheel(ListRect().center, -1f);
+        int first = Enumerable.Range(1, 25).First(InView);
+        Assert.True(first > 1, "the wheel moved the list on");
+        var content = (RectTransform)Card(1).parent!;
+        float at = content.anchoredPosition.X;
+        f.TapKey(KeyCode.RightArrow);
+        Assert.Equal($"Mission{first}", nav.Focus?.name);
+        Assert.Equal(at, content.anchoredPosition.X);
+        f.TapKey(KeyCode.RightArrow);
+        Assert.Equal($"Mission{first + 1}", nav.Focus?.name);
         // The last card does not wrap round to the page's other buttons.
         for (int i = 0; i < 30; i++) f.TapKey(KeyCode.RightArrow);
         Assert.Equal("Mission25", nav.Focus?.name);
         f.Host.Frame();
         Assert.True(InView(25), "the last card is in view");
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(4, 3)]
+    [InlineData(26, 25)]  // the last mission won
+    public void MissionCardsShowTheirPlaceAndAMarkOnceWon(int open, int won)
+    {
+        using var f = OnMissionList(open);
+        var names = new HashSet<string>();
+        for (int m = 1; m <= 25; m++)
+        {
+            var card = Card(m);
+            var name = card.GetComponentsInChildren<Text>().Single(t => t.name == "Name").text;
+            Assert.Equal(MissionCards.Name(m - 1), name);
+            names.Add(name);
+            var place = card.GetComponentsInChildren<Image>().Single(i => i.name == "Place");
+            Assert.Same(MissionCards.Picture(m - 1), place.sprite);
+            Assert.Equal(m <= won, Missions.Totalcompleted[m - 1].activeInHierarchy);
+        }
+        Assert.Equal(25, names.Count);
+    }
+
+    [Fact]
+    public void EachCardsPictureIsInTheLookItsLevelIsBuiltIn()
+    {
+        using var host = new HeadlessHost();
+        for (int i = 0; i < 25; i++)
+        {
+            var level = IngameLevels.Build(i);
+            var look = MissionCards.LookOf(i).ToString();
+            Assert.True(level.GetComponentsInChildren<Transform>(true).Any(t => t.name.StartsWith(look + "0", StringComparison.Ordinal)),
+                $"mission {i + 1}'s level is not built as a {look}");
+            Object.Destroy(level);
+            var p = MissionCards.Picture(i);
+            Assert.Equal((MissionCards.PictureWidth, MissionCards.PictureHeight), (p.texture.width, p.texture.height));
+        }
+        // Pictures are painted once and shared by every later visit to the list.
+        Assert.Same(MissionCards.Picture(3), MissionCards.Picture(3));
     }
 }

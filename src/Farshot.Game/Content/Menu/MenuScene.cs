@@ -303,8 +303,13 @@ public static class MenuScene
             var card = UiKit.Button(content.transform, $"Mission{i + 1}", "", new Vector2(gap + i * (cardW + gap) + cardW / 2f, 0f),
                 new Vector2(cardW, cardH), 26, anchor: new Vector2(0f, 0.5f));
             card.On(page, nameof(Missionselectionpage.Challengeclicked), i);
-            UiKit.Label(card.transform, "Caption", "MISSION", 22, new Vector2(0f, 90f), new Vector2(180f, 34f), color: UiKit.Dim);
-            UiKit.Label(card.transform, "Number", (i + 1).ToString(), 72, new Vector2(0f, 20f), new Vector2(180f, 90f), color: UiKit.Ink);
+            UiKit.Label(card.transform, "Caption", $"MISSION {i + 1}", 20, new Vector2(0f, 112f), new Vector2(180f, 28f), color: UiKit.Dim);
+            UiKit.Label(card.transform, "Name", MissionCards.Name(i), 24, new Vector2(0f, 84f), new Vector2(184f, 32f), color: UiKit.Ink);
+            var view = UiKit.Picture(card.transform, "Place", new Vector2(0f, 10f), new Vector2(MissionCards.PictureWidth, MissionCards.PictureHeight),
+                Color.white, MissionCards.Picture(i));
+            var done = UiKit.Picture(view.transform, "Completed", new Vector2(-4f, -4f), new Vector2(36f, 36f), Color.white, MissionCards.Tick, TopRight);
+            done.rectTransform.pivot = new Vector2(1f, 1f);
+            page.Totalcompleted.Add(done.gameObject);
 
             var open = UiKit.Picture(card.transform, "Open", new Vector2(0f, -90f), new Vector2(150f, 44f), Color.white,
                 UiKit.PanelSprite(new Vector2(150f, 44f), new Color(0.18f, 0.5f, 0.22f)));
