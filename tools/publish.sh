@@ -24,6 +24,10 @@ while [ $# -gt 0 ]; do
     *) echo "publish.sh: unknown option '$1' (see --help)" >&2; exit 2 ;;
   esac
 done
+# Trimming keeps the game's own assemblies whole (they find components and operations by name) and trims the
+# framework only; the analysis warnings it raises about that reflection are the reason for "partial".
+trim_args=""
+$trim && trim_args="-p:TrimMode=partial -p:JsonSerializerIsReflectionEnabledByDefault=true -p:SuppressTrimAnalysisWarnings=true -p:TreatWarningsAsErrors=false"
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
 
@@ -64,7 +68,7 @@ for rid in $rids; do
   echo "== $name"
   if ! dotnet publish src/Farshot.Desktop/Farshot.Desktop.csproj -c Release -r "$rid" --self-contained true \
       -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false \
-      -p:PublishTrimmed=$trim -p:SatelliteResourceLanguages=en -o "$dir" -v quiet -nologo >"$stage/$rid.log" 2>&1; then
+      -p:PublishTrimmed=$trim $trim_args -p:SatelliteResourceLanguages=en -o "$dir" -v quiet -nologo >"$stage/$rid.log" 2>&1; then
     echo "   skipped: this runtime does not build here (see the last lines below)"
     tail -n 5 "$stage/$rid.log" | sed 's/^/   /'
     failed+=("$rid")
