@@ -25,6 +25,8 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         string dataDir = options.DataDir ?? PlayerPrefs.DefaultDataFolder();
         Debug.OpenLogFile(dataDir);
+        // The first line of every session says which build wrote what follows.
+        Debug.Log($"Farshot {Farshot.Game.GameVersion.Text} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
         PlayerPrefs.Open(dataDir);
         Application.persistentDataPath = dataDir;
         if (options.Seed is { } seed) Platform.Random.InitState(seed);
@@ -38,6 +40,8 @@ public sealed class DesktopHost : IDisposable
 
     public int Run()
     {
+        // The menu's music and tables are made while the window opens, not after it.
+        if (!_options.BenchScene) GameScenes.PrepareInBackground();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // A measurement wants every frame the machine can draw, so no vertical sync then.
         var flags = ConfigFlags.ResizableWindow;
@@ -54,6 +58,7 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Esc is the game's back key; the window closes through its own button or the game's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetWindowIcon();
         if (_options.Fullscreen) ToggleFullscreen();
         using var renderer = new SceneRenderer();
         using var ui = new UiRenderer(renderer.Cache);
@@ -86,6 +91,7 @@ public sealed class DesktopHost : IDisposable
         int timedFrom = -1;
         double timedStart = 0;
         long simTicks = 0, drawTicks = 0, meshes = 0, particles = 0;
+        bool menuShown = false;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
@@ -110,6 +116,12 @@ public sealed class DesktopHost : IDisposable
             ui.Render(Screen.height);
             if (last && _options.Screenshot is { } shot) SaveScreenshot(shot);
             Raylib.EndDrawing();
+            if (!menuShown && _world.Scenes.GetActiveScene().name == Farshot.Game.Content.Menu.MenuScene.Name)
+            {
+                // Start-up as a player feels it: from launching the program to the menu on the screen.
+                menuShown = true;
+                Debug.Log($"First menu frame {Release.StartClock.SinceProcessStartMs():F0} ms after the process started");
+            }
             _world.EndFrame();
             if (timedFrom > 0)
             {
@@ -154,6 +166,14 @@ public sealed class DesktopHost : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, w, h / 2, new Color(96, 140, 190, 255), new Color(190, 200, 205, 255));
         Raylib.DrawRectangle(0, h / 2, w, h - h / 2, new Color(86, 96, 70, 255));
         Raylib.DrawText("FARSHOT", w / 2 - Raylib.MeasureText("FARSHOT", 64) / 2, h / 3, 64, Color.RayWhite);
+    }
+
+    // The same drawing the release's desktop entry uses, so the task bar shows the game's own mark.
+    private static void SetWindowIcon()
+    {
+        var icon = Release.IconArt.Draw(64);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
     }
 
     private static void ToggleFullscreen()

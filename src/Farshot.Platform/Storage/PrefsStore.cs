@@ -183,13 +183,20 @@ public static class PlayerPrefs
 {
     private static PrefsStore? s_store;
 
-    /// <summary>The folder for saves and logs: <c>$XDG_DATA_HOME/farshot</c>, else <c>~/.local/share/farshot</c>.</summary>
+    /// <summary>
+    /// The folder for saves and logs, where each desktop keeps a user's application data: <c>%APPDATA%\Farshot</c> on
+    /// Windows, <c>~/Library/Application Support/Farshot</c> on macOS, else <c>$XDG_DATA_HOME/farshot</c> or
+    /// <c>~/.local/share/farshot</c>.
+    /// </summary>
     public static string DefaultDataFolder()
     {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Farshot");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Application Support", "Farshot");
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
         return Path.Combine(baseDir, "farshot");
     }
 

@@ -196,6 +196,9 @@ public static class MenuScene
         var t = main.transform;
         UiKit.Label(t, "GameTitle", "FARSHOT", 104, new Vector2(0f, 215f), new Vector2(900f, 120f), color: UiKit.Ink);
         UiKit.Label(t, "Tagline", "ONE SHOT. ONE MISSION.", 28, new Vector2(0f, 140f), new Vector2(900f, 40f), color: UiKit.Accent);
+        // The version a player quotes in a bug report, out of the way in the bottom-right corner.
+        UiKit.Label(t, "Version", "v" + GameVersion.Text, 16, new Vector2(-90f, 24f), new Vector2(160f, 24f),
+            TextAnchor.MiddleRight, UiKit.Dim, new Vector2(1f, 0f));
 
         var cashPanel = UiKit.Picture(t, "CashPanel", new Vector2(-160f, -50f), new Vector2(280f, 64f), Color.white,
             UiKit.PanelSprite(new Vector2(280f, 64f), UiKit.Panel), TopRight);

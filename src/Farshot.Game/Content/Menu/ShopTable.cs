@@ -22,7 +22,15 @@ public static class ShopTable
 
     private static ShopEntry[]? s_entries;
 
-    public static IReadOnlyList<ShopEntry> Entries => s_entries ??= Load();
+    private static readonly object s_loadLock = new();
+
+    public static IReadOnlyList<ShopEntry> Entries
+    {
+        get
+        {
+            lock (s_loadLock) return s_entries ??= Load();
+        }
+    }
 
     private sealed class File
     {
