@@ -15,6 +15,8 @@ public static class LocalServices
 
     public static IGameServiceScreens? Screens;
     public static IPushBanner? Banner;
+    /// <summary>The desktop's own notifications, set by the window's host (none headless).</summary>
+    public static IDesktopNotifier? Notifier;
 
     /// <summary>
     /// Opened on first use beside the preferences (the data folder), and opened again there when the preferences
@@ -42,7 +44,7 @@ public static class LocalServices
         }
     }
 
-    public static LocalPushService Push => s_push ??= new LocalPushService(Store, Banner);
+    public static LocalPushService Push => s_push ??= new LocalPushService(Store, Banner, Notifier);
 
     /// <summary>Uses <paramref name="store"/> from now on (tests), forgetting the services built over the old one.</summary>
     public static void Use(ServiceStore? store)

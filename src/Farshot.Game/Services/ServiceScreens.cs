@@ -17,22 +17,25 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
     /// <summary>What each achievement means, by position (the service knows them by identifier only).</summary>
     public static readonly (string Title, string Detail)[] AchievementTexts =
     [
-        ("FIRST BLOOD", "Complete mission 1"),
-        ("STEADY HAND", "Complete mission 3"),
-        ("MARKSMAN", "Complete mission 5"),
-        ("EYES IN THE SKY", "Complete mission 8"),
-        ("LONG WATCH", "Complete mission 10"),
-        ("NIGHT OWL", "Complete mission 12"),
-        ("GUNSHIP DOWN", "Complete mission 15"),
-        ("GHOST", "Complete mission 18"),
-        ("WARDEN", "Complete mission 21"),
-        ("FARSHOT", "Complete mission 25"),
+        ("FIRST BLOOD", "Win mission 1"),
+        ("STEADY HAND", "Win mission 3"),
+        ("MARKSMAN", "Win mission 5"),
+        ("EYES IN THE SKY", "Win mission 8"),
+        ("LONG WATCH", "Win mission 10"),
+        ("NIGHT OWL", "Win mission 12"),
+        ("GUNSHIP DOWN", "Win mission 15"),
+        ("GHOST", "Win mission 18"),
+        ("WARDEN", "Win mission 21"),
+        ("FARSHOT", "Win mission 25"),
     ];
 
     private const float BannerSeconds = 8f;
 
     private GameObject _dialog = null!, _board = null!, _achievements = null!, _banner = null!;
-    private Text _nameText = null!, _boardText = null!, _achievementText = null!, _bannerText = null!;
+    private Text _nameText = null!, _boardEmpty = null!, _bannerText = null!;
+    private const int BoardRows = 12;
+    private readonly Text[][] _boardCells = new Text[BoardRows][];
+    private readonly Text[][] _achievementCells = new Text[10][];
     private readonly StringBuilder _name = new(32);
     private Action<string?>? _answer;
     private Action? _openBanner;
@@ -70,11 +73,15 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
         UiKit.Button(dialogPanel, "Cancel", "CANCEL", new Vector2(120f, -95f), new Vector2(200f, 60f), 24).On(this, nameof(Cancel));
 
         _board = Modal(root, "Leaderboard", "LEADERBOARD", new Vector2(760f, 580f), out var boardPanel);
-        _boardText = UiKit.Label(boardPanel, "Rows", "", 22, new Vector2(0f, 5f), new Vector2(680f, 400f), TextAnchor.UpperLeft);
+        _boardEmpty = UiKit.Label(boardPanel, "Empty", "No scores yet: complete a mission to post your cash.", 22,
+            new Vector2(0f, 150f), new Vector2(680f, 36f), color: UiKit.Dim);
+        Columns(boardPanel, _boardCells, 170f, 30f, 22, (-300f, 50f, TextAnchor.MiddleRight), (-260f, 330f, TextAnchor.MiddleLeft),
+            (150f, 150f, TextAnchor.MiddleRight), (330f, 150f, TextAnchor.MiddleRight));
         UiKit.Button(boardPanel, "Close", "CLOSE", new Vector2(0f, -245f), new Vector2(200f, 56f), 22).On(this, nameof(CloseLists));
 
         _achievements = Modal(root, "Achievements", "ACHIEVEMENTS", new Vector2(760f, 580f), out var achPanel);
-        _achievementText = UiKit.Label(achPanel, "Rows", "", 20, new Vector2(0f, 5f), new Vector2(680f, 420f), TextAnchor.UpperLeft);
+        Columns(achPanel, _achievementCells, 180f, 36f, 21, (-340f, 200f, TextAnchor.MiddleLeft), (-120f, 200f, TextAnchor.MiddleLeft),
+            (340f, 240f, TextAnchor.MiddleRight));
         UiKit.Button(achPanel, "Close", "CLOSE", new Vector2(0f, -245f), new Vector2(200f, 56f), 22).On(this, nameof(CloseLists));
 
         var banner = UiKit.Button(root, "ReminderBanner", "", new Vector2(0f, -60f), new Vector2(620f, 84f), 22,
@@ -83,6 +90,24 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
         _bannerText = UiKit.Label(banner.transform, "Text", "", 22, Vector2.Zero, new Vector2(580f, 76f));
         _banner = banner.gameObject;
         _banner.SetActive(false);
+    }
+
+    // Rows of cells in columns (x is a column's near edge for left-aligned cells and far edge for right-aligned):
+    // a proportional font lines up only when each column is a text of its own.
+    private static void Columns(Transform panel, Text[][] rows, float top, float rowHeight, int fontSize,
+        params (float X, float Width, TextAnchor Align)[] columns)
+    {
+        for (int r = 0; r < rows.Length; r++)
+        {
+            rows[r] = new Text[columns.Length];
+            for (int c = 0; c < columns.Length; c++)
+            {
+                var (x, width, align) = columns[c];
+                float centre = align == TextAnchor.MiddleRight ? x - width / 2f : x + width / 2f;
+                rows[r][c] = UiKit.Label(panel, $"Row{r}Col{c}", "", fontSize, new Vector2(centre, top - r * rowHeight),
+                    new Vector2(width, rowHeight), align, c == 0 ? UiKit.Accent : UiKit.Ink);
+            }
+        }
     }
 
     private static GameObject Modal(Transform root, string name, string title, Vector2 size, out Transform panel)
@@ -166,29 +191,34 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
 
     public void ShowLeaderboard(string boardId, IReadOnlyList<ScoreEntry> scores)
     {
-        var sb = new StringBuilder();
-        if (scores.Count == 0) sb.Append("No scores yet: complete a mission to post your cash.");
-        for (int i = 0; i < Math.Min(scores.Count, 12); i++)
+        _boardEmpty.gameObject.SetActive(scores.Count == 0);
+        for (int r = 0; r < BoardRows; r++)
         {
-            var s = scores[i];
-            sb.Append(CultureInfo.InvariantCulture, $"{i + 1,2}.  {s.Player,-24} {s.Score,10:N0}    {s.Utc.ToLocalTime():yyyy-MM-dd}\n");
+            var cells = _boardCells[r];
+            bool used = r < scores.Count;
+            cells[0].text = used ? (r + 1).ToString(CultureInfo.InvariantCulture) + "." : "";
+            cells[1].text = used ? scores[r].Player : "";
+            cells[2].text = used ? scores[r].Score.ToString("N0", CultureInfo.InvariantCulture) : "";
+            cells[3].text = used ? scores[r].Utc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "";
         }
-        _boardText.text = sb.ToString();
         _board.SetActive(true);
         KeyboardNavigator.ModalOpen = true;
     }
 
     public void ShowAchievements(IReadOnlyList<AchievementState> achievements)
     {
-        var sb = new StringBuilder();
         for (int i = 0; i < AchievementTexts.Length; i++)
         {
             string id = PlayServicesController.AchievementIdentifiers[i];
             var state = achievements.FirstOrDefault(a => a.Id == id);
-            string mark = state.UnlockedUtc is { } when ? $"UNLOCKED {when.ToLocalTime():yyyy-MM-dd}" : state.Percent > 0 ? $"{state.Percent:0}%" : "LOCKED";
-            sb.Append(CultureInfo.InvariantCulture, $"{AchievementTexts[i].Title,-18} {AchievementTexts[i].Detail,-22} {mark}\n");
+            var cells = _achievementCells[i];
+            cells[0].text = AchievementTexts[i].Title;
+            cells[1].text = AchievementTexts[i].Detail;
+            cells[2].text = state.UnlockedUtc is { } when
+                ? "UNLOCKED " + when.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)
+                : state.Percent > 0 ? state.Percent.ToString("0", CultureInfo.InvariantCulture) + "%" : "LOCKED";
+            cells[2].color = state.UnlockedUtc is null ? UiKit.Dim : UiKit.Accent;
         }
-        _achievementText.text = sb.ToString();
         _achievements.SetActive(true);
         KeyboardNavigator.ModalOpen = true;
     }

@@ -47,8 +47,9 @@ public interface IPushBanner
 
 /// <summary>
 /// A push service on this machine: posted reminders are kept in the services database with their send time and
-/// payload; while the game runs, one that falls due is shown by the game's banner (and handed to the received
-/// handler), and one that fell due while the game was closed is shown at the next start. Clicking the banner is
+/// payload; while the game runs, one that falls due is shown by the game's banner and as a desktop notification
+/// where the desktop has that (and handed to the received handler), and one that fell due while the game was
+/// closed is shown at the next start. Clicking the banner is
 /// opening the notification. Only this device's own id is accepted as an address.
 /// </summary>
 public sealed class LocalPushService : IPushService
@@ -67,10 +68,13 @@ public sealed class LocalPushService : IPushService
     public bool Started { get; private set; }
     public string? AppId { get; private set; }
 
-    public LocalPushService(ServiceStore store, IPushBanner? banner)
+    private readonly IDesktopNotifier? _desktop;
+
+    public LocalPushService(ServiceStore store, IPushBanner? banner, IDesktopNotifier? desktop = null)
     {
         _store = store;
         _banner = banner;
+        _desktop = desktop;
         string? device = store.GetMeta(DeviceKey);
         if (device is null)
         {
@@ -180,6 +184,7 @@ public sealed class LocalPushService : IPushService
             Trace(PushLogLevel.Debug, $"reminder {stored.Id} delivered");
             _received?.Invoke(note);
             if (_banner is not null) _banner.Show(note, () => Open(note));
+            _desktop?.Notify("Farshot", note.Body);
         }
         _nextKnown = false;
     }

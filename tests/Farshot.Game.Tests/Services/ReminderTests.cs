@@ -136,3 +136,48 @@ public class ReminderTests : IDisposable
         Assert.Single(Posted());
     }
 }
+
+public class DesktopNotifierTests
+{
+    private sealed class Recorder : IDesktopNotifier
+    {
+        public readonly List<string> Bodies = new();
+        public void Notify(string title, string body) => Bodies.Add(body);
+    }
+
+    [Fact]
+    public void A_due_reminder_goes_to_the_banner_and_the_desktop_and_without_a_bus_one_line_says_so()
+    {
+        var log = new List<string>();
+        void OnLog(LogLevel level, string line) => log.Add(line);
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            var noBus = new FreedesktopNotifier(address: null);
+            noBus.Notify("Farshot", "one");
+            noBus.Notify("Farshot", "two");
+            Assert.Single(log, l => l.StartsWith("No session bus", StringComparison.Ordinal));
+
+            using var store = ServiceStore.InMemory();
+            var desktop = new Recorder();
+            var banner = new ScriptedScreens();
+            var push = new LocalPushService(store, banner, desktop);
+            push.Start("app", _ => { }, _ => { });
+            var (_, me) = push.GetPermissionSubscriptionState();
+            push.PostNotification(new Dictionary<string, object>
+            {
+                ["contents"] = new Dictionary<string, string> { ["en"] = "Targets spotted" },
+                ["include_player_ids"] = new List<string> { me },
+                ["send_after"] = DateTime.UtcNow.AddSeconds(-1).ToString("U", System.Globalization.CultureInfo.InvariantCulture),
+            }, _ => { }, _ => { });
+            push.Poll();
+            push.Poll();
+            Assert.Equal(new[] { "Targets spotted" }, desktop.Bodies);
+            Assert.Single(banner.Banners);
+        }
+        finally
+        {
+            Debug.MessageLogged -= OnLog;
+        }
+    }
+}
