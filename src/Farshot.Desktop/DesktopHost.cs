@@ -31,6 +31,9 @@ public sealed class DesktopHost : IDisposable
         Application.persistentDataPath = dataDir;
         if (options.Seed is { } seed) Platform.Random.InitState(seed);
         Farshot.Game.MissionPlay.DeveloperKeys.Enabled = options.DevKeys;
+        // A release carries its icon beside the executable; the desktop's notifications show it.
+        string icon = Path.Combine(AppContext.BaseDirectory, "icons", "farshot-128.png");
+        Farshot.Game.Services.LocalServices.Notifier = Platform.Services.FreedesktopNotifier.ForSession(File.Exists(icon) ? icon : "");
         _world = new World();
         GameScenes.Register(_world);
         RenderTestScene.Register(_world);

@@ -68,6 +68,7 @@ public class UIcontrol : Behaviour
         Leveltarget = 0;
         Noofenemieskilled = 0;
         Noofheadshots = 0;
+        Services.MissionRecord.Begin();
         CheckCrouch = false;
         Enablezoom = false;
         Enableshoot = false;
@@ -394,6 +395,7 @@ public class UIcontrol : Behaviour
         int open = PlayerPrefs.GetInt(Upgradepage.Totalmissionsunlocked);
         if (Levelselected >= open) PlayerPrefs.SetInt(Upgradepage.Totalmissionsunlocked, open + 1);
         Upgradepage.Addcash(totalcashh);
+        Services.MissionRecord.Complete(Levelselected, Noofheadshots);
         if (totalcashtext is not null) totalcashtext.text = CheckCash().ToString();
         Playothersoundsource(2);
         StopAmbience();

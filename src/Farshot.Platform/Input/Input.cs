@@ -62,6 +62,8 @@ public static class Input
     }
 
     public static Vector2 mouseScrollDelta => System.mouseScrollDelta;
+    /// <summary>The characters typed since the last frame, for text fields ("" when none).</summary>
+    public static string inputString => System.inputString;
     public static Vector3 acceleration => System.acceleration;
 
     public static bool GetKey(KeyCode key) => System.GetKey(key);

@@ -71,6 +71,9 @@ public sealed class InputSystem : WorldSystem
 
     // ---- the frame --------------------------------------------------------------------------
 
+    /// <summary>The characters typed since the last frame ("" when none).</summary>
+    public string inputString { get; private set; } = "";
+
     public override void BeginFrame(World world) => Latch((float)world.time.unscaledDeltaTime, world.time.realtimeSinceStartupAsDouble);
 
     internal void Latch(float dt, double now)
@@ -95,6 +98,13 @@ public sealed class InputSystem : WorldSystem
         _hadMousePosition |= feed.hasMousePosition;
         _scroll = feed.scroll;
         feed.scroll = Vector2.Zero;
+        // A string is made only in a frame where something was typed.
+        if (feed.typed.Length > 0)
+        {
+            inputString = feed.typed.ToString();
+            feed.typed.Clear();
+        }
+        else inputString = "";
         _acceleration = feed.acceleration;
 
         if (simulateTouchWithMouse) SimulateTouches();
