@@ -27,3 +27,23 @@ public class MissionBestTests
         LocalServices.Use(null);
     }
 }
+
+public class MissionCardBestTests
+{
+    [Fact]
+    public void The_mission_list_shows_a_won_missions_bests_on_its_card_only()
+    {
+        using var menu = new Farshot.Game.Tests.FrontEnd.MenuFixture();
+        LocalServices.Use(null);
+        LocalServices.Store.RecordMission(1, shots: 4, headShots: 1, longestKill: 212.6f, seconds: 95f);
+        menu.OpenMenu();
+        var list = Farshot.Game.FrontEnd.Missionselectionpage.Obj!.transform;
+        var card1 = list.GetComponentsInChildren<Transform>(true).First(t => t.name == "Mission1");
+        var card2 = list.GetComponentsInChildren<Transform>(true).First(t => t.name == "Mission2");
+        var texts = card1.GetComponentsInChildren<Text>(true).Select(t => t.text).ToList();
+        Assert.Contains("4 SHOTS   1 HEAD", texts);
+        Assert.Contains("213 M   1:35", texts);
+        Assert.DoesNotContain(card2.GetComponentsInChildren<Transform>(true), t => t.name == "Bests");
+        LocalServices.Use(null);
+    }
+}

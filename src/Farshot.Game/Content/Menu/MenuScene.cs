@@ -281,6 +281,20 @@ public static class MenuScene
         keys.defaultButtons.Add(dayOne);
     }
 
+    // A won mission's personal bests on a dark strip along the bottom of its picture.
+    private static void Bests(Transform view, Platform.Services.MissionBest best)
+    {
+        var strip = UiKit.Picture(view, "Bests", new Vector2(0f, -33f), new Vector2(MissionCards.PictureWidth, 34f),
+            new Color(0f, 0f, 0f, 0.68f));
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string shots = best.FewestShots == 1 ? "1 SHOT" : best.FewestShots.ToString(inv) + " SHOTS";
+        string heads = best.MostHeadShots == 1 ? "1 HEAD" : best.MostHeadShots.ToString(inv) + " HEADS";
+        var time = TimeSpan.FromSeconds(Math.Round(best.FastestSeconds));
+        UiKit.Label(strip.transform, "Shots", shots + "   " + heads, 13, new Vector2(0f, 8f), new Vector2(170f, 17f), color: UiKit.Ink);
+        UiKit.Label(strip.transform, "Range", $"{best.LongestKill.ToString("0", inv)} M   {(int)time.TotalMinutes}:{time.Seconds:00}", 13,
+            new Vector2(0f, -8f), new Vector2(170f, 17f), color: UiKit.Accent);
+    }
+
     private static void BuildMissions(Missionselectionpage page, PageKeys keys, Menupage main)
     {
         var t = page.transform;
@@ -313,6 +327,7 @@ public static class MenuScene
             var done = UiKit.Picture(view.transform, "Completed", new Vector2(-4f, -4f), new Vector2(36f, 36f), Color.white, MissionCards.Tick, TopRight);
             done.rectTransform.pivot = new Vector2(1f, 1f);
             page.Totalcompleted.Add(done.gameObject);
+            if (Services.LocalServices.Store.Best(i + 1) is { } best) Bests(view.transform, best);
 
             var open = UiKit.Picture(card.transform, "Open", new Vector2(0f, -90f), new Vector2(150f, 44f), Color.white,
                 UiKit.PanelSprite(new Vector2(150f, 44f), new Color(0.18f, 0.5f, 0.22f)));
