@@ -39,19 +39,7 @@ public sealed class DesktopHost : IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // A measurement wants every frame the machine can draw, so no vertical sync then.
-        var flags = ConfigFlags.ResizableWindow;
-        if (UseMsaa()) flags |= ConfigFlags.Msaa4xHint;
-        if (!_options.BenchScene && _options.FpsCap != 0) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, "Farshot");
-        if (!Raylib.IsWindowReady())
-        {
-            Debug.LogError("The window could not be opened (is there a display?)");
-            return 1;
-        }
-        // The probe's hidden window may leave its flag behind; the game's window must show.
-        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (!OpenWindow()) return 1;
         // Esc is the game's back key; the window closes through its own button or the game's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (_options.Fullscreen) ToggleFullscreen();
@@ -135,15 +123,54 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    // Smoothed edges are nearly free on a graphics card but cost a software renderer about 40% of its frame rate,
-    // so unless told, they are on everywhere but there.
-    private bool UseMsaa()
+    /// <summary>
+    /// Opens the game's one window. Multisampling must be chosen before a window exists, and whether it is worth
+    /// having depends on the renderer, which only an open window can tell; so the window opens without it, and
+    /// only when the renderer turns out to be a graphics card is it closed and opened again with it. Opening a
+    /// throwaway window first instead made about one start in ten fail on a virtual display: the display server
+    /// resets when its last client leaves, and the game's own window arrived during that reset.
+    /// </summary>
+    private bool OpenWindow()
     {
-        if (_options.Msaa is { } asked) return asked;
-        string? renderer = GraphicsProbe.ProbeRenderer();
-        bool software = GraphicsProbe.IsSoftware(renderer);
-        Debug.Log($"GL renderer: {renderer ?? "unknown"}; smoothed edges {(software ? "off (software renderer; --msaa turns them on)" : "on")}");
-        return !software;
+        // A measurement wants every frame the machine can draw, so no vertical sync then.
+        var flags = ConfigFlags.ResizableWindow;
+        if (!_options.BenchScene && _options.FpsCap != 0) flags |= ConfigFlags.VSyncHint;
+        if (_options.Msaa is { } asked) return TryInitWindow(asked ? flags | ConfigFlags.Msaa4xHint : flags);
+        if (!TryInitWindow(flags)) return false;
+        // Smoothed edges are nearly free on a graphics card but cost a software renderer about 40% of its frame
+        // rate, so unless told, they are on everywhere but there.
+        string? renderer = GraphicsProbe.CurrentRenderer();
+        bool software = renderer is null || GraphicsProbe.IsSoftware(renderer);
+        Debug.Log($"GL renderer: {renderer ?? "unknown"}; smoothed edges {(software ? "off (--msaa turns them on)" : "on")}");
+        if (software) return true;
+        Raylib.CloseWindow();
+        if (TryInitWindow(flags | ConfigFlags.Msaa4xHint)) return true;
+        Debug.LogWarning("The window would not open with smoothed edges; opening it without");
+        return TryInitWindow(flags);
+    }
+
+    /// <summary>Delay before each further attempt to open the window, in milliseconds.</summary>
+    private static readonly int[] s_openRetryMs = [50, 150, 400, 1000];
+
+    /// <summary>
+    /// Opens the window, trying again a few times after a short wait: a display that is busy for a moment (a
+    /// virtual display resetting as another program leaves it) refuses a connection that succeeds a moment later.
+    /// </summary>
+    private bool TryInitWindow(ConfigFlags flags)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_options.Width, _options.Height, "Farshot");
+            if (Raylib.IsWindowReady()) return true;
+            if (attempt == s_openRetryMs.Length)
+            {
+                Debug.LogError($"The window could not be opened after {attempt + 1} attempts (is there a display?)");
+                return false;
+            }
+            Debug.LogWarning($"The window did not open; trying again in {s_openRetryMs[attempt]} ms");
+            System.Threading.Thread.Sleep(s_openRetryMs[attempt]);
+        }
     }
 
     // A scene without a camera (the start scene while services load) shows the title rather than black.
