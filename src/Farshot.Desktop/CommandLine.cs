@@ -84,7 +84,14 @@ public static class CommandLine
                     stdout.WriteLine(Usage);
                     o.Exit = 0;
                     return o;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (o.DataDir is "")
+                    {
+                        stderr.WriteLine("farshot: option --data-dir needs a folder, not an empty name");
+                        o.Exit = 2;
+                    }
+                    break;
                 case "--width": o.Width = IntValue(320, 16384) ?? o.Width; break;
                 case "--height": o.Height = IntValue(200, 16384) ?? o.Height; break;
                 case "--fullscreen": o.Fullscreen = true; break;

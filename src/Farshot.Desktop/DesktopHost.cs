@@ -18,12 +18,22 @@ public sealed class DesktopHost : IDisposable
     public const string MouseLookKey = "MouseLook";
 
     private readonly Options _options;
-    private readonly World _world;
+    private readonly World _world = null!;
+    private readonly DataFolderLock? _folderLock;
+    /// <summary>Set when the game must not start (another game holds the data folder): the status to end with.</summary>
+    private readonly int? _refused;
 
     public DesktopHost(Options options)
     {
         _options = options;
         string dataDir = options.DataDir ?? PlayerPrefs.DefaultDataFolder();
+        // Two games on one folder would each overwrite the other's progress; the second one stops here.
+        if (!DataFolderLock.TryAcquire(dataDir, out _folderLock, out string? holder))
+        {
+            Console.Error.WriteLine($"farshot: the data folder {dataDir} is in use by another Farshot ({holder}); close that one first or pick another --data-dir");
+            _refused = 2;
+            return;
+        }
         Debug.OpenLogFile(dataDir);
         PlayerPrefs.Open(dataDir);
         Application.persistentDataPath = dataDir;
@@ -38,6 +48,7 @@ public sealed class DesktopHost : IDisposable
 
     public int Run()
     {
+        if (_refused is { } refusal) return refusal;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!OpenWindow()) return 1;
         // Esc is the game's back key; the window closes through its own button or the game's quit.
@@ -96,6 +107,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             if (!renderer.Render(_world)) DrawBackdrop();
             ui.Render(Screen.height);
+            if (PlayerPrefs.Store.Problem is { } problem) DrawStorageNotice(problem);
             if (last && _options.Screenshot is { } shot) SaveScreenshot(shot);
             Raylib.EndDrawing();
             _world.EndFrame();
@@ -183,6 +195,14 @@ public sealed class DesktopHost : IDisposable
         Raylib.DrawText("FARSHOT", w / 2 - Raylib.MeasureText("FARSHOT", 64) / 2, h / 3, 64, Color.RayWhite);
     }
 
+    // The player must know, while playing, that the progress being made is not being saved.
+    private static void DrawStorageNotice(string problem)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangle(0, h - 30, w, 30, new Color(120, 20, 20, 220));
+        Raylib.DrawText(problem, 10, h - 24, 18, Color.RayWhite);
+    }
+
     private static void ToggleFullscreen()
     {
         Raylib.ToggleFullscreen();
@@ -204,7 +224,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        _world.Dispose();
+        _world?.Dispose();
         Debug.CloseLogFile();
+        _folderLock?.Dispose();
     }
 }
