@@ -98,7 +98,15 @@ public static class CommandLine
                 case "--msaa": o.Msaa = true; break;
                 case "--no-msaa": o.Msaa = false; break;
                 case "--frames": o.Frames = IntValue(1, int.MaxValue); break;
-                case "--screenshot": o.Screenshot = Value(); break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    // Found now, not after the whole run when the last frame is saved.
+                    if (o.Screenshot is not null && OutputPath.Problem(o.Screenshot) is { } why)
+                    {
+                        stderr.WriteLine($"farshot: --screenshot {o.Screenshot}: {why}");
+                        o.Exit = 2;
+                    }
+                    break;
                 case "--seed": o.Seed = IntValue(int.MinValue, int.MaxValue); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--level": o.Level = IntValue(int.MinValue, int.MaxValue); break;

@@ -161,6 +161,23 @@ public sealed class DesktopHost : IDisposable
         return TryInitWindow(flags);
     }
 
+    private const int FirstOpenWidth = 1920, FirstOpenHeight = 1080;
+
+    /// <summary>Gives the window the size asked for, bounded to the display it is on.</summary>
+    private void FitToDisplay()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = _options.Width, h = _options.Height;
+        if (mw > 0 && mh > 0 && (w > mw || h > mh))
+        {
+            Debug.LogWarning($"A {w}x{h} window is larger than the display ({mw}x{mh}); using {Math.Min(w, mw)}x{Math.Min(h, mh)}");
+            w = Math.Min(w, mw);
+            h = Math.Min(h, mh);
+        }
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+    }
+
     /// <summary>Delay before each further attempt to open the window, in milliseconds.</summary>
     private static readonly int[] s_openRetryMs = [50, 150, 400, 1000];
 
@@ -173,8 +190,14 @@ public sealed class DesktopHost : IDisposable
         for (int attempt = 0; ; attempt++)
         {
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(_options.Width, _options.Height, "Farshot");
-            if (Raylib.IsWindowReady()) return true;
+            // The display's size is known only once a window is open, so a very large request opens at a size
+            // every display takes and grows to what was asked, at most the display, afterwards.
+            Raylib.InitWindow(Math.Min(_options.Width, FirstOpenWidth), Math.Min(_options.Height, FirstOpenHeight), "Farshot");
+            if (Raylib.IsWindowReady())
+            {
+                FitToDisplay();
+                return true;
+            }
             if (attempt == s_openRetryMs.Length)
             {
                 Debug.LogError($"The window could not be opened after {attempt + 1} attempts (is there a display?)");
@@ -213,7 +236,15 @@ public sealed class DesktopHost : IDisposable
     private static void SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Screenshot could not be saved to {full}: {e.Message}");
+            return;
+        }
         Rlgl.DrawRenderBatchActive(); // what was drawn so far is still in the batch, not yet on the screen
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
