@@ -358,6 +358,33 @@ internal static class FolderSync
     }
 }
 
+/// <summary>What kind of thing a path names, where .NET does not say (a pipe or a device looks like a file).</summary>
+internal static class FileKind
+{
+    private const int AtCurrentFolder = -100, TypeOnly = 0x1; // AT_FDCWD, STATX_TYPE
+    private const int ModeOffset = 28; // stx_mode in struct statx, the same on every Linux architecture
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern unsafe int Statx(int dirfd, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
+
+    /// <summary>True for a plain file (after following links); also true where the system cannot tell us.</summary>
+    public static unsafe bool IsRegularFile(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        byte* buffer = stackalloc byte[256];
+        try
+        {
+            if (Statx(AtCurrentFolder, path, 0, TypeOnly, buffer) != 0) return true; // let the open report it
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return true;
+        }
+        ushort mode = *(ushort*)(buffer + ModeOffset);
+        return (mode & 0xF000) == 0x8000;
+    }
+}
+
 /// <summary>
 /// One game per data folder: a second process on the same folder would silently overwrite the first one's
 /// progress. The lock is the system's own lock on <c>farshot.lock</c>, so it goes when the process does, even killed.
