@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# kill -9 during saves: a writer plays level-end payouts and purchases through the progress store and is killed
-# at TRIALS random instants (half within 10 ms of a save starting); every folder left behind is checked for a
-# torn file, a partly written group and a lost acknowledged save. Usage: tools/kill-figure.sh [TRIALS]
-# (add --ungrouped to save each key on its own and see the partial groups the checks catch).
+# kill -9 during play: the game runs headless (fixed clock and seed), winning missions and buying weapons in
+# the shop, and is killed at TRIALS random instants, half of them within 10 ms of a level-end payout or a
+# purchase starting. Every folder left behind is checked against the saves of an unkilled run for a torn file,
+# a partly written group and a lost acknowledged save. Usage: tools/kill-figure.sh [TRIALS]
+# (add --ungrouped for a writer that saves each key on its own, to see the partial groups the checks catch).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build tools/Farshot.Soak -c Release -v q -nologo >/dev/null

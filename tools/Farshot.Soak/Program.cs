@@ -6,6 +6,7 @@ using System.Threading;
 using System.Diagnostics;
 using System.Text.Json;
 using Farshot.Game.FrontEnd;
+using Farshot.Game.MissionPlay;
 using Farshot.Platform;
 using Debug = Farshot.Platform.Debug;
 
@@ -26,6 +27,7 @@ public static class Program
         {
             "writer" => Writer(args[1], args.Contains("--ungrouped")),
             "kill-figure" => KillFigure(args.Length > 1 ? int.Parse(args[1]) : 200, args.Contains("--ungrouped")),
+            "script" => PrintScript(),
             "log-hour" => LogHour(args.Length > 1 ? int.Parse(args[1]) : 3600),
             _ => Usage(),
         };
@@ -33,64 +35,154 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: Farshot.Soak kill-figure [TRIALS] [--ungrouped] | log-hour [SECONDS] | writer DIR [--ungrouped]");
+        Console.Error.WriteLine("usage: Farshot.Soak kill-figure [TRIALS] [--ungrouped] | script | log-hour [SECONDS] | writer DIR [--ungrouped]");
         return 2;
     }
 
     // ---- kill -9 during saves -----------------------------------------------------------------------------
 
-    /// <summary>The progress after <paramref name="step"/> saves of the writer's fixed script.</summary>
+    /// <summary>The saved progress as the checks compare it.</summary>
     private readonly record struct State(int Missions, int Cash, string Weapons, int Last);
 
-    private static State After(int step)
+    /// <summary>Saves the writer makes in one run; a trial is killed within the first dozen.</summary>
+    private const int ScriptSteps = 16;
+
+    /// <summary>
+    /// One run of the game headless on a fixed clock and seed: odd steps win the newest open mission (the level-end
+    /// payout), even steps buy the cheapest weapon not owned in the shop. The same steps give the same saves every
+    /// run, so a run in this process gives the saves a killed run may have left.
+    /// </summary>
+    private sealed class GameScript : IDisposable
     {
-        var s = new State(1, 0, Upgradepage.DefaultWeapons, 0);
-        for (int k = 1; k <= step; k++) s = Next(s, k);
-        return s;
+        private readonly HeadlessHost _host = new(1f / 60f, seed: 1);
+
+        public GameScript(string dir)
+        {
+            PlayerPrefs.Open(dir);
+            Farshot.Game.Content.GameScenes.Register(_host.World);
+            SceneManager.LoadScene("Menu");
+            _host.Frames(2); // the main page initialises the store
+        }
+
+        /// <summary>Plays up to the save of step <paramref name="k"/>; <paramref name="save"/> is the save itself.</summary>
+        public void Step(int k, Action<Action> save)
+        {
+            if (k % 2 == 1)
+            {
+                int level = Math.Min(PlayerPrefs.GetInt(Upgradepage.Totalmissionsunlocked), 25);
+                Farshot.Game.Content.GameStart.StartMission(_host.World, level, 0);
+                _host.Frames(10);
+                Farshot.Game.MissionPlay.UIcontrol.Noofenemieskilled = Farshot.Game.MissionPlay.UIcontrol.Leveltarget;
+                Farshot.Game.MissionPlay.UIcontrol.Noofheadshots = 1;
+                var controller = Farshot.Game.MissionPlay.UIcontrol.Obj ?? throw new InvalidOperationException("no mission controller");
+                save(controller.ShowLevelComplete);
+                _host.Frames(2);
+            }
+            else
+            {
+                SceneManager.LoadScene("Menu");
+                _host.Frames(2);
+                (Menupage.Obj ?? throw new InvalidOperationException("no main page")).ShowUpgradenow();
+                _host.Seconds(1.2f);
+                var shop = Upgradepage.Obj ?? throw new InvalidOperationException("no shop");
+                int weapon = 1;
+                while (weapon < shop.Bikescosts.Length - 1 && Upgradepage.IsOwned(weapon)) weapon++;
+                Upgradepage.Gunindexvalue = weapon;
+                save(shop.Purchasegunnow);
+            }
+        }
+
+        public void Dispose() => _host.Dispose();
     }
 
-    // Odd steps are a level end (next mission and the payout), even steps a purchase (weapon, last weapon, price).
-    private static State Next(State s, int k)
+    /// <summary>Plays the script, announcing each save before and after it; the parent kills it at some instant.</summary>
+    private static int Writer(string dir, bool ungrouped)
+    {
+        Debug.ConsoleEnabled = false;
+        if (ungrouped) return UngroupedWriter(dir);
+        using var script = new GameScript(dir);
+        for (int k = 1; k <= ScriptSteps; k++)
+        {
+            script.Step(k, save =>
+            {
+                Console.Out.WriteLine($"begin {k}");
+                Console.Out.Flush();
+                save();
+                Console.Out.WriteLine($"done {k}");
+                Console.Out.Flush();
+            });
+        }
+        Thread.Sleep(Timeout.Infinite);
+        return 0;
+    }
+
+    /// <summary>The saves of every step of the script, from a run in this process that nobody kills.</summary>
+    private static List<State> Reference(string dir, bool ungrouped)
+    {
+        var states = new List<State>();
+        string file = Path.Combine(dir, PrefsStore.FileName);
+        if (ungrouped)
+        {
+            states.Add(new State(1, 0, Upgradepage.DefaultWeapons, 0));
+            for (int k = 1; k <= ScriptSteps; k++) states.Add(Synthetic(states[^1], k));
+            return states;
+        }
+        using var script = new GameScript(dir);
+        states.Add(ReadState(file));
+        for (int k = 1; k <= ScriptSteps; k++)
+        {
+            script.Step(k, save => save());
+            states.Add(ReadState(file));
+        }
+        return states;
+    }
+
+    // Without groups, to show what the checks catch: the same two kinds of save, one key at a time.
+    private static State Synthetic(State s, int k)
     {
         if (k % 2 == 1) return s with { Missions = s.Missions + 1, Cash = s.Cash + 3500 };
-        int weapon = 1 + (k / 2) % (Upgradepage.WeaponCount - 1);
+        int weapon = k / 2;
         var w = s.Weapons.ToCharArray();
         w[weapon] = '1';
         return s with { Weapons = new string(w), Last = weapon, Cash = s.Cash - 1200 };
     }
 
-    /// <summary>Plays the script on the real progress operations, announcing each save before and after it.</summary>
-    /// <summary><paramref name="ungrouped"/> saves each key on its own, to show what the checks catch without groups.</summary>
-    private static int Writer(string dir, bool ungrouped)
+    private static int UngroupedWriter(string dir)
     {
-        Debug.ConsoleEnabled = false;
         PlayerPrefs.Open(dir);
         Upgradepage.Initializedata();
-        var rng = new System.Random(Environment.ProcessId);
-        for (int k = 1; ; k++)
+        for (int k = 1; k <= ScriptSteps; k++)
         {
             Console.Out.WriteLine($"begin {k}");
             Console.Out.Flush();
-            using (ungrouped ? default : PlayerPrefs.Group())
+            if (k % 2 == 1)
             {
-                if (k % 2 == 1)
-                {
-                    int open = PlayerPrefs.GetInt(Upgradepage.Totalmissionsunlocked);
-                    PlayerPrefs.SetInt(Upgradepage.Totalmissionsunlocked, open + 1);
-                    Upgradepage.Addcash(3500);
-                }
-                else
-                {
-                    int weapon = 1 + (k / 2) % (Upgradepage.WeaponCount - 1);
-                    Upgradepage.Unlockbikenow(weapon);
-                    PlayerPrefs.SetInt(Upgradepage.lastunlockedgun, weapon);
-                    Upgradepage.Deductcash(1200);
-                }
+                PlayerPrefs.SetInt(Upgradepage.Totalmissionsunlocked, PlayerPrefs.GetInt(Upgradepage.Totalmissionsunlocked) + 1);
+                Upgradepage.Addcash(3500);
+            }
+            else
+            {
+                Upgradepage.Unlockbikenow(k / 2);
+                PlayerPrefs.SetInt(Upgradepage.lastunlockedgun, k / 2);
+                Upgradepage.Deductcash(1200);
             }
             Console.Out.WriteLine($"done {k}");
             Console.Out.Flush();
-            Thread.Sleep(rng.Next(0, 30)); // play between saves
+            Thread.Sleep(5);
         }
+        Thread.Sleep(Timeout.Infinite);
+        return 0;
+    }
+
+    /// <summary>Lists the saves the writer's script makes, one per step.</summary>
+    private static int PrintScript()
+    {
+        Debug.ConsoleEnabled = false;
+        string dir = Path.Combine(Path.GetTempPath(), "farshot-script-" + Environment.ProcessId);
+        var states = Reference(dir, ungrouped: false);
+        for (int k = 0; k < states.Count; k++) Console.Out.WriteLine($"after step {k}: {states[k]}");
+        Directory.Delete(dir, true);
+        return 0;
     }
 
     private static int KillFigure(int trials, bool ungrouped)
@@ -98,8 +190,10 @@ public static class Program
         string exe = Environment.ProcessPath!;
         string self = typeof(Program).Assembly.Location;
         string root = Path.Combine(Path.GetTempPath(), "farshot-kill-" + Environment.ProcessId);
+        Debug.ConsoleEnabled = false;
+        var reference = Reference(Path.Combine(root, "reference"), ungrouped);
         var rng = new System.Random(20261224);
-        int torn = 0, partial = 0, lost = 0, near = 0;
+        int torn = 0, partial = 0, lost = 0, near = 0, noFile = 0;
         for (int t = 0; t < trials; t++)
         {
             string dir = Path.Combine(root, t.ToString());
@@ -111,20 +205,20 @@ public static class Program
             using var p = Process.Start(psi)!;
             int acked = 0;
             bool nearSave = t % 2 == 0;
-            // Wait for the writer to be well into its script, then pick the instant.
-            int waitFor = rng.Next(3, 40);
+            // Half the kills come within 10 ms of a save starting; the others anywhere in the play before one.
+            int target = rng.Next(1, ScriptSteps - 3);
             string? line;
             while ((line = p.StandardOutput.ReadLine()) is not null)
             {
                 if (line.StartsWith("done ", StringComparison.Ordinal)) acked = int.Parse(line[5..]);
-                if (line.StartsWith("begin ", StringComparison.Ordinal) && int.Parse(line[6..]) >= waitFor) break;
+                if (line == $"{(nearSave ? "begin" : "done")} {target}") break;
             }
             if (nearSave)
             {
                 near++;
                 SpinFor(rng.NextDouble() * 10.0);
             }
-            else SpinFor(rng.NextDouble() * 60.0);
+            else SpinFor(rng.NextDouble() * 400.0);
             p.Kill();
             // Lines written before the kill still count as acknowledged.
             while ((line = p.StandardOutput.ReadLine()) is not null)
@@ -132,6 +226,11 @@ public static class Program
             p.WaitForExit();
 
             string file = Path.Combine(dir, PrefsStore.FileName);
+            if (!File.Exists(file))
+            {
+                noFile++;
+                continue; // killed before the first save: nothing was promised
+            }
             State stored;
             try
             {
@@ -143,18 +242,15 @@ public static class Program
                 Console.Out.WriteLine($"trial {t}: torn file ({e.Message})");
                 continue;
             }
-            int step = -1;
-            for (int k = acked; k <= acked + 1; k++)
-                if (After(k) == stored) step = k;
-            if (step < 0)
-            {
-                bool anyStep = Enumerable.Range(0, acked + 2).Any(k => After(k) == stored);
-                if (anyStep) { lost++; Console.Out.WriteLine($"trial {t}: acknowledged save {acked} missing"); }
-                else { partial++; Console.Out.WriteLine($"trial {t}: a partial group {stored}"); }
-            }
+            // The file must hold the last acknowledged save or the one under way, and nothing in between.
+            if (reference[acked] == stored || (acked + 1 < reference.Count && reference[acked + 1] == stored)) continue;
+            int at = reference.FindIndex(s => s == stored);
+            if (at < 0) { partial++; Console.Out.WriteLine($"trial {t}: a partial group {stored}"); }
+            else { lost++; Console.Out.WriteLine($"trial {t}: acknowledged save {acked} missing (file holds save {at})"); }
         }
         try { Directory.Delete(root, true); } catch (IOException) { }
-        Console.Out.WriteLine($"{trials} kills ({near} within 10 ms of a save starting): {torn} torn files, {partial} partial groups, {lost} acknowledged saves lost");
+        string what = ungrouped ? "a writer saving each key on its own" : "the game, headless";
+        Console.Out.WriteLine($"{trials} kills of {what} ({near} within 10 ms of a save starting, {noFile} before any save): {torn} torn files, {partial} partial groups, {lost} acknowledged saves lost");
         return torn + partial + lost == 0 ? 0 : 1;
     }
 
