@@ -96,14 +96,29 @@ public static class CommandLine
                     stdout.WriteLine($"Farshot {Farshot.Game.GameVersion.Text}");
                     o.Exit = 0;
                     return o;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (o.DataDir is "")
+                    {
+                        stderr.WriteLine("farshot: option --data-dir needs a folder, not an empty name");
+                        o.Exit = 2;
+                    }
+                    break;
                 case "--width": o.Width = IntValue(320, 16384) ?? o.Width; break;
                 case "--height": o.Height = IntValue(200, 16384) ?? o.Height; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--msaa": o.Msaa = true; break;
                 case "--no-msaa": o.Msaa = false; break;
                 case "--frames": o.Frames = IntValue(1, int.MaxValue); break;
-                case "--screenshot": o.Screenshot = Value(); break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    // Found now, not after the whole run when the last frame is saved.
+                    if (o.Screenshot is not null && OutputPath.Problem(o.Screenshot) is { } why)
+                    {
+                        stderr.WriteLine($"farshot: --screenshot {o.Screenshot}: {why}");
+                        o.Exit = 2;
+                    }
+                    break;
                 case "--seed": o.Seed = IntValue(int.MinValue, int.MaxValue); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--level": o.Level = IntValue(int.MinValue, int.MaxValue); break;

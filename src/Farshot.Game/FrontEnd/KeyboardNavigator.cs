@@ -15,6 +15,9 @@ public class KeyboardNavigator : Behaviour
     /// <summary>Set while a dialog over every page (sign-in, leaderboard) has the keyboard.</summary>
     public static bool ModalOpen;
 
+    // A new menu starts with the keys free; an open dialog claims them again at the end of its first frame.
+    public override void Awake() => ModalOpen = false;
+
     private readonly List<Button> _buttons = new(32);
     private Button? _focus;
 

@@ -188,10 +188,14 @@ public partial class Upgradepage : MenuPanel
         int g = Gunindexvalue;
         if (g >= 0 && g < Bikescosts.Length && CheckCash() >= Bikescosts[g])
         {
-            Unlockbikenow(g);
-            PlayerPrefs.SetInt(lastunlockedgun, g);
-            CheckGuns();
-            Deductcash(Bikescosts[g]);
+            // The weapon, the last-weapon mark and the payment are saved together: a crash never leaves a free rifle.
+            using (PlayerPrefs.Group())
+            {
+                Unlockbikenow(g);
+                PlayerPrefs.SetInt(lastunlockedgun, g);
+                CheckGuns();
+                Deductcash(Bikescosts[g]);
+            }
             Hidenocashmessage();
         }
         else if (g >= 0 && g < Bikescosts.Length) Shownocashmessage(Bikescosts[g] - CheckCash());

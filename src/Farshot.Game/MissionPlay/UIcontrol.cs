@@ -390,11 +390,15 @@ public class UIcontrol : Behaviour
         Hidepauseset();
         ShowLevelEnd(Levelcompletespr, "NEXT");
         Debug.Log("Show levelcomplete page...");
-        totalcashh = unchecked(Noofenemieskilled * 100 + Noofheadshots * 500 + 2 * Entry(LevelRewardvalues, Levelselected, nameof(LevelRewardvalues)));
+        totalcashh = Upgradepage.Saturated(Noofenemieskilled * 100L + Noofheadshots * 500L + 2L * Entry(LevelRewardvalues, Levelselected, nameof(LevelRewardvalues)));
         if (Totalreward is not null) Totalreward.text = totalcashh.ToString();
-        int open = PlayerPrefs.GetInt(Upgradepage.Totalmissionsunlocked);
-        if (Levelselected >= open) PlayerPrefs.SetInt(Upgradepage.Totalmissionsunlocked, open + 1);
-        Upgradepage.Addcash(totalcashh);
+        // The next mission and the payout are saved together: dying on this page never keeps one without the other.
+        using (PlayerPrefs.Group())
+        {
+            int open = PlayerPrefs.GetInt(Upgradepage.Totalmissionsunlocked);
+            if (Levelselected >= open) PlayerPrefs.SetInt(Upgradepage.Totalmissionsunlocked, open + 1);
+            Upgradepage.Addcash(totalcashh);
+        }
         Services.MissionRecord.Complete(Levelselected, Noofheadshots);
         if (totalcashtext is not null) totalcashtext.text = CheckCash().ToString();
         Playothersoundsource(2);
@@ -495,8 +499,11 @@ public class UIcontrol : Behaviour
             Debug.LogError($"Weapon index {indexvalue} is outside 0-{Upgradepage.WeaponCount - 1}; nothing claimed");
             return;
         }
-        PlayerPrefs.SetInt(Upgradepage.lastunlockedgun, indexvalue);
-        Upgradepage.SetOwned(indexvalue);
+        using (PlayerPrefs.Group())
+        {
+            PlayerPrefs.SetInt(Upgradepage.lastunlockedgun, indexvalue);
+            Upgradepage.SetOwned(indexvalue);
+        }
     }
 
     public void Showmoregamesfunc()

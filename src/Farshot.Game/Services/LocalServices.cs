@@ -39,12 +39,20 @@ public static class LocalServices
     {
         get
         {
-            if (Social.Active is null) Social.Activate(new LocalGameService(Store, Screens));
+            var store = Store; // a moved data folder replaces the store and forgets the service built over it
+            if (Social.Active is null) Social.Activate(new LocalGameService(store, Screens));
             return Social.Active!;
         }
     }
 
-    public static LocalPushService Push => s_push ??= new LocalPushService(Store, Banner, Notifier);
+    public static LocalPushService Push
+    {
+        get
+        {
+            var store = Store;
+            return s_push ??= new LocalPushService(store, Banner, Notifier);
+        }
+    }
 
     /// <summary>Uses <paramref name="store"/> from now on (tests), forgetting the services built over the old one.</summary>
     public static void Use(ServiceStore? store)

@@ -64,7 +64,7 @@ public class NotificationController : Behaviour
     /// <summary>The push service in use (the local one unless a test or the host sets another).</summary>
     public IPushService Push
     {
-        get => _push ??= LocalServices.Push;
+        get => _push ?? LocalServices.Push;
         set => _push = value;
     }
 

@@ -30,9 +30,8 @@ public class PlayServicesController : Behaviour
 
     public bool IsCheckedSignIn;
 
-    private IGameService? _service;
-
-    private IGameService Service => _service ??= LocalServices.GameService;
+    // Asked for each time: the service follows the data folder when the preferences move (a test's fresh store).
+    private static IGameService Service => LocalServices.GameService;
 
     public override void Awake()
     {

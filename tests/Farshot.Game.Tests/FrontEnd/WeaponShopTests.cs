@@ -235,3 +235,24 @@ public class WeaponShopTests
         }
     }
 }
+
+public class WeaponShopCrashTests
+{
+    [Fact]
+    public void APurchaseIsSavedInOneWriteSoACrashNeverGivesAFreeRifle()
+    {
+        using var f = new MenuFixture();
+        SetStore(cash: 2500);
+        f.OpenMenu();
+        Main.ShowUpgradenow();
+        f.Settle();
+        for (int i = 0; i < 3; i++) Shop.Nextbuttonclicked();
+        int writes = 0;
+        PlayerPrefs.Store.beforeRename = () => { if (++writes == 1) throw new IOException("killed"); };
+        Shop.Purchasegunnow();
+        Assert.Equal(1, writes);
+        var reopened = new PrefsStore(PlayerPrefs.Store.Folder);
+        Assert.Equal(("100000000000000000000000000", 0, 2500),
+            (reopened.GetString(Upgradepage.Gunsunlocked), reopened.GetInt(Upgradepage.lastunlockedgun), reopened.GetInt(Upgradepage.Totalcash)));
+    }
+}
