@@ -91,19 +91,29 @@ public sealed class ServicesFixture : IDisposable
     }
 
     /// <summary>
-    /// Steps frames until a download-driven condition holds, bounded by real time: a download runs on its own
-    /// thread, so the frames it takes depend on the machine, not on the game clock.
+    /// Steps frames of no length until a download-driven condition holds, bounded by real time: a download runs
+    /// on its own thread, so the frames it takes depend on the machine; the game clock stands still meanwhile, so
+    /// every timed rule sees the download arrive at the moment the test is at.
     /// </summary>
     public bool UntilDownloaded(Func<bool> condition, float realSeconds = 10f)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
+        float frame = Host.FrameTime;
+        Host.FrameTime = 0f;
+        try
         {
-            if (clock.Elapsed.TotalSeconds > realSeconds) return false;
-            Host.Frame();
-            System.Threading.Thread.Yield();
+            while (!condition())
+            {
+                if (clock.Elapsed.TotalSeconds > realSeconds) return false;
+                Host.Frame();
+                System.Threading.Thread.Yield();
+            }
+            return true;
         }
-        return true;
+        finally
+        {
+            Host.FrameTime = frame;
+        }
     }
 
     public static bool Tweening(GameObject? go) => go is not null && Tween.Count(go) > 0;
