@@ -71,6 +71,8 @@ public sealed class LocalServices : Behaviour
     /// <summary>The close button of the interstitial (or of a finished video) is up.</summary>
     public bool CanClose => _showing && _closeButton.activeSelf;
     public string AdTitle => _showing ? _adTitle.text : "";
+    /// <summary>The network whose advert is on screen, empty when none.</summary>
+    public string AdNetworkShowing { get; private set; } = "";
     public string ToastShowing => _toastLeft > 0f ? _toastText.text : "";
     /// <summary>Every toast of this run, oldest first (tests and the log read them).</summary>
     public List<string> ToastHistory { get; } = new();
@@ -146,6 +148,7 @@ public sealed class LocalServices : Behaviour
         _onRewarded = onRewarded;
         _timeScaleBefore = Time.timeScale;
         Time.timeScale = 0f;
+        AdNetworkShowing = network;
         _adNetwork.text = $"ADVERT · {network.ToUpperInvariant()}";
         if (rewarded)
         {
@@ -233,6 +236,7 @@ public sealed class LocalServices : Behaviour
         _onEnd = null;
         _onRewarded = null;
         _showing = false;
+        AdNetworkShowing = "";
         _adPage.SetActive(false);
         Time.timeScale = _timeScaleBefore;
         Debug.Log($"Advert ended: {outcome}");

@@ -1,4 +1,5 @@
 using Farshot.Game.Content;
+using Farshot.Game.Content.Services;
 using Farshot.Game.FrontEnd;
 using Farshot.Game.MissionPlay;
 using Farshot.Game.Services;
@@ -20,7 +21,7 @@ public sealed class ServicesFixture : IDisposable
     public readonly List<string> Log = new();
     private readonly Action<LogLevel, string> _onLog;
 
-    public ServicesFixture(string? adSettings = null, bool online = true, bool returning = false, string? configBase = null)
+    public ServicesFixture(string? adSettings = null, bool online = true, bool returning = false, string? configBase = null, bool scenes = true)
     {
         RifleFixture.ResetShared();
         MenuFixture.ResetLaunchState();
@@ -40,8 +41,22 @@ public sealed class ServicesFixture : IDisposable
         Host = new HeadlessHost(1f / 60f, seed: 5);
         Screen.width = 1280;
         Screen.height = 720;
-        GameScenes.Register(Host.World);
+        if (scenes) GameScenes.Register(Host.World);
     }
+
+    /// <summary>
+    /// The services object alone, in a world with no scenes, its documents not fetched (tests hand them over):
+    /// the rules can be driven one call at a time.
+    /// </summary>
+    public AdManager BootBare()
+    {
+        using (Host.World.Batch()) ServicesObject.Build();
+        Ads.AllCommonUrl = Ads.MenuAdUrl = "";
+        Host.Frame();
+        return Ads;
+    }
+
+    public static XMLReader Reader => Ads.GetComponent<XMLReader>()!;
 
     public static AdManager Ads => AdManager.instance ?? throw new InvalidOperationException("no ad manager");
     public static AdController Adapter => AdController.instance ?? throw new InvalidOperationException("no adapter");
