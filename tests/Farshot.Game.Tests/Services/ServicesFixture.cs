@@ -50,7 +50,11 @@ public sealed class ServicesFixture : IDisposable
     /// </summary>
     public AdManager BootBare()
     {
-        using (Host.World.Batch()) ServicesObject.Build();
+        using (Host.World.Batch())
+        {
+            new GameObject("EventSystem").AddComponent<EventSystem>();
+            ServicesObject.Build();
+        }
         Ads.AllCommonUrl = Ads.MenuAdUrl = "";
         Host.Frame();
         return Ads;
