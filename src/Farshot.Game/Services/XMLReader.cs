@@ -93,8 +93,9 @@ public class XMLReader : Behaviour
     private static bool NeedsNetwork(string url) => !url.StartsWith("file:", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Parses and applies a common document's text (the fetch's last steps).</summary>
-    internal void ApplyCommonDocument(string text)
+    internal void ApplyCommonDocument(string text, string? from = null)
     {
+        if (from is not null) _commonBase = from;
         Debug.Log("implement code");
         var root = Parse(text);
         if (root is null) return;
@@ -109,8 +110,9 @@ public class XMLReader : Behaviour
     }
 
     /// <summary>Parses and applies a menu-advert document's text.</summary>
-    internal void ApplyMenuAdDocument(string text)
+    internal void ApplyMenuAdDocument(string text, string? from = null)
     {
+        if (from is not null) _menuAdBase = from;
         Debug.Log("implement code");
         var root = Parse(text);
         if (root is null)
