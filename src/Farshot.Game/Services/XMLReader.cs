@@ -171,6 +171,7 @@ public class XMLReader : Behaviour
         Debug.Log("---------- ReadingXmlData ------------");
         var ads = Ads;
         if (ads is null || MainNode is null) return;
+        bool rotationsReplaced = false;
         try
         {
             var pop = Element(MainNode, "PopUpLvls");
@@ -180,9 +181,11 @@ public class XMLReader : Behaviour
             ads.RateCoins = Int(coins, "RateCoins");
             ads.ShareCoins = Int(coins, "ShareCoins");
             var adType = Element(MainNode, "AdType");
+            rotationsReplaced = true;
             IntList(adType, "RotationType", ads.RotationAdsList);
             IntList(adType, "RotationRewardType", ads.RotationVideoAdsList);
             ads.SetInitialAdIndex();
+            rotationsReplaced = false;
             var desc = Element(MainNode, "Desc");
             ads.RateDesc = Attribute(desc, "RateDesc");
             ads.ShareDesc = Attribute(desc, "ShareDesc");
@@ -212,6 +215,8 @@ public class XMLReader : Behaviour
         catch (StopReading stop)
         {
             Debug.LogError("Common document: reading stopped: " + stop.Message);
+            // A list replaced in part keeps its numbers, but the indexes must point into it again.
+            if (rotationsReplaced) ads.SetInitialAdIndex();
         }
     }
 
