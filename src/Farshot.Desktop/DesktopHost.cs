@@ -29,6 +29,10 @@ public sealed class DesktopHost : IDisposable
         Application.persistentDataPath = dataDir;
         if (options.Seed is { } seed) Platform.Random.InitState(seed);
         Farshot.Game.MissionPlay.DeveloperKeys.Enabled = options.DevKeys;
+        if (options.ConfigUrl is { } config) Farshot.Game.Services.ServicesConfig.BaseUrl = config;
+        LocalAdSettings.Apply(options.Ads);
+        // Every page but the gift is shown to a returning player, over the menu.
+        if (options.ShowPage is { } page && page != "welcome") PlayerPrefs.SetString("IsGotWelcomeGift", "true");
         _world = new World();
         GameScenes.Register(_world);
         RenderTestScene.Register(_world);
@@ -54,6 +58,7 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Esc is the game's back key; the window closes through its own button or the game's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
+        Clipboard.Backend = text => Raylib.SetClipboardText(text);
         if (_options.Fullscreen) ToggleFullscreen();
         using var renderer = new SceneRenderer();
         using var ui = new UiRenderer(renderer.Cache);
@@ -78,6 +83,12 @@ public sealed class DesktopHost : IDisposable
         }
         if (_options.Level is { } level) GameStart.StartMission(_world, level, _options.Weapon ?? 0);
         else _world.Scenes.LoadSceneNow(scene);
+        if (_options.ShowPage is { } shown)
+        {
+            var demo = new GameObject("ServicesDemo");
+            Platform.Object.DontDestroyOnLoad(demo);
+            demo.AddComponent<Farshot.Game.Services.ServicesDemo>().Page = shown;
+        }
         using var audio = new DesktopAudio();
 
         int frame = 0;

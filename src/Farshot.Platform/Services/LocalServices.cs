@@ -161,8 +161,9 @@ public sealed class LocalServices : Behaviour
             _adTitle.text = title;
             _adLine.text = line;
         }
-        _countdown.gameObject.SetActive(rewarded);
-        _progress.gameObject.SetActive(rewarded);
+        // A house advert says what it wants of the player; a video counts down.
+        _countdown.text = rewarded ? "" : "PLAY IT NOW";
+        _progress.transform.parent!.gameObject.SetActive(rewarded);
         _progress.fillAmount = 0f;
         _skipButton.SetActive(rewarded && !_failing);
         _closeButton.SetActive(false);

@@ -13,7 +13,7 @@ public static class ServicesObject
     public const int SortingOrder = 20000;
 
     private static readonly Color Shade = new(0f, 0f, 0f, 0.6f);
-    private static readonly Color Card = new(0.1f, 0.13f, 0.11f, 0.98f);
+    private static readonly Color Card = new(0.1f, 0.13f, 0.11f, 1f);
 
     public static GameObject Build()
     {
@@ -126,7 +126,7 @@ public static class ServicesObject
     {
         var page = Page(parent, "RatePage");
         var panel = Panel(page.transform, new Vector2(640f, 420f));
-        UiKit.Label(panel.transform, "Title", "ENJOYING FARSHOT?", 40, new Vector2(0f, 150f), new Vector2(600f, 60f), color: UiKit.Accent);
+        UiKit.Label(panel.transform, "Title", "RATE FARSHOT", 40, new Vector2(0f, 150f), new Vector2(600f, 60f), color: UiKit.Accent);
         var desc = UiKit.Label(panel.transform, "Desc", "Tap the stars to tell us how we are doing.", 24, new Vector2(0f, 85f), new Vector2(580f, 50f));
         var rate = page.AddComponent<RatePage>();
         var stars = new GameObject?[5];
