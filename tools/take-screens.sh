@@ -85,7 +85,7 @@ key() { xdotool key --window "$window" "$1"; }
 echo "Menu pages, shop and mission 1"
 start
 sleep 3                                  # the first run's welcome gift
-click 640 500; sleep 3                   # CLAIM: the menu opens, its advert follows a second later
+click 640 500; sleep 5.5                 # CLAIM: the menu opens; its advert follows a second later, its close button 2.5 s after that
 click 1095 115; sleep 2                  # close the menu advert
 shot menu-main
 click 220 620; sleep 1.5; shot menu-settings
