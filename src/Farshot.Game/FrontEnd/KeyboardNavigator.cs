@@ -21,7 +21,7 @@ public class KeyboardNavigator : Behaviour
         if (_focus is not null && (!_focus || !_focus.isActiveAndEnabled || page is null || !IsInside(_focus.transform, page.transform)))
             SetFocus(null);
         FollowPointer(page);
-        if (page is null || (busy is not null && busy.activeInHierarchy)) return;
+        if (page is null || (busy is not null && busy.activeInHierarchy) || LocalServices.HoldsKeys) return;
 
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         if (Input.GetKeyDown(KeyCode.Escape))

@@ -68,6 +68,14 @@ public sealed class LocalServices : Behaviour
 
     public bool AdShowing => _showing;
     public bool ShowingRewarded => _showing && _rewardedKind;
+    /// <summary>
+    /// An advert is on screen or ended this frame: the game's own keys wait, so a key that closed the advert does
+    /// not also act on the page under it.
+    /// </summary>
+    public static bool HoldsKeys => s_current is { } c && c && (c._showing || c._endedFrame == Time.frameCount);
+
+    private int _endedFrame = -1;
+
     /// <summary>The close button of the interstitial (or of a finished video) is up.</summary>
     public bool CanClose => _showing && _closeButton.activeSelf;
     public string AdTitle => _showing ? _adTitle.text : "";
@@ -185,6 +193,12 @@ public sealed class LocalServices : Behaviour
         for (int i = 0; i < _units.Count; i++) _units[i].Tick(now);
         float dt = Time.unscaledDeltaTime;
         if (_showing) StepAdvert(dt);
+        // Esc leaves an advert the way its buttons do: closes it once it may close, else skips a video.
+        if (_showing && Input.GetKeyDown(KeyCode.Escape))
+        {
+            if (CanClose) Close();
+            else Skip();
+        }
         if (_toastLeft > 0f)
         {
             _toastLeft -= dt;
@@ -237,6 +251,7 @@ public sealed class LocalServices : Behaviour
         _onEnd = null;
         _onRewarded = null;
         _showing = false;
+        _endedFrame = Time.frameCount;
         AdNetworkShowing = "";
         _adPage.SetActive(false);
         Time.timeScale = _timeScaleBefore;

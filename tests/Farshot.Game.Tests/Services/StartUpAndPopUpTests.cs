@@ -90,6 +90,33 @@ public sealed class StartUpTests
     }
 
     [Fact]
+    public void The_keyboard_claims_the_gift_and_Esc_closes_the_menu_advert_and_an_advert_without_touching_the_menu()
+    {
+        using var f = new ServicesFixture("all:delay=0.1,close=1");
+        f.Boot();
+        Assert.True(f.UntilDownloaded(() => Ads.menuAdImg is not null));
+        f.Host.Frames(30);
+        int cash = Upgradepage.CheckCash();
+        f.TapKey(KeyCode.Return);
+        Assert.Equal(cash + Ads.WelcomeGiftReward, Upgradepage.CheckCash());
+        Assert.True(f.Until(() => MenuAdPage.instance!.IsOpen, 3f), "the menu advert opened");
+        f.Settle();
+        f.TapKey(KeyCode.Escape);
+        Assert.False(MenuAdPage.instance!.IsOpen, "Esc closed the menu advert");
+
+        f.Host.Seconds(1f);
+        Adapter.LoadIronSourceInterstitial();
+        f.Host.Seconds(0.5f);
+        Adapter.ShowIronSourceInterstitial();
+        Assert.True(f.Until(() => Local.CanClose, 2f));
+        f.TapKey(KeyCode.Escape);
+        Assert.False(Local.AdShowing, "Esc closed the interstitial");
+        f.Settle();
+        Assert.True(Menupage.Obj!.gameObject.activeInHierarchy, "the same key did not go back on the menu underneath");
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
     public void A_picture_that_arrives_after_the_first_menu_shows_at_the_next_menu_load()
     {
         using var f = new ServicesFixture(returning: true, configBase: EmptyConfig());

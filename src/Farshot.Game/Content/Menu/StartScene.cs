@@ -1,4 +1,5 @@
 using Farshot.Game.Content.Services;
+using Farshot.Game.FrontEnd;
 using Farshot.Game.Services;
 
 namespace Farshot.Game.Content.Menu;
@@ -27,6 +28,7 @@ public static class StartScene
         UiKit.Fill(bg.gameObject);
         UiKit.Label(canvasGo.transform, "Title", "FARSHOT", 120, new Vector2(0f, 30f), new Vector2(1000f, 140f));
         new GameObject("EventSystem").AddComponent<EventSystem>();
+        new GameObject("Keyboard").AddComponent<KeyboardNavigator>(); // Enter claims the welcome gift
 
         // One services object per run: a second visit to this scene keeps the one already alive.
         if (AdManager.instance is { } alive && alive) return;

@@ -1,4 +1,5 @@
 using Farshot.Game.Content.Menu;
+using Farshot.Game.FrontEnd;
 using Farshot.Game.Services;
 
 namespace Farshot.Game.Content.Services;
@@ -64,6 +65,14 @@ public static class ServicesObject
         return panel;
     }
 
+    /// <summary>The keyboard's hold on a pop-up while it is the page on top: Esc closes it, Enter presses its main button.</summary>
+    private static void Keys(GameObject page, Button? back, params Button[] defaults)
+    {
+        var keys = page.AddComponent<PageKeys>();
+        keys.backButton = back;
+        keys.defaultButtons.AddRange(defaults);
+    }
+
     private static GameObject BuildLoading(Transform parent)
     {
         var page = Page(parent, "Loading");
@@ -87,6 +96,7 @@ public static class ServicesObject
         gift.ClaimBtn = claim;
         gift.Desc = desc;
         claim.On(gift, nameof(WelcomeGiftPage.claimBtnClick));
+        Keys(page, null, claim);
     }
 
     private static void BuildMenuAd(Transform parent)
@@ -103,6 +113,7 @@ public static class ServicesObject
         ad.CloseBtn = close.gameObject;
         tap.On(ad, nameof(MenuAdPage.MenuAdClick));
         close.On(ad, nameof(MenuAdPage.Close));
+        Keys(page, close);
     }
 
     private static void BuildCoins(Transform parent)
@@ -120,6 +131,7 @@ public static class ServicesObject
         pop.RewardDesc = reward;
         watch.On(pop, nameof(CoinsAddedPopUp.WatchVideoClick));
         close.On(pop, nameof(CoinsAddedPopUp.Close));
+        Keys(page, close, close);
     }
 
     private static void BuildRate(Transform parent)
@@ -156,6 +168,7 @@ public static class ServicesObject
         rateBtn.On(rate, nameof(RatePage.RateClick));
         thanks.On(rate, nameof(RatePage.ThankYouClick));
         close.On(rate, nameof(RatePage.Close));
+        Keys(page, close, rateBtn, thanks);
     }
 
     private static void BuildShare(Transform parent)
@@ -172,5 +185,6 @@ public static class ServicesObject
         sp.Desc = desc;
         share.On(sp, nameof(SharePage.ShareClick));
         close.On(sp, nameof(SharePage.Close));
+        Keys(page, close, share);
     }
 }
