@@ -11,10 +11,11 @@ public static class SystemBrowser
     /// <summary>What opens an address; tests swap it for a recorder. The default starts the desktop's opener.</summary>
     public static Action<string> Opener { get; set; } = StartOpener;
 
-    /// <summary>True when <paramref name="url"/> is an absolute http or https address.</summary>
+    /// <summary>True when <paramref name="url"/> is a well-formed absolute http or https address (no spaces, quotes or control characters).</summary>
     public static bool IsWebAddress(string? url) =>
-        !string.IsNullOrWhiteSpace(url) && Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
-        && url.Trim() == url && !url.Any(char.IsControl);
+        !string.IsNullOrWhiteSpace(url) && Uri.IsWellFormedUriString(url, UriKind.Absolute)
+        && Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+        && !url.Any(c => char.IsControl(c) || char.IsWhiteSpace(c) || c == '"');
 
     /// <summary>Opens the address; anything else is refused with a log line. False when nothing was opened.</summary>
     public static bool Open(string? url)

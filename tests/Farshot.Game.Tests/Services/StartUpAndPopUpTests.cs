@@ -229,6 +229,25 @@ public sealed class PopUpTests
     }
 
     [Theory]
+    [InlineData("https://farshot.example/mg", "https://farshot.example/go", true)]
+    [InlineData("javascript:alert(1)", "file:///etc/passwd", false)]
+    [InlineData("https://farshot.example/mg\" --new-window", "ftp://host/x", false)]
+    public void Links_from_the_documents_open_only_on_a_click_and_only_as_web_addresses(string moreGames, string advert, bool open)
+    {
+        using var f = new ServicesFixture(scenes: false, returning: true);
+        var ads = f.BootBare();
+        Reader.ApplyMenuAdDocument($"<games><common mimg=\"\" linkto=\"{advert}\" MgLink=\"{moreGames.Replace("\"", "&quot;")}\" exitLink=\"{advert}\"/></games>");
+        f.Host.Seconds(2f);
+        Assert.Empty(f.Opened); // reading a document opens nothing
+        ads.ShowMoreGames();
+        var page = MenuAdPage.instance!;
+        page.showMenuAd();
+        page.MenuAdClick();
+        Assert.False(page.IsOpen, "the advert closes either way");
+        Assert.Equal(open ? [moreGames, advert] : [], f.Opened);
+    }
+
+    [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
     public void The_full_screen_refresh_happens_on_the_first_run_only(int stored, bool refreshes)
