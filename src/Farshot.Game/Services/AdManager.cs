@@ -71,6 +71,7 @@ public class AdManager : Behaviour, IMissionAds
             RatePage.instance = null;
             SharePage.instance = null;
             MenuAdPage.instance = null;
+            LCMoreGames.instance = null;
         }
     }
 
@@ -525,8 +526,16 @@ public class AdManager : Behaviour, IMissionAds
 
     public void ShowSocialBtns() => Debug.Log("No social-buttons panel in this build");
     public void HideSocialBtns() => Debug.Log("No social-buttons panel in this build");
-    public void ShowLCMoreGames() => Debug.Log("No level-complete more-games panel in this build");
-    public void HideLCMoreGames() => Debug.Log("No level-complete more-games panel in this build");
+    public void ShowLCMoreGames()
+    {
+        if (LCMoreGames.instance is { } p && p) p.Open();
+        else Debug.Log("No level-complete more-games panel in this scene");
+    }
+
+    public void HideLCMoreGames()
+    {
+        if (LCMoreGames.instance is { } p && p) p.Close();
+    }
 
     public bool isWifi_OR_Data_Availble()
     {

@@ -318,10 +318,6 @@ public class XMLReader : Behaviour
         if (ads.MgImgLinkList.Count > 0) StartCoroutine(DownloadImg(ads.MgImgLinkList[0], 0));
     }
 
-    /// <summary>Set when the more-games panel has been built (the level-complete panel reads the pictures).</summary>
-    public bool IsCreatedMGList;
-    public int CreatedMGCount;
-
     public IEnumerator DownloadImg(string url, int Index)
     {
         var ads = Ads;
@@ -343,12 +339,8 @@ public class XMLReader : Behaviour
             ads.MgImgList[Index] = download.hasPicture ? download.texture : null;
         }
         if (NextMGIndex < ads.MgLinkToList.Count) StartCoroutine(DownloadImg(ads.MgImgLinkList[NextMGIndex], NextMGIndex));
-        if (!IsCreatedMGList && NextMGIndex >= ads.MgImgList.Count)
-        {
-            IsCreatedMGList = true;
-            CreatedMGCount = ads.MgImgList.Count;
-            Debug.Log($"More-games list ready with {CreatedMGCount} pictures");
-        }
+        var panel = LCMoreGames.instance;
+        if (panel is not null && panel && !panel.IsCreatedMGList && NextMGIndex >= ads.MgImgList.Count) panel.CreateMGList(ads.MgImgList.Count);
     }
 
     public int IsFoundMGLink(int Index)

@@ -64,6 +64,16 @@ public sealed class ServicesEndToEndTests
         mission.ShowLevelComplete(); // the scripted win, as the final bullet would ask for it
         Assert.True(f.Until(() => Local.CanClose, 10f), "level complete brought an interstitial");
         f.Click(ButtonNamed(Local, "CloseButton"));
+
+        // Under the level-end page, the more-games pictures from the shipped configuration: a click opens one.
+        var moreGames = LCMoreGames.instance!;
+        Assert.True(f.UntilDownloaded(() => moreGames.IsCreatedMGList), "the more-games pictures arrived");
+        f.Host.Frame();
+        Assert.True(moreGames.IsOpen, "the more-games panel shows with the level-end page");
+        Assert.Empty(f.Opened);
+        f.Click(ButtonNamed(moreGames, "MoreGame1"));
+        Assert.Equal(["https://farshot.example/games/harbour"], f.Opened);
+
         f.Click(ButtonNamed(mission.Levelcompleteset!.transform, "Nextbutton"));
         Assert.True(mission.Gunclaimpage!.activeSelf, "mission 2 offers the free rifle");
         f.Click(ButtonNamed(mission.Gunclaimpage.transform, "Claim"));

@@ -203,13 +203,13 @@ public sealed class XMLReaderTests
         Reader.ApplyCommonDocument(Common(extra: $"<moregames {attributes}/>"), host.Base + "ads2018/allcomman.xml");
         Assert.Equal(images, string.Join(",", ads.MgImgLinkList));
         Assert.Equal(links, string.Join(",", ads.MgLinkToList));
-        var reader = Reader;
+        var reader = LCMoreGames.instance!;
         Assert.True(f.UntilDownloaded(() => reader.IsCreatedMGList || (!built && ads.MgImgList.Take(2).All(p => p is not null))), "the pictures came in");
         f.UntilDownloaded(() => false, 0.2f); // let any stray request show up
         foreach (var h in hits.Split(' '))
             Assert.Equal(int.Parse(h[(h.IndexOf(':') + 1)..]), host.Hits("ads2018/" + h[..h.IndexOf(':')]));
         Assert.Equal(built, reader.IsCreatedMGList);
-        if (built) Assert.Equal(ads.MgImgList.Count, reader.CreatedMGCount);
+        if (built) Assert.Equal(ads.MgImgList.Count, reader.CreatedCount);
         if (images.EndsWith("b.png,b.png")) Assert.Same(ads.MgImgList[1], ads.MgImgList[2]);
     }
 

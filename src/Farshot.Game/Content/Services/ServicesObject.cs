@@ -36,6 +36,7 @@ public static class ServicesObject
         canvasGo.AddComponent<GraphicRaycaster>();
         var t = canvasGo.transform;
 
+        BuildMoreGames(canvasGo); // first, so every pop-up draws over it
         ads.Loading = BuildLoading(t);
         BuildWelcomeGift(t, ads);
         BuildMenuAd(t);
@@ -71,6 +72,31 @@ public static class ServicesObject
         var keys = page.AddComponent<PageKeys>();
         keys.backButton = back;
         keys.defaultButtons.AddRange(defaults);
+    }
+
+    private static void BuildMoreGames(GameObject canvas)
+    {
+        var mg = canvas.AddComponent<LCMoreGames>();
+        var strip = UiKit.Node(canvas.transform, "LCMoreGames");
+        UiKit.Place(strip, new Vector2(0f, -308f), new Vector2(720f, 96f));
+        var bg = strip.AddComponent<Image>();
+        bg.sprite = UiKit.PanelSprite(new Vector2(720f, 96f), UiKit.Panel);
+        bg.raycastTarget = false;
+        UiKit.Label(strip.transform, "Title", "MORE GAMES", 18, new Vector2(-290f, 0f), new Vector2(130f, 80f), color: UiKit.Accent);
+        int n = 5;
+        mg.Slots = new RawImage?[n];
+        for (int i = 0; i < n; i++)
+        {
+            var go = UiKit.Node(strip.transform, "MoreGame" + (i + 1));
+            UiKit.Place(go, new Vector2(-160f + i * 100f, 0f), new Vector2(84f, 84f));
+            var pic = go.AddComponent<RawImage>();
+            var b = go.AddComponent<Button>();
+            b.targetGraphic = pic;
+            b.On(mg, nameof(LCMoreGames.MoreGameClick), i);
+            go.SetActive(false);
+            mg.Slots[i] = pic;
+        }
+        mg.Panel = strip;
     }
 
     private static GameObject BuildLoading(Transform parent)
