@@ -309,8 +309,8 @@ public sealed class LocalServices : Behaviour
         _closeButton = MakeButton(_adPage.transform, "CloseButton", "CLOSE  X", new Vector2(520f, 300f), new Vector2(180f, 60f), Close);
         _adPage.SetActive(false);
 
-        _toastBox = Box(canvasGo.transform, "Toast", new Vector2(0f, -280f), new Vector2(760f, 60f), new Color(0.05f, 0.05f, 0.05f, 0.88f));
-        _toastText = Label(_toastBox.transform, "Text", "", 24, Vector2.Zero, new Vector2(740f, 56f), new Color(0.95f, 0.96f, 0.93f));
+        _toastBox = Box(canvasGo.transform, "Toast", new Vector2(0f, -326f), new Vector2(700f, 48f), new Color(0.05f, 0.05f, 0.05f, 0.9f)); // below the pages' bottom rows
+        _toastText = Label(_toastBox.transform, "Text", "", 22, Vector2.Zero, new Vector2(680f, 44f), new Color(0.95f, 0.96f, 0.93f));
         _toastBox.SetActive(false);
     }
 
