@@ -145,7 +145,6 @@ public class XMLReader : Behaviour
                 DtdProcessing = DtdProcessing.Prohibit,
                 XmlResolver = null,
                 MaxCharactersInDocument = MaxDocumentBytes,
-                MaxCharactersFromEntities = 0,
                 IgnoreComments = true,
                 IgnoreProcessingInstructions = true,
             };
