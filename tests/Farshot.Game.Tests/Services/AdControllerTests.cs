@@ -116,6 +116,36 @@ public sealed class AdControllerTests
         Assert.NotNull(ads.RewardSuccessEvent); // waits for the next result
     }
 
+    [Theory]
+    [InlineData("IronSource", "Admob")]
+    [InlineData("IronSource,Admob", "Nimbus")]
+    [InlineData("IronSource,Admob,Nimbus", "")]
+    public void An_IronSource_interstitial_show_falls_back_to_Admob_then_Nimbus_then_logs(string empty, string shown)
+    {
+        string settings = "all:delay=0.1;" + string.Join(";", empty.Split(',').Select(n => n + ":fill=0"));
+        using var f = new ServicesFixture(settings, scenes: false, returning: true);
+        var ads = f.BootBare();
+        Adapter.IsEnableNimbusInterstital = true;
+        Adapter.LoadIronSourceInterstitial();
+        Adapter.RequestAdmobInterstitial();
+        f.Host.Seconds(0.5f);
+        Adapter.ShowIronSourceInterstitial();
+        f.Host.Frame();
+        Assert.Equal(shown, Local.AdNetworkShowing);
+        Adapter.IsEnableNimbusInterstital = false;
+        CloseAll(f);
+        Adapter.ShowIronSourceInterstitial();
+        Assert.Equal(1, f.Count("------- Interstital ads not ready to display")); // a shown Admob advert is used up
+    }
+
+    private static void CloseAll(ServicesFixture f)
+    {
+        if (!Local.AdShowing) return;
+        Assert.True(f.Until(() => Local.CanClose, 6f));
+        Local.Close();
+        f.Host.Frame();
+    }
+
     [Fact]
     public void A_failed_Admob_video_load_is_retried_once()
     {

@@ -248,6 +248,29 @@ public sealed class PopUpTests
     }
 
     [Theory]
+    [InlineData("false", true)]
+    [InlineData("true", false)]
+    public void A_rate_button_opens_the_offer_until_the_player_has_rated(string rated, bool interactable)
+    {
+        using var f = new ServicesFixture(scenes: false, returning: true);
+        f.BootBare();
+        PlayerPrefs.SetString("IsRated", rated);
+        var go = new GameObject("RateButton");
+        var button = go.AddComponent<Button>();
+        go.AddComponent<RateBtnHandler>();
+        f.Host.Frame();
+        Assert.Equal(interactable, button.interactable);
+        if (!interactable) return;
+        button.Press();
+        var rate = RatePage.instance!;
+        Assert.True(rate.IsOpen);
+        f.Host.Seconds(0.5f);
+        rate.StarClick(2);
+        rate.ThankYouClick();
+        Assert.False(button.interactable, "the offer is done: the button goes quiet");
+    }
+
+    [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]
     public void The_full_screen_refresh_happens_on_the_first_run_only(int stored, bool refreshes)
