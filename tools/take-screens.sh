@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Regenerates every picture in docs/screens/ from the Release build of the desktop game under a private Xvfb
 # display at 1280x720: the menu pages and the shop (driven with mouse clicks), the play HUD, the pause page, the
-# rain preset, the hip and scoped views, the final-bullet camera in flight and the level-end page.
+# rain preset, the hip and scoped views, the final-bullet camera in flight, the level-end page and the services'
+# pages (welcome gift, menu advert, interstitial, rewarded video, coins pop-up, rate page).
 #
 #   tools/take-screens.sh [OUTPUT_DIR]      (default: docs/screens)
 #
@@ -83,9 +84,11 @@ key() { xdotool key --window "$window" "$1"; }
 
 echo "Menu pages, shop and mission 1"
 start
-sleep 6                                  # title card, then the main page's opening animation
-shot services-signin                     # a first run asks for a leaderboard name
+sleep 3                                  # the first run's welcome gift
+click 640 500; sleep 5.5                 # CLAIM: the menu opens; its advert follows a second later, its close button 2.5 s after that
+shot services-signin                     # a first run also asks for a leaderboard name, over the advert
 key Escape; sleep 0.5                    # CANCEL: asked again next run
+click 1095 115; sleep 2                  # close the menu advert
 shot menu-main
 click 220 620; sleep 1.5; shot menu-settings
 click 640 480; sleep 1.2                 # CLOSE
@@ -156,5 +159,14 @@ run=$((run - 1))                         # the same data folder again
 start
 sleep 6.5; shot services-reminder
 stop
+echo "Services pages"
+# The first run's gift as it opens, then each page over the menu through the developer's --show-page.
+"$game" --data-dir "$work/gift" --seed 7 --frames 150 --screenshot "$out/services-welcome.png" >"$work/gift.log" 2>&1
+echo "  services-welcome.png"
+for page in menuad interstitial video coins rate; do
+  "$game" --data-dir "$work/$page" --seed 7 --fps-cap 60 --frames 330 --ads "all:video=15" --show-page "$page" \
+    --screenshot "$out/services-$page.png" >"$work/$page.log" 2>&1
+  echo "  services-$page.png"
+done
 
 echo "Pictures written to $out"

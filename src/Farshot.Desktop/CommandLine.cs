@@ -24,6 +24,12 @@ public sealed class Options
     public int? FpsCap;
     /// <summary>Developer shortcuts in a mission (F9: the final bullet at the soldier in view).</summary>
     public bool DevKeys;
+    /// <summary>Base address of the services' configuration documents (https, http or file).</summary>
+    public string? ConfigUrl;
+    /// <summary>Behaviour of the local ad networks ("network:fill=0.5,delay=2,fail=1;…").</summary>
+    public string? Ads;
+    /// <summary>Developer: open one services page over the menu.</summary>
+    public string? ShowPage;
     /// <summary>Measure the render stress scene against a plain raylib loop and print the figures.</summary>
     public bool BenchScene;
     public int BenchFrames = 600;
@@ -54,6 +60,12 @@ public static class CommandLine
           --weapon W         with --level: the weapon index to carry
           --fps-cap N        hold the frame rate to N (0: no cap, no vertical sync; default: the monitor's rate);
                              the log's closing line gives the average frame rate
+          --config-url URL   where the services' configuration documents live (https, http or file;
+                             default: the config folder shipped beside the game)
+          --ads SETTINGS     the local ad networks' behaviour, e.g. "Admob:fill=0.5,delay=2;Nimbus:fail=1"
+                             (keys fill 0-1, delay s, fail 0/1, close s, video s; "all:" sets every network)
+          --show-page NAME   developer: open a services page over the menu (welcome, menuad, interstitial,
+                             video, coins, rate, share)
           --dev-keys         developer shortcuts in a mission: F9 plays the final bullet at the soldier in view
           --bench-scene      draw the render stress scene through the engine and a plain loop, print fps
           --bench-frames N   frames per path for --bench-scene (default 600)
@@ -125,6 +137,16 @@ public static class CommandLine
                 case "--weapon": o.Weapon = IntValue(int.MinValue, int.MaxValue); break;
                 case "--fps-cap": o.FpsCap = IntValue(0, 1000); break;
                 case "--dev-keys": o.DevKeys = true; break;
+                case "--config-url": o.ConfigUrl = Value(); break;
+                case "--ads": o.Ads = Value(); break;
+                case "--show-page":
+                    o.ShowPage = Value();
+                    if (o.ShowPage is not null && Array.IndexOf(Farshot.Game.Services.ServicesDemo.Pages, o.ShowPage) < 0)
+                    {
+                        stderr.WriteLine($"farshot: --show-page takes one of {string.Join(", ", Farshot.Game.Services.ServicesDemo.Pages)}, not '{o.ShowPage}'");
+                        o.Exit = 2;
+                    }
+                    break;
                 case "--bench-scene": o.BenchScene = true; break;
                 case "--bench-frames": o.BenchFrames = IntValue(30, 1_000_000) ?? o.BenchFrames; break;
                 case "--write-icons": o.WriteIcons = Value(); break;

@@ -43,7 +43,11 @@ public sealed class DesktopHost : IDisposable
         Farshot.Game.MissionPlay.DeveloperKeys.Enabled = options.DevKeys;
         // A release carries its icon beside the executable; the desktop's notifications show it.
         string icon = Path.Combine(AppContext.BaseDirectory, "icons", "farshot-128.png");
-        Farshot.Game.Services.LocalServices.Notifier = Platform.Services.FreedesktopNotifier.ForSession(File.Exists(icon) ? icon : "");
+        Farshot.Game.Services.OnlineServices.Notifier = Platform.Services.FreedesktopNotifier.ForSession(File.Exists(icon) ? icon : "");
+        if (options.ConfigUrl is { } config) Farshot.Game.Services.ServicesConfig.BaseUrl = config;
+        LocalAdSettings.Apply(options.Ads);
+        // Every page but the gift is shown to a returning player, over the menu.
+        if (options.ShowPage is { } page && page != "welcome") PlayerPrefs.SetString("IsGotWelcomeGift", "true");
         _world = new World();
         GameScenes.Register(_world);
         RenderTestScene.Register(_world);
@@ -61,6 +65,7 @@ public sealed class DesktopHost : IDisposable
         // Esc is the game's back key; the window closes through its own button or the game's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
         SetWindowIcon();
+        Clipboard.Backend = text => Raylib.SetClipboardText(text);
         if (_options.Fullscreen) ToggleFullscreen();
         using var renderer = new SceneRenderer();
         using var ui = new UiRenderer(renderer.Cache);
@@ -85,6 +90,12 @@ public sealed class DesktopHost : IDisposable
         }
         if (_options.Level is { } level) GameStart.StartMission(_world, level, _options.Weapon ?? 0);
         else _world.Scenes.LoadSceneNow(scene);
+        if (_options.ShowPage is { } shown)
+        {
+            var demo = new GameObject("ServicesDemo");
+            Platform.Object.DontDestroyOnLoad(demo);
+            demo.AddComponent<Farshot.Game.Services.ServicesDemo>().Page = shown;
+        }
         using var audio = new DesktopAudio();
 
         int frame = 0;

@@ -51,7 +51,7 @@ public sealed class Desktopkeys : Behaviour
 {
     public override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (!Input.GetKeyDown(KeyCode.Escape) || LocalServices.HoldsKeys) return; // the key is the advert's
         var ui = UIcontrol.Obj;
         if (ui is null || !ui || UIcontrol.lcactive || ui.Isresumepageopened) return;
         if (ui.pauseactive) ui.Hidepauseset();

@@ -12,12 +12,6 @@ public class KeyboardNavigator : Behaviour
     public RectTransform? focusFrame;
     public GameObject? busy;
 
-    /// <summary>Set while a dialog over every page (sign-in, leaderboard) has the keyboard.</summary>
-    public static bool ModalOpen;
-
-    // A new menu starts with the keys free; an open dialog claims them again at the end of its first frame.
-    public override void Awake() => ModalOpen = false;
-
     private readonly List<Button> _buttons = new(32);
     private Button? _focus;
 
@@ -27,7 +21,7 @@ public class KeyboardNavigator : Behaviour
         if (_focus is not null && (!_focus || !_focus.isActiveAndEnabled || page is null || !IsInside(_focus.transform, page.transform)))
             SetFocus(null);
         FollowPointer(page);
-        if (page is null || ModalOpen || (busy is not null && busy.activeInHierarchy)) return;
+        if (page is null || (busy is not null && busy.activeInHierarchy) || LocalServices.HoldsKeys) return;
 
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         if (Input.GetKeyDown(KeyCode.Escape))

@@ -1,9 +1,10 @@
+using Farshot.Game.Services;
+
 namespace Farshot.Game.FrontEnd;
 
 /// <summary>
-/// The menu's one door to the ad manager. There is no ad manager in the game yet, so every page transition that
-/// would report itself is logged and skipped here; when the ad manager lands, this is the only place that changes
-/// (test its instance for presence, then call its <c>RunActions</c>).
+/// The menu's one door to the ad manager: each page transition reports itself there when the ad manager is alive
+/// (a menu opened on its own, as tests do, just logs and skips).
 /// </summary>
 internal static class MenuAds
 {
@@ -15,22 +16,23 @@ internal static class MenuAds
         Upgrade = 2,
     }
 
+    private static AdManager? Live => AdManager.instance is { } a && a ? a : null;
+
     internal static void RunActions(Page page, int level, int score)
     {
-        Debug.Log($"No ad manager: RunActions {page} (level {level}, score {score}) skipped");
-        // The sign-in check belongs to the main page's opening whether or not adverts run.
-        if (page == Page.Menu) Services.PlayServicesController.instance?.CheckAutoSignIn();
+        if (Live is { } ads) ads.RunActions((AdManager.PageType)(int)page, level, score);
+        else Debug.Log($"No ad manager: RunActions {page} (level {level}, score {score}) skipped");
     }
 
     internal static void ShowAchievements()
     {
-        if (Services.PlayServicesController.instance is { } play) play.ShowAchievements();
-        else Debug.Log("No game service: ShowAchievements skipped");
+        if (Live is { } ads) ads.ShowAchievements();
+        else Debug.Log("No ad manager: ShowAchievements skipped");
     }
 
     internal static void ShowLeaderBoards()
     {
-        if (Services.PlayServicesController.instance is { } play) play.ShowLeaderBoards();
-        else Debug.Log("No game service: ShowLeaderBoards skipped");
+        if (Live is { } ads) ads.ShowLeaderBoards();
+        else Debug.Log("No ad manager: ShowLeaderBoards skipped");
     }
 }

@@ -3,7 +3,7 @@ namespace Farshot.Game.Services;
 /// <summary>Shows reminders as they come due; the database is asked only when one may be due.</summary>
 public class ReminderDelivery : Behaviour
 {
-    public override void Update() => LocalServices.Push.Poll();
+    public override void Update() => OnlineServices.Push.Poll();
 }
 
 /// <summary>Puts the game-service and reminder parts on the long-lived services object, with the game's own data.</summary>
@@ -18,23 +18,6 @@ public static class GameServicesSetup
         "Command has sent you 500 coins for your next mission. Come and collect them.",
         "The enemy is regrouping. One shot could change everything.",
     ];
-
-    private static World? s_builtIn;
-
-    /// <summary>
-    /// Builds the long-lived services object once per world (the first visit to the start scene) and keeps it
-    /// across scenes; the reminders start half a second later, once the start scene has settled.
-    /// </summary>
-    public static void Ensure()
-    {
-        var world = World.Current;
-        if (world is null || ReferenceEquals(s_builtIn, world)) return;
-        s_builtIn = world;
-        var services = new GameObject("GameServices");
-        AddTo(services);
-        Object.DontDestroyOnLoad(services);
-        services.GetComponent<NotificationController>()!.Invoke(nameof(NotificationController.initHeraldLocally), 0.5f);
-    }
 
     public static void AddTo(GameObject services)
     {

@@ -34,5 +34,5 @@ public static class MissionRecord
 
     /// <summary>The mission is won: keeps the better of the stored and this run's figures.</summary>
     public static void Complete(int level, int headShots) =>
-        LocalServices.Store.RecordMission(level, s_shots, headShots, s_longest, Time.time - s_startTime);
+        OnlineServices.Store.RecordMission(level, s_shots, headShots, s_longest, Time.time - s_startTime);
 }

@@ -9,7 +9,7 @@ namespace Farshot.Game.Services;
 /// is due so a later launch does not queue a second one, and pays the coins a reminder carries when it is opened.
 /// It lives on the long-lived services object.
 /// </summary>
-public class NotificationController : Behaviour
+public class NotificationController : Behaviour, INotificationScheduler
 {
     public enum RewardType
     {
@@ -25,8 +25,8 @@ public class NotificationController : Behaviour
     /// <summary>Hours between the scheduling time and a reminder, and between queued reminders.</summary>
     public int duration = 48;
     /// <summary>Set by the remote configuration; overrides the built-in ids when not empty.</summary>
-    public string HeraldAppID = "";
-    public string GoogleProjectID = "";
+    public string HeraldAppID { get; set; } = "";
+    public string GoogleProjectID { get; set; } = "";
 
     /// <summary>The push service's application ids, by the ad manager's game category (0-7).</summary>
     public static readonly string[] BuiltInAppIds =
@@ -64,7 +64,7 @@ public class NotificationController : Behaviour
     /// <summary>The push service in use (the local one unless a test or the host sets another).</summary>
     public IPushService Push
     {
-        get => _push ?? LocalServices.Push;
+        get => _push ?? OnlineServices.Push;
         set => _push = value;
     }
 
@@ -75,11 +75,20 @@ public class NotificationController : Behaviour
         set => TotalNotivationsCount = Math.Max(1, value);
     }
 
-    public override void Awake() => instance = this;
+    public override void Awake()
+    {
+        instance = this;
+        // Ids the configuration delivered before this scheduler woke are kept.
+        var before = ServiceLinks.Notifications;
+        if (string.IsNullOrEmpty(HeraldAppID)) HeraldAppID = before.HeraldAppID;
+        if (string.IsNullOrEmpty(GoogleProjectID)) GoogleProjectID = before.GoogleProjectID;
+        ServiceLinks.Notifications = this;
+    }
 
     public override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (ReferenceEquals(ServiceLinks.Notifications, this)) ServiceLinks.Notifications = new ServiceLinks.NotificationIds();
     }
 
     public override void Start()
@@ -88,14 +97,17 @@ public class NotificationController : Behaviour
         Push.SetLogLevel(PushLogLevel.Verbose, PushLogLevel.None);
     }
 
+    public int Starts { get; private set; }
+
     public void initHeraldLocally()
     {
+        Starts++;
         if (!string.IsNullOrEmpty(HeraldAppID))
         {
             initHeraldWithDisID(HeraldAppID, GoogleProjectID);
             return;
         }
-        int category = GameCategory?.Invoke() ?? 2;
+        int category = GameCategory?.Invoke() ?? (AdManager.instance is { } ads && ads ? (int)ads.Game_Category : (int)AdManager.GameCategory.Action);
         if (category < 0 || category >= BuiltInAppIds.Length)
         {
             Debug.LogWarning($"No reminder service for game category {category}; reminders are off");
@@ -255,6 +267,8 @@ public class NotificationController : Behaviour
     private static void Pay(int coins)
     {
         if (PayCoins is { } pay) pay(coins);
+        else if (CallbacksController.instance is { } callbacks && callbacks)
+            callbacks.AddCoins(coins, AdManager.RewardDescType.WatchVideo, AdManager.RewardType.Coins);
         else FrontEnd.Upgradepage.Addcash(coins);
     }
 

@@ -7,7 +7,7 @@ namespace Farshot.Game.Services;
 /// this machine), opens the service's leaderboard and achievement screens, unlocks one achievement per listed
 /// level and submits the score. It lives on the long-lived services object; the ad manager is its caller.
 /// </summary>
-public class PlayServicesController : Behaviour
+public class PlayServicesController : Behaviour, IGameService
 {
     public static PlayServicesController? instance;
 
@@ -31,17 +31,19 @@ public class PlayServicesController : Behaviour
     public bool IsCheckedSignIn;
 
     // Asked for each time: the service follows the data folder when the preferences move (a test's fresh store).
-    private static IGameService Service => LocalServices.GameService;
+    private static IOnlineGameService Service => OnlineServices.GameService;
 
     public override void Awake()
     {
         instance = this;
         IsCheckedSignIn = false;
+        ServiceLinks.GameService = this;
     }
 
     public override void OnDestroy()
     {
         if (instance == this) instance = null;
+        if (ReferenceEquals(ServiceLinks.GameService, this)) ServiceLinks.GameService = null;
     }
 
     public override void Start()

@@ -49,7 +49,7 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
         var canvasGo = new GameObject("GameServiceScreens");
         canvasGo.AddComponent<RectTransform>();
         var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.sortingOrder = 900;
+        canvas.sortingOrder = 10000; // over every scene's interface, under the reward pop-ups and adverts
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1280f, 720f);
         scaler.matchWidthOrHeight = 0.5f;
@@ -57,8 +57,8 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
         var screens = canvasGo.AddComponent<ServiceScreens>();
         screens.Build(canvasGo.transform);
         Object.DontDestroyOnLoad(canvasGo);
-        LocalServices.Screens = screens;
-        LocalServices.Banner = screens;
+        OnlineServices.Screens = screens;
+        OnlineServices.Banner = screens;
         return screens;
     }
 
@@ -69,20 +69,23 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
         var field = UiKit.Picture(dialogPanel, "NameField", new Vector2(0f, 5f), new Vector2(480f, 56f), Color.white,
             UiKit.PanelSprite(new Vector2(480f, 56f), new Color(0.02f, 0.03f, 0.03f, 0.95f), UiKit.Accent, 8f));
         _nameText = UiKit.Label(field.transform, "Name", "", 28, Vector2.Zero, new Vector2(450f, 50f), TextAnchor.MiddleLeft);
-        UiKit.Button(dialogPanel, "Ok", "SIGN IN", new Vector2(-120f, -95f), new Vector2(200f, 60f), 24).On(this, nameof(Confirm));
-        UiKit.Button(dialogPanel, "Cancel", "CANCEL", new Vector2(120f, -95f), new Vector2(200f, 60f), 24).On(this, nameof(Cancel));
+        var ok = UiKit.Button(dialogPanel, "Ok", "SIGN IN", new Vector2(-120f, -95f), new Vector2(200f, 60f), 24).On(this, nameof(Confirm));
+        var cancel = UiKit.Button(dialogPanel, "Cancel", "CANCEL", new Vector2(120f, -95f), new Vector2(200f, 60f), 24).On(this, nameof(Cancel));
+        Keys(_dialog, cancel, ok);
 
         _board = Modal(root, "Leaderboard", "LEADERBOARD", new Vector2(760f, 580f), out var boardPanel);
         _boardEmpty = UiKit.Label(boardPanel, "Empty", "No scores yet: complete a mission to post your cash.", 22,
             new Vector2(0f, 150f), new Vector2(680f, 36f), color: UiKit.Dim);
         Columns(boardPanel, _boardCells, 170f, 30f, 22, (-300f, 50f, TextAnchor.MiddleRight), (-260f, 330f, TextAnchor.MiddleLeft),
             (150f, 150f, TextAnchor.MiddleRight), (330f, 150f, TextAnchor.MiddleRight));
-        UiKit.Button(boardPanel, "Close", "CLOSE", new Vector2(0f, -245f), new Vector2(200f, 56f), 22).On(this, nameof(CloseLists));
+        var closeBoard = UiKit.Button(boardPanel, "Close", "CLOSE", new Vector2(0f, -245f), new Vector2(200f, 56f), 22).On(this, nameof(CloseLists));
+        Keys(_board, closeBoard, closeBoard);
 
         _achievements = Modal(root, "Achievements", "ACHIEVEMENTS", new Vector2(760f, 580f), out var achPanel);
         Columns(achPanel, _achievementCells, 180f, 36f, 21, (-340f, 200f, TextAnchor.MiddleLeft), (-120f, 200f, TextAnchor.MiddleLeft),
             (340f, 240f, TextAnchor.MiddleRight));
-        UiKit.Button(achPanel, "Close", "CLOSE", new Vector2(0f, -245f), new Vector2(200f, 56f), 22).On(this, nameof(CloseLists));
+        var closeList = UiKit.Button(achPanel, "Close", "CLOSE", new Vector2(0f, -245f), new Vector2(200f, 56f), 22).On(this, nameof(CloseLists));
+        Keys(_achievements, closeList, closeList);
 
         var banner = UiKit.Button(root, "ReminderBanner", "", new Vector2(0f, -60f), new Vector2(620f, 84f), 22,
             new Color(0.1f, 0.14f, 0.12f, 0.96f), new Vector2(0.5f, 1f));
@@ -110,6 +113,15 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
         }
     }
 
+    // The keyboard speaks to the page shown last: Esc presses its back button and Enter its main one, so a dialog
+    // over the menu takes those keys, and an advert opened over the dialog takes them first.
+    private static void Keys(GameObject page, Button back, Button main)
+    {
+        var keys = page.AddComponent<PageKeys>();
+        keys.backButton = back;
+        keys.defaultButtons.Add(main);
+    }
+
     private static GameObject Modal(Transform root, string name, string title, Vector2 size, out Transform panel)
     {
         var veil = UiKit.Picture(root, name, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f));
@@ -131,7 +143,6 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
         _name.Clear().Append(LocalGameService.Clean(suggestion) ?? "");
         _replaceOnType = true; // the suggestion stands selected: typing replaces it
         _dialog.SetActive(true);
-        KeyboardNavigator.ModalOpen = true;
         ShowName();
     }
 
@@ -155,6 +166,8 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
 
     public override void Update()
     {
+        // An advert over the dialog has the keys.
+        if (Farshot.Platform.LocalServices.HoldsKeys) return;
         if (_dialog.activeSelf)
         {
             string typed = Input.inputString;
@@ -177,12 +190,7 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
             float before = _caretTime;
             _caretTime += Time.unscaledDeltaTime;
             if (changed || (int)(before * 2f) != (int)(_caretTime * 2f)) ShowName();
-            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) Confirm();
-            else if (Input.GetKeyDown(KeyCode.Escape)) Cancel();
         }
-        else if ((_board.activeSelf || _achievements.activeSelf)
-                 && (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.Return)))
-            CloseLists();
 
         if (_banner.activeSelf && Time.unscaledTime >= _bannerUntil) _banner.SetActive(false);
     }
@@ -202,7 +210,6 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
             cells[3].text = used ? scores[r].Utc.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "";
         }
         _board.SetActive(true);
-        KeyboardNavigator.ModalOpen = true;
     }
 
     public void ShowAchievements(IReadOnlyList<AchievementState> achievements)
@@ -220,7 +227,6 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
             cells[2].color = state.UnlockedUtc is null ? UiKit.Dim : UiKit.Accent;
         }
         _achievements.SetActive(true);
-        KeyboardNavigator.ModalOpen = true;
     }
 
     public void CloseLists()
@@ -228,11 +234,6 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
         _board.SetActive(false);
         _achievements.SetActive(false);
     }
-
-    // The page keys are given back only at the end of the frame: the Enter or Esc that closed a dialog must not
-    // also press a button of the page underneath in the same frame.
-    public override void LateUpdate() =>
-        KeyboardNavigator.ModalOpen = _dialog.activeSelf || _board.activeSelf || _achievements.activeSelf;
 
     // ---- reminders --------------------------------------------------------------------------------
 
@@ -254,8 +255,7 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
 
     public override void OnDestroy()
     {
-        KeyboardNavigator.ModalOpen = false;
-        if (ReferenceEquals(LocalServices.Screens, this)) LocalServices.Screens = null;
-        if (ReferenceEquals(LocalServices.Banner, this)) LocalServices.Banner = null;
+        if (ReferenceEquals(OnlineServices.Screens, this)) OnlineServices.Screens = null;
+        if (ReferenceEquals(OnlineServices.Banner, this)) OnlineServices.Banner = null;
     }
 }

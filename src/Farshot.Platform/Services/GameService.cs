@@ -4,7 +4,7 @@ namespace Farshot.Platform.Services;
 /// The online game service as the game calls it: sign-in, its own leaderboard and achievement screens, progress
 /// and scores, each with a completion callback delivered on the game's thread.
 /// </summary>
-public interface IGameService
+public interface IOnlineGameService
 {
     void Initialize(bool debugLog);
     void SetDefaultLeaderboard(string boardId);
@@ -30,9 +30,9 @@ public interface IGameServiceScreens
 /// <summary>The service the game has activated as its social service (null until one is).</summary>
 public static class Social
 {
-    public static IGameService? Active { get; private set; }
+    public static IOnlineGameService? Active { get; private set; }
 
-    public static void Activate(IGameService? service) => Active = service;
+    public static void Activate(IOnlineGameService? service) => Active = service;
 }
 
 /// <summary>
@@ -40,7 +40,7 @@ public static class Social
 /// and scores and achievements are kept in the services database. A player who signed in once is signed in
 /// silently on later runs until they sign out.
 /// </summary>
-public sealed class LocalGameService : IGameService
+public sealed class LocalGameService : IOnlineGameService
 {
     private const string PlayerKey = "player";
 

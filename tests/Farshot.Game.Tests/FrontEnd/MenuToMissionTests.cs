@@ -1,6 +1,8 @@
 using Farshot.Game.Content;
 using Farshot.Game.FrontEnd;
+using Farshot.Game.Services;
 using Farshot.Game.MissionPlay;
+using Farshot.Game.Tests.Services;
 using static Farshot.Game.Tests.FrontEnd.MenuFixture;
 
 namespace Farshot.Game.Tests.FrontEnd;
@@ -10,9 +12,11 @@ public class MenuToMissionTests
     [Fact]
     public void StartToMenuToMissionOneAndBackToTheMissionList()
     {
-        using var f = new MenuFixture();
-        SceneManager.LoadScene(GameScenes.Start);
-        Assert.True(f.Host.Until(() => Menupage.Obj is { } m && m, 600), "the title card opened the menu");
+        // The very first run: the welcome gift is claimed with a click, then the menu's advert is closed.
+        using var f = new ServicesFixture();
+        f.Boot();
+        f.ClaimGiftAndReachMenu();
+        f.CloseMenuAdvert();
         f.Settle();
         Assert.True(Shown(Main), "main page first");
 
@@ -29,11 +33,17 @@ public class MenuToMissionTests
 
         // A scripted win: the level-complete request, as the final bullet would make it.
         var mission = UIcontrol.Obj!;
+        int gift = Upgradepage.CheckCash();
         mission.ShowLevelComplete();
         int paid = Upgradepage.CheckCash();
-        Assert.True(paid > 0, "the mission paid out");
+        Assert.True(paid > gift, "the mission paid out");
+        // Level complete brings an interstitial; the player closes it once its close button is up.
+        Assert.True(f.Until(() => ServicesFixture.Local.CanClose, 10f), "an interstitial covered the level-end page");
+        f.Click(ServicesFixture.ButtonNamed(ServicesFixture.Local, "CloseButton"));
+        Assert.False(ServicesFixture.Local.AdShowing, "the close button ended the interstitial");
         mission.gotohomefromlc();
         Assert.True(f.Host.Until(() => SceneManager.GetActiveScene().name == "Menu", 600), "the level-end page led back to the menu");
+        Assert.False(MenuAdPage.instance!.IsOpen, "the menu advert shows once per run");
         f.Settle();
         Assert.True(Shown(Missions) && !Shown(Main), "the menu opened on the mission list");
         Assert.Equal(paid, Upgradepage.CheckCash());

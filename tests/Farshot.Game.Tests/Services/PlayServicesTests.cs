@@ -5,7 +5,7 @@ namespace Farshot.Game.Tests.Services;
 
 public class PlayServicesTests : IDisposable
 {
-    private readonly ServicesFixture _f = new();
+    private readonly GameServicesFixture _f = new();
 
     public void Dispose() => _f.Dispose();
 
@@ -30,7 +30,7 @@ public class PlayServicesTests : IDisposable
         _f.Play.CheckAutoSignIn();
         Assert.Equal(2, _f.Screens.Asked); // silent
         Assert.Contains("------------ Google Authenticating in background", _f.Log);
-        Assert.True(LocalServices.GameService.IsAuthenticated);
+        Assert.True(OnlineServices.GameService.IsAuthenticated);
     }
 
     [Fact]
@@ -38,13 +38,13 @@ public class PlayServicesTests : IDisposable
     {
         _f.Launch();
         _f.Play.Check_UnlockAchievement(5); // listed at position 2, but nobody is signed in
-        Assert.Empty(LocalServices.Store.Achievements());
+        Assert.Empty(OnlineServices.Store.Achievements());
 
         _f.Play.CheckAutoSignIn();
-        Assert.Empty(LocalServices.Store.Achievements()); // a drop is not remembered for later
+        Assert.Empty(OnlineServices.Store.Achievements()); // a drop is not remembered for later
         _f.Play.Check_UnlockAchievement(5);
         _f.Play.Check_UnlockAchievement(2); // not listed
-        var unlocked = Assert.Single(LocalServices.Store.Achievements());
+        var unlocked = Assert.Single(OnlineServices.Store.Achievements());
         Assert.Equal(PlayServicesController.AchievementIdentifiers[2], unlocked.Id);
         Assert.Equal(100.0, unlocked.Percent);
         Assert.Contains("--------------- CheckUnlockAchievement 22222222 indx=2", _f.Log);

@@ -6,11 +6,11 @@ namespace Farshot.Game.Tests.Services;
 
 public class ReminderTests : IDisposable
 {
-    private readonly ServicesFixture _f = new();
+    private readonly GameServicesFixture _f = new();
 
     public void Dispose() => _f.Dispose();
 
-    private List<StoredNotification> Posted() => LocalServices.Store.Notifications();
+    private List<StoredNotification> Posted() => OnlineServices.Store.Notifications();
 
     private void LaunchAfter(double hours, Action<NotificationController>? configure = null)
     {
@@ -85,7 +85,7 @@ public class ReminderTests : IDisposable
         // Both have fallen due while the game was closed: the next start shows them.
         LaunchAfter(100);
         _f.Host!.Frames(2);
-        LocalServices.Push.Poll();
+        OnlineServices.Push.Poll();
         Assert.Equal(new[] { "Text 0", "Text 1" }, _f.Screens.Banners.Select(b => b.Note.Body));
         foreach (var (_, open) in _f.Screens.Banners) open();
         _f.Screens.Banners[1].Open(); // clicked again
@@ -93,7 +93,7 @@ public class ReminderTests : IDisposable
         Assert.Contains("coins=500", _f.Log);
         Assert.Contains("[HandleNotificationOpened] Additional Data == null", _f.Log);
 
-        LocalServices.Push.Poll();
+        OnlineServices.Push.Poll();
         Assert.Equal(2, _f.Screens.Banners.Count); // shown once each
     }
 
@@ -116,7 +116,7 @@ public class ReminderTests : IDisposable
     public void Posts_to_another_device_or_without_a_readable_time_are_refused()
     {
         LaunchAfter(0);
-        var push = LocalServices.Push;
+        var push = OnlineServices.Push;
         string? error = null;
         var other = new Dictionary<string, object>
         {

@@ -327,7 +327,7 @@ public static class MenuScene
             var done = UiKit.Picture(view.transform, "Completed", new Vector2(-4f, -4f), new Vector2(36f, 36f), Color.white, MissionCards.Tick, TopRight);
             done.rectTransform.pivot = new Vector2(1f, 1f);
             page.Totalcompleted.Add(done.gameObject);
-            if (Services.LocalServices.Store.Best(i + 1) is { } best) Bests(view.transform, best);
+            if (Farshot.Game.Services.OnlineServices.Store.Best(i + 1) is { } best) Bests(view.transform, best);
 
             var open = UiKit.Picture(card.transform, "Open", new Vector2(0f, -90f), new Vector2(150f, 44f), Color.white,
                 UiKit.PanelSprite(new Vector2(150f, 44f), new Color(0.18f, 0.5f, 0.22f)));

@@ -1,8 +1,13 @@
+using Farshot.Game.Content.Services;
 using Farshot.Game.FrontEnd;
+using Farshot.Game.Services;
 
 namespace Farshot.Game.Content.Menu;
 
-/// <summary>The start scene (build index 0): a title card that hands over to the menu.</summary>
+/// <summary>
+/// The start scene (build index 0): a title card under the long-lived services object, whose ad manager opens the
+/// menu (after the welcome gift on the very first run).
+/// </summary>
 public static class StartScene
 {
     public static void Build(Scene scene)
@@ -22,11 +27,11 @@ public static class StartScene
         var bg = UiKit.Picture(canvasGo.transform, "Background", Vector2.Zero, Vector2.Zero, Color.white, MenuArt.MainBackground);
         UiKit.Fill(bg.gameObject);
         UiKit.Label(canvasGo.transform, "Title", "FARSHOT", 120, new Vector2(0f, 30f), new Vector2(1000f, 140f));
-        UiKit.Label(canvasGo.transform, "Hint", "PRESS ANY KEY", 26, new Vector2(0f, -90f), new Vector2(600f, 40f), color: UiKit.Accent);
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        new GameObject("Keyboard").AddComponent<KeyboardNavigator>(); // Enter claims the welcome gift
 
-        new GameObject("StartSplash").AddComponent<StartSplash>();
-
-        // The long-lived services: built on the first visit to the start scene and kept across scenes.
-        Services.GameServicesSetup.Ensure();
+        // One services object per run: a second visit to this scene keeps the one already alive.
+        if (AdManager.instance is { } alive && alive) return;
+        ServicesObject.Build();
     }
 }

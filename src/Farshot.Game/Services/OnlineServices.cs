@@ -7,7 +7,7 @@ namespace Farshot.Game.Services;
 /// database in the data folder. The screens and the reminder banner are the game's own (<see cref="ServiceScreens"/>),
 /// plugged in when the services object is built; without them (headless) sign-in cannot ask and nothing is shown.
 /// </summary>
-public static class LocalServices
+public static class OnlineServices
 {
     private static ServiceStore? s_store;
     private static LocalPushService? s_push;
@@ -35,7 +35,7 @@ public static class LocalServices
     }
 
     /// <summary>The active game service; the local one is activated on first use.</summary>
-    public static IGameService GameService
+    public static IOnlineGameService GameService
     {
         get
         {

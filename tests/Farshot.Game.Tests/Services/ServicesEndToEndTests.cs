@@ -1,0 +1,85 @@
+using Farshot.Game.Content;
+using Farshot.Game.Enemies;
+using Farshot.Game.FrontEnd;
+using Farshot.Game.MissionPlay;
+using Farshot.Game.Player;
+using Farshot.Game.Services;
+using static Farshot.Game.Tests.Services.ServicesFixture;
+
+namespace Farshot.Game.Tests.Services;
+
+/// <summary>The services serving play: the whole run from the start scene, the player's clicks on the real buttons.</summary>
+public sealed class ServicesEndToEndTests
+{
+    private static void ReachMenuAsReturningPlayer(ServicesFixture f)
+    {
+        f.Boot();
+        Assert.True(f.UntilDownloaded(() => Ads.menuAdImg is not null), "the shipped advert picture arrived");
+        Assert.True(f.Until(() => f.Scene == "Menu", 0.5f), "the menu opened as soon as the advert picture was in");
+        f.CloseMenuAdvert();
+    }
+
+    private static void WatchVideoToTheEnd(ServicesFixture f)
+    {
+        Assert.True(f.Until(() => Local.ShowingRewarded, 2f), "a rewarded video started");
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(f.Until(() => !Local.AdShowing, 10f), "the video ran to its end and closed");
+    }
+
+    [Fact]
+    public void A_death_in_mission_3_is_resumed_by_a_watched_video_and_the_mission_is_then_won()
+    {
+        using var f = new ServicesFixture(returning: true);
+        ReachMenuAsReturningPlayer(f);
+        GameStart.StartMission(f.Host.World, 3, 0);
+        f.Host.Frames(30);
+        var mission = UIcontrol.Obj!;
+        var player = playercontroller.Obj!;
+        while (!player.IsDead) player.DamagePlayer(1f);
+        Assert.True(mission.Resumepageset!.activeSelf, "the resume offer is up");
+        f.Host.Seconds(1f); // the player reads the offer; its 5 s are running
+        f.Click(ButtonNamed(mission.Resumepageset.transform, "Watchvideo"));
+        WatchVideoToTheEnd(f);
+        f.Host.Frame();
+        Assert.False(mission.Resumepageset.activeSelf, "the offer closed");
+        Assert.False(player.IsDead);
+        Assert.Equal(100f, player.hitpoints);
+        Assert.False(mission.Levelcompleteset!.activeSelf, "no level fail came while the video ran");
+
+        var shooter = new GameObject("Autopilot").AddComponent<Autopilot>();
+        for (int i = 0; i < 60 * 120 && !UIcontrol.lcactive; i++) f.Host.Frame();
+        Assert.True(UIcontrol.lcactive, $"mission 3 won after the resume: {UIcontrol.Noofenemieskilled} of {UIcontrol.Leveltarget} kills, hitpoints {player.hitpoints}");
+        Assert.Equal(1, f.Count("----- RunActions pageType=LC"));
+    }
+
+    [Fact]
+    public void The_mission_2_free_rifle_is_claimed_by_a_watched_video()
+    {
+        using var f = new ServicesFixture(returning: true);
+        ReachMenuAsReturningPlayer(f);
+        GameStart.StartMission(f.Host.World, 2, 0);
+        f.Host.Frames(30);
+        var mission = UIcontrol.Obj!;
+        Assert.False(Upgradepage.IsOwned(UIcontrol.ClaimWeapon));
+        mission.ShowLevelComplete(); // the scripted win, as the final bullet would ask for it
+        Assert.True(f.Until(() => Local.CanClose, 10f), "level complete brought an interstitial");
+        f.Click(ButtonNamed(Local, "CloseButton"));
+
+        // Under the level-end page, the more-games pictures from the shipped configuration: a click opens one.
+        var moreGames = LCMoreGames.instance!;
+        Assert.True(f.UntilDownloaded(() => moreGames.IsCreatedMGList), "the more-games pictures arrived");
+        f.Host.Frame();
+        Assert.True(moreGames.IsOpen, "the more-games panel shows with the level-end page");
+        Assert.Empty(f.Opened);
+        f.Click(ButtonNamed(moreGames, "MoreGame1"));
+        Assert.Equal(["https://farshot.example/games/harbour"], f.Opened);
+
+        f.Click(ButtonNamed(mission.Levelcompleteset!.transform, "Nextbutton"));
+        Assert.True(mission.Gunclaimpage!.activeSelf, "mission 2 offers the free rifle");
+        f.Click(ButtonNamed(mission.Gunclaimpage.transform, "Claim"));
+        WatchVideoToTheEnd(f);
+        f.Host.Frame();
+        Assert.True(Upgradepage.IsOwned(UIcontrol.ClaimWeapon), "the rifle is owned");
+        Assert.True(f.Until(() => f.Scene == "Menu", 8f), "the claim page led back to the menu");
+    }
+}
