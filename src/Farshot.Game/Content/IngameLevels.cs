@@ -63,7 +63,7 @@ internal static class IngameLevels
     }
 
     /// <summary>
-    /// The near cover on the nest's front edge, 3 to 4 m ahead of the player: below the eye line while standing,
+    /// The near cover on the nest's front edge, 3 to 4 m ahead of the player: no higher than 0.8 m, well under the eye and the final bullet's line,
     /// so it frames the view without hiding the field.
     /// </summary>
     private static void Front(Transform t, Foreground kind, Vector3 top, Colours c)
@@ -74,30 +74,30 @@ internal static class IngameLevels
                 for (int s = 0; s < 5; s++)
                     Box(t, "Sandbag" + s, top + new Vector3(-3f + s * 1.5f, 0.2f, 3.7f), new Vector3(1.4f, 0.4f, 0.5f), c.Sandbag);
                 for (int s = 0; s < 2; s++)
-                    Box(t, "SandbagTop" + s, top + new Vector3(-2.6f + s * 4.4f, 0.55f, 3.7f), new Vector3(1.4f, 0.3f, 0.5f), c.Sandbag);
+                    Box(t, "SandbagTop" + s, top + new Vector3(-2.6f + s * 4.4f, 0.5f, 3.7f), new Vector3(1.4f, 0.2f, 0.5f), c.Sandbag);
                 break;
             case Foreground.Parapet:
-                Box(t, "ParapetLeft", top + new Vector3(-2.4f, 0.45f, 3.8f), new Vector3(3.2f, 0.9f, 0.4f), c.Wall);
-                Box(t, "ParapetRight", top + new Vector3(2.4f, 0.45f, 3.8f), new Vector3(3.2f, 0.9f, 0.4f), c.Wall);
+                Box(t, "ParapetLeft", top + new Vector3(-2.4f, 0.35f, 3.8f), new Vector3(3.2f, 0.7f, 0.4f), c.Wall);
+                Box(t, "ParapetRight", top + new Vector3(2.4f, 0.35f, 3.8f), new Vector3(3.2f, 0.7f, 0.4f), c.Wall);
                 Box(t, "ParapetSill", top + new Vector3(0f, 0.15f, 3.8f), new Vector3(1.6f, 0.3f, 0.4f), c.Wall);
                 break;
             case Foreground.Crates:
-                Box(t, "CrateA", top + new Vector3(-2.8f, 0.45f, 3.3f), new Vector3(1.2f, 0.9f, 1.2f), c.Accent, 12f);
+                Box(t, "CrateA", top + new Vector3(-2.8f, 0.35f, 3.3f), new Vector3(1.2f, 0.7f, 1.2f), c.Accent, 12f);
                 Box(t, "CrateB", top + new Vector3(2.6f, 0.35f, 3.5f), new Vector3(1f, 0.7f, 1f), c.Accent, -20f);
                 Box(t, "CrateC", top + new Vector3(-1.6f, 0.3f, 3.6f), new Vector3(0.9f, 0.6f, 0.9f), c.Sandbag, 35f);
                 break;
             case Foreground.BrokenWall:
-                Box(t, "WallStub", top + new Vector3(-2.6f, 0.6f, 3.8f), new Vector3(2.6f, 1.2f, 0.5f), c.Wall, 4f);
+                Box(t, "WallStub", top + new Vector3(-2.6f, 0.4f, 3.8f), new Vector3(2.6f, 0.8f, 0.5f), c.Wall, 4f);
                 Box(t, "WallLow", top + new Vector3(1.2f, 0.25f, 3.9f), new Vector3(3f, 0.5f, 0.5f), c.Wall, -3f);
                 Box(t, "Rubble", top + new Vector3(3.2f, 0.15f, 3.2f), new Vector3(1.2f, 0.3f, 1f), c.Wall, 30f);
                 break;
             case Foreground.Logs:
                 for (int s = 0; s < 2; s++)
-                    Shape(t, PrimitiveType.Cylinder, "Log" + s, top + new Vector3(0f, 0.22f + s * 0.4f, 3.6f - s * 0.1f), new Vector3(0.42f, 3.2f - s * 0.8f, 0.42f), c.Wall, 0f, new Vector3(0f, 0f, 90f));
+                    Shape(t, PrimitiveType.Cylinder, "Log" + s, top + new Vector3(0f, 0.2f + s * 0.36f, 3.6f - s * 0.1f), new Vector3(0.38f, 3.2f - s * 0.8f, 0.38f), c.Wall, 0f, new Vector3(0f, 0f, 90f));
                 break;
             default:
                 for (int s = 0; s < 3; s++)
-                    Shape(t, PrimitiveType.Cylinder, "Barrel" + s, top + new Vector3(-3f + s * 3f, 0.45f, 3.6f), new Vector3(0.8f, 0.45f, 0.8f), s == 1 ? c.Accent : c.Wall);
+                    Shape(t, PrimitiveType.Cylinder, "Barrel" + s, top + new Vector3(-3f + s * 3f, 0.35f, 3.6f), new Vector3(0.8f, 0.35f, 0.8f), s == 1 ? c.Accent : c.Wall);
                 Box(t, "BarrelPlank", top + new Vector3(0f, 0.2f, 3.9f), new Vector3(5f, 0.4f, 0.3f), c.Sandbag);
                 break;
         }

@@ -218,3 +218,26 @@ public sealed class CraftTests : IDisposable
         Assert.True(_f.Mission.Logged(LogLevel.Info, "truck name" + collider), "the pass is logged");
     }
 }
+
+public sealed class VehicleTests
+{
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(5, true)]
+    [InlineData(25, true)]
+    [InlineData(1, false)]
+    [InlineData(13, false)]
+    public void In_missions_with_a_road_a_truck_drives_through_the_six_route_triggers_switching_each_off(int mission, bool road)
+    {
+        using var f = new EnemyFixture(mission, 1f / 20f);
+        f.Build();
+        var truck = f.Placed!.Truck;
+        Assert.Equal(road, truck is not null);
+        if (truck is null) return;
+        var triggers = Enumerable.Range(1, 6).Select(i => f.Level.transform.Find("Enemy/trigger" + i)!.gameObject).ToArray();
+        Assert.All(triggers, t => Assert.True(t.activeSelf));
+        f.Host.Seconds(45f);
+        Assert.All(triggers, t => Assert.False(t.activeSelf, t.name + " is still on after the truck passed"));
+        Assert.True(f.Mission.Logged(LogLevel.Info, "truck name" + moveCarNow.VehicleColliderName), "the passes are logged");
+    }
+}

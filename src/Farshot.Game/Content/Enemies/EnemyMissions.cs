@@ -39,14 +39,14 @@ public static class EnemyMissions
         new(4, 160, true, 5, 2, 4),
         new(4, 170, true, 5, 2, 4),
         new(4, 170, true, 5, 2, 4, 5),
-        new(4, 180, true, 5, 2, 4),
+        new(4, 180, true, 5, 2, 4, 5),
         new(5, 180, true, 6, 2, 5, 5),
         new(5, 190, true, 6, 2, 5, 5),
-        new(5, 190, true, 6, 2, 5),
-        new(5, 200, true, 6, 2, 5, 5),
+        new(5, 190, true, 6, 2, 5, 5),
+        new(5, 200, true, 6, 2, 5, 7),
         new(5, 200, true, 7, 2, 5, 7),
         new(5, 210, true, 7, 2, 5, 7),
-        new(6, 210, true, 7, 2, 5, 7),
+        new(6, 210, true, 7, 2, 5, 9),
         new(6, 220, true, 7, 2, 5, 9),
         new(6, 220, true, 8, 2, 5, 9),
     ];
@@ -62,6 +62,8 @@ public static class EnemyMissions
         public readonly List<CheckAIplayeralert> AlertVolumes = new();
         public readonly List<CoverPoint> Covers = new();
         public Farshot.Game.Enemies.SetChoppersetup? Arrivals;
+        /// <summary>The truck on the road, in missions that have one.</summary>
+        public GameObject? Truck;
         /// <summary>Aircraft (one gunner each) and gunships the mission's tables bring in.</summary>
         public int ArrivingKills;
         /// <summary>Every enemy that can die in the mission, so every kill count it can reach.</summary>
@@ -150,6 +152,7 @@ public static class EnemyMissions
         }
         if (plan.Squad) PlaceSquad(t, mission, plan.Health, plan.SquadSize, new Vector3(dx, 0f, dz), placed);
         placed.Arrivals = ArrivalPoint(t, layout.Arrival, plan.ChopperHealth);
+        placed.Truck = Vehicles.Place(t, missionIndex, dx, dz);
         placed.ArrivingKills = Arrives(tables.flyenemynum, missionIndex, target) + Arrives(tables.chopernum, missionIndex, target);
         while (entries.Count <= placed.ReachableKills)
         {
