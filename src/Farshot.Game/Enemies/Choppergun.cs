@@ -1,4 +1,3 @@
-using System.Collections;
 using Farshot.Game.MissionPlay;
 using Farshot.Game.Player;
 
@@ -68,7 +67,8 @@ public class Choppergun : Behaviour
     [RuntimeOnly] private RaycastHit hit;
     [RuntimeOnly] private int randomvalue;
     [RuntimeOnly] private Vector3 pos, Newdir, Currentrot, _looksetpos, targetpos, currentpos;
-    [RuntimeOnly] private Coroutine? _tracers;
+    [RuntimeOnly] private int _tracersLeft;
+    [RuntimeOnly] private float _tracerClock;
 
     public override void Start()
     {
@@ -147,6 +147,8 @@ public class Choppergun : Behaviour
 
     public override void Update()
     {
+        // A run of tracers that has started finishes even if the gunship falls meanwhile.
+        StepTracers();
         if (Isdead) return;
         if (Input.GetKeyDown(KeyCode.S) && DeveloperKeys.Enabled)
         {
@@ -244,8 +246,7 @@ public class Choppergun : Behaviour
                 player?.DamagePlayer(Damage);
         }
         Invoke(nameof(Shootraycastnow), Shootiterationtime);
-        if (_tracers is not null) StopCoroutine(_tracers);
-        _tracers = StartCoroutine(Enablebulleteffects());
+        Enablebulleteffects();
         if (Gunfiresource is not null) Gunfiresource.Play();
     }
 
@@ -269,13 +270,27 @@ public class Choppergun : Behaviour
         foreach (var p in _Shootparticles) p?.SetActive(on);
     }
 
-    private static readonly WaitForSeconds s_tracerGap = new(0.1f);
+    public const int TracersPerShot = 10;
+    public const float TracerGap = 0.1f;
 
-    private IEnumerator Enablebulleteffects()
+    /// <summary>
+    /// The tracer run of one shot: ten pooled bullets, one every 0.1 s, the first 0.1 s from now; a new shot
+    /// restarts the run. Kept as a countdown stepped each frame rather than a routine, so a burst allocates nothing.
+    /// </summary>
+    private void Enablebulleteffects()
     {
-        for (int i = 0; i < 10; i++)
+        _tracersLeft = TracersPerShot;
+        _tracerClock = TracerGap;
+    }
+
+    private void StepTracers()
+    {
+        if (_tracersLeft <= 0) return;
+        _tracerClock -= Time.deltaTime;
+        while (_tracersLeft > 0 && _tracerClock <= 0f)
         {
-            yield return s_tracerGap;
+            _tracerClock += TracerGap;
+            _tracersLeft--;
             var bullet = _Poolmanagerref is not null && _Poolmanagerref ? _Poolmanagerref.Getriflebulletobj() : null;
             if (bullet is null || _Guneffects.Length == 0) continue;
             randomvalue = Random.Range(0, _Guneffects.Length);
