@@ -236,6 +236,7 @@ public static class AirModels
         Part(body, "Tailplane", PrimitiveType.Cube, Sand, new Vector3(0f, 0.2f, -5f), new Vector3(5.5f, 0.15f, 1.3f));
         Part(body, "Fin", PrimitiveType.Cube, Sand, new Vector3(0f, 1.3f, -5.1f), new Vector3(0.18f, 2.2f, 1.5f));
         Part(body, "GunRing", PrimitiveType.Cylinder, Dark, new Vector3(0f, 0.95f, -1.2f), new Vector3(1.5f, 0.12f, 1.5f));
+        Part(body, "GunRingShield", PrimitiveType.Cylinder, Dark, new Vector3(0f, 1.2f, -1.2f), new Vector3(1.3f, 0.25f, 1.3f));
         for (int s = -1; s <= 1; s += 2)
             Part(body, "Roundel" + s, PrimitiveType.Cylinder, new Color(0.6f, 0.1f, 0.08f), new Vector3(s * 5.5f, -0.05f, 1.5f), new Vector3(1.2f, 0.02f, 1.2f));
         var prop = Empty(t, "Propeller", new Vector3(0f, 0f, 6.6f)).transform;
@@ -245,7 +246,10 @@ public static class AirModels
         spin.prop = prop;
         // The airframe is solid but not an enemy: a shot there is scenery; only the gunner can be killed.
         var frame = Empty(t, "Airframe", Vector3.Zero);
-        frame.AddComponent<BoxCollider>().size = new Vector3(1.8f, 1.8f, 12f);
+        var airframe = frame.AddComponent<BoxCollider>();
+        // Lower than the fuselage's top, so the gunner's chest stands clear of it from the ground.
+        airframe.size = new Vector3(1.8f, 1.4f, 12f);
+        airframe.center = new Vector3(0f, -0.2f, 0f);
 
         var fly = root.AddComponent<Aifly>();
         fly._Explosionobj = Explosion(t, Vector3.Zero);
@@ -261,7 +265,7 @@ public static class AirModels
         var gunner = SoldierModels.BuildTactical(SoldierModels.TacticalLooks[0]);
         gunner.name = AIproperties.AircraftGunnerName;
         gunner.transform.SetParent(t, false);
-        gunner.transform.localPosition = new Vector3(0f, 0.1f, -1.2f);
+        gunner.transform.localPosition = new Vector3(0f, 0.45f, -1.2f);
         // He rides; he does not walk the ground's grid.
         if (gunner.GetComponent<NavMeshAgent>() is { } agent) agent.enabled = false;
         if (gunner.GetComponent<TacticalBrain>() is { } brain) brain.soldierType = TacticalSoldierType.Aggressive;
