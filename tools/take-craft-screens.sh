@@ -5,7 +5,7 @@
 #
 #   tools/take-craft-screens.sh [OUTPUT_DIR]      (default: docs/screens)
 #
-# The craft are brought in with the developer keys (--dev-keys: F10 aircraft, F11 gunship, S sets the gunship
+# The craft are brought in with the developer keys (--dev-keys: F10 aircraft, F8 gunship, S sets the gunship
 # fighting, F12 downs it) and the view follows them with the autopilot's aim (FARSHOT_AUTOPILOT=aim), which takes
 # craft in sight before soldiers. Each mission is played with the heavy rifle a player would carry by then, but
 # the wreck is seen through the first rifle's wider scope so its fall stays in view.
@@ -53,7 +53,7 @@ key() { xdotool key --window "$window" "$1"; }
 
 echo "A gunship closing in (mission 25)"
 start --level 25 --weapon 24 --dev-keys
-sleep 5; key F11; sleep 3; key s; sleep 9
+sleep 5; key F8; sleep 3; key s; sleep 9
 shot craft-gunship
 stop
 
@@ -65,7 +65,7 @@ stop
 
 echo "A falling wreck (mission 22)"
 start --level 22 --dev-keys
-sleep 5; key F11; sleep 3; key s; sleep 6; key F12; sleep 1.8
+sleep 5; key F8; sleep 3; key s; sleep 6; key F12; sleep 1.8
 shot craft-wreck
 stop
 

@@ -9,14 +9,14 @@ namespace Farshot.Game.MissionPlay;
 /// the view (or at a point 100 m ahead when none is in front), exactly as the real last kill starts it. It exists
 /// so the final-bullet camera can be looked at and pictured without clearing a mission first. Nothing is counted:
 /// kills, head shots and the payout stay what the player earned.
-/// F10 and F11 bring an aircraft or a gunship in at the level's arrival point at once (the warning banner shows);
+/// F10 and F8 bring an aircraft or a gunship in at the level's arrival point at once (the warning banner shows);
 /// S sets every gunship fighting (its own development key); F12 brings the gunships in the air down, counted as
 /// the player's kills, so a falling wreck can be pictured.
 /// </summary>
 public sealed class DeveloperKeys : Behaviour
 {
     public const KeyCode FinalBulletKey = KeyCode.F9;
-    public const KeyCode AircraftKey = KeyCode.F10, GunshipKey = KeyCode.F11, DownGunshipsKey = KeyCode.F12;
+    public const KeyCode AircraftKey = KeyCode.F10, GunshipKey = KeyCode.F8, DownGunshipsKey = KeyCode.F12;
     /// <summary>How far off the middle of the view a soldier may stand and still be the target, in degrees.</summary>
     public const float TargetCone = 35f;
     public const float FallbackDistance = 100f;

@@ -134,11 +134,14 @@ public sealed class CraftTests : IDisposable
         else Assert.NotNull(craft.transform.Find(AIproperties.AircraftGunnerName));
     }
 
-    [Fact]
-    public void The_death_hook_brings_both_craft_on_one_kill_gunship_last_and_the_banner_names_both()
+    [Theory]
+    [InlineData(1, 1, 2, SetChoppersetup.BothWarning)]
+    [InlineData(1, 0, 1, SetChoppersetup.AircraftWarning)]
+    [InlineData(0, 1, 2, SetChoppersetup.GunshipWarning)]
+    public void The_death_hook_brings_the_craft_of_the_kill_gunship_last_and_the_banner_names_them(int aircraftAt, int gunshipAt, int flynum, string warning)
     {
-        _f.Controller.C.flyenemynum[19] = 1;
-        _f.Controller.C.chopernum[19] = 1;
+        _f.Controller.C.flyenemynum[19] = aircraftAt;
+        _f.Controller.C.chopernum[19] = gunshipAt;
         var banner = _f.Controller.C.Chopperalertmessageobj = new GameObject("Banner");
         var text = new GameObject("Text").AddComponent<Text>();
         text.transform.SetParent(banner.transform, false);
@@ -149,10 +152,10 @@ public sealed class CraftTests : IDisposable
         _f.Frames(2);
         soldier.GetComponentInChildren<HitBox>()!.Damage(10000f, 50f, Vector3.UnitZ);
         _f.Frames(1);
-        Assert.Equal(2, SetChoppersetup.flynum);
-        Assert.Single(Object.FindObjectsOfType<Choppergun>());
-        Assert.Single(Object.FindObjectsOfType<Aifly>());
-        Assert.Equal(SetChoppersetup.BothWarning, text.text);
+        Assert.Equal(flynum, SetChoppersetup.flynum);
+        Assert.Equal((gunshipAt, aircraftAt), (Object.FindObjectsOfType<Choppergun>().Count, Object.FindObjectsOfType<Aifly>().Count));
+        Assert.Equal(warning, text.text);
+        Assert.True(banner.activeSelf, "the banner shows");
     }
 
     [Fact]
@@ -239,5 +242,60 @@ public sealed class VehicleTests
         f.Host.Seconds(45f);
         Assert.All(triggers, t => Assert.False(t.activeSelf, t.name + " is still on after the truck passed"));
         Assert.True(f.Mission.Logged(LogLevel.Info, "truck name" + moveCarNow.VehicleColliderName), "the passes are logged");
+    }
+}
+
+public sealed class GunshipInPlayTests
+{
+    /// <summary>
+    /// In the game scene, as a player plays it: the developer key brings a gunship in (the banner names it), and with
+    /// the gunship in the middle of the scope each press of the fire key takes 2 of its health (mission 15's
+    /// arrivals start with 5) until it falls on the third, counted as a kill.
+    /// </summary>
+    [Fact]
+    public void A_gunship_in_the_scope_falls_to_the_fire_key_on_the_third_hit()
+    {
+        using var game = new GameRun(1f / 30f);
+        var feed = Input.Feed;
+        DeveloperKeys.Enabled = true;
+        try
+        {
+            game.Start(15, 0);
+            game.Host.Seconds(2f);
+            feed.PressKey(DeveloperKeys.GunshipKey);
+            game.Host.Frame();
+            feed.ReleaseKey(DeveloperKeys.GunshipKey);
+            game.Host.Frame();
+            var gunship = Object.FindObjectOfType<Choppergun>()!;
+            var banner = UIcontrol.Obj!.Chopperalertmessageobj!;
+            Assert.True(banner.activeSelf, "the arrival banner shows");
+            Assert.Equal(SetChoppersetup.GunshipWarning, banner.GetComponentInChildren<Text>()!.text);
+            Assert.Equal(5, gunship.Health);
+
+            feed.PressKey(KeyCode.Z);
+            game.Host.Seconds(1f);
+            var muzzle = genericShooter.myScript!.rayfirer!.transform;
+            for (int shot = 1; shot <= 3; shot++)
+            {
+                Assert.False(gunship.Isdead, $"down before shot {shot}");
+                // Wherever it has flown, the player has it in the middle of the scope for the shot.
+                gunship.transform.position = muzzle.position + muzzle.forward * 80f;
+                feed.PressKey(KeyCode.F);
+                game.Host.Frame();
+                feed.ReleaseKey(KeyCode.F);
+                Assert.Equal(5 - 2 * shot, gunship.Health);
+                game.Host.Seconds(2f);
+            }
+            feed.ReleaseKey(KeyCode.Z);
+            Assert.True(gunship.Isdead, "down on the third hit");
+            Assert.Equal(1, UIcontrol.Noofenemieskilled);
+            Assert.Equal("0", UIcontrol.Obj.Killtext!.text);
+        }
+        finally
+        {
+            DeveloperKeys.Enabled = false;
+            feed.ReleaseKey(KeyCode.Z);
+            feed.ReleaseKey(KeyCode.F);
+        }
     }
 }
