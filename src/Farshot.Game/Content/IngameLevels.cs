@@ -21,13 +21,12 @@ internal static class IngameLevels
         // Ground of the level's own colour: the area the enemy holds, in front of the nest.
         Box(t, "Ground", new Vector3(0f, -0.5f, 50f), new Vector3(170f, 1f, 230f), palette.Ground);
 
-        // The nest: a rise (hill, roof or tower by look) with sandbags, the marker on top.
-        float nestHeight = 3f + (index % 4) * 1.5f;
-        float nestX = (Hash(index, 1) - 0.5f) * 30f;
-        var nestBase = new Vector3(nestX, 0f, -42f);
+        // The nest: a rise (hill, roof or tower by look), the mission's own near cover, the marker on top.
+        var layout = MissionLayouts.For(index);
+        float nestHeight = layout.NestHeight;
+        var nestBase = new Vector3(layout.NestX, 0f, layout.NestZ);
         Box(t, "Nest", nestBase + new Vector3(0f, nestHeight * 0.5f, 0f), new Vector3(8f, nestHeight, 8f), palette.Nest);
-        for (int s = 0; s < 5; s++)
-            Box(t, "Sandbag" + s, nestBase + new Vector3(-3f + s * 1.5f, nestHeight + 0.2f, 3.7f), new Vector3(1.4f, 0.4f, 0.5f), palette.Sandbag);
+        Front(t, layout.Front, nestBase + new Vector3(0f, nestHeight, 0f), palette);
         var marker = new GameObject("Setplayerposition");
         marker.transform.SetParent(t, false);
         marker.transform.localPosition = nestBase + new Vector3(0f, nestHeight, 0f);
@@ -61,6 +60,47 @@ internal static class IngameLevels
             squad.SetActive(false);
         }
         return level;
+    }
+
+    /// <summary>
+    /// The near cover on the nest's front edge, 3 to 4 m ahead of the player: no higher than 0.8 m, well under the eye and the final bullet's line,
+    /// so it frames the view without hiding the field.
+    /// </summary>
+    private static void Front(Transform t, Foreground kind, Vector3 top, Colours c)
+    {
+        switch (kind)
+        {
+            case Foreground.Sandbags:
+                for (int s = 0; s < 5; s++)
+                    Box(t, "Sandbag" + s, top + new Vector3(-3f + s * 1.5f, 0.2f, 3.7f), new Vector3(1.4f, 0.4f, 0.5f), c.Sandbag);
+                for (int s = 0; s < 2; s++)
+                    Box(t, "SandbagTop" + s, top + new Vector3(-2.6f + s * 4.4f, 0.5f, 3.7f), new Vector3(1.4f, 0.2f, 0.5f), c.Sandbag);
+                break;
+            case Foreground.Parapet:
+                Box(t, "ParapetLeft", top + new Vector3(-2.4f, 0.35f, 3.8f), new Vector3(3.2f, 0.7f, 0.4f), c.Wall);
+                Box(t, "ParapetRight", top + new Vector3(2.4f, 0.35f, 3.8f), new Vector3(3.2f, 0.7f, 0.4f), c.Wall);
+                Box(t, "ParapetSill", top + new Vector3(0f, 0.15f, 3.8f), new Vector3(1.6f, 0.3f, 0.4f), c.Wall);
+                break;
+            case Foreground.Crates:
+                Box(t, "CrateA", top + new Vector3(-2.8f, 0.35f, 3.3f), new Vector3(1.2f, 0.7f, 1.2f), c.Accent, 12f);
+                Box(t, "CrateB", top + new Vector3(2.6f, 0.35f, 3.5f), new Vector3(1f, 0.7f, 1f), c.Accent, -20f);
+                Box(t, "CrateC", top + new Vector3(-1.6f, 0.3f, 3.6f), new Vector3(0.9f, 0.6f, 0.9f), c.Sandbag, 35f);
+                break;
+            case Foreground.BrokenWall:
+                Box(t, "WallStub", top + new Vector3(-2.6f, 0.4f, 3.8f), new Vector3(2.6f, 0.8f, 0.5f), c.Wall, 4f);
+                Box(t, "WallLow", top + new Vector3(1.2f, 0.25f, 3.9f), new Vector3(3f, 0.5f, 0.5f), c.Wall, -3f);
+                Box(t, "Rubble", top + new Vector3(3.2f, 0.15f, 3.2f), new Vector3(1.2f, 0.3f, 1f), c.Wall, 30f);
+                break;
+            case Foreground.Logs:
+                for (int s = 0; s < 2; s++)
+                    Shape(t, PrimitiveType.Cylinder, "Log" + s, top + new Vector3(0f, 0.2f + s * 0.36f, 3.6f - s * 0.1f), new Vector3(0.38f, 3.2f - s * 0.8f, 0.38f), c.Wall, 0f, new Vector3(0f, 0f, 90f));
+                break;
+            default:
+                for (int s = 0; s < 3; s++)
+                    Shape(t, PrimitiveType.Cylinder, "Barrel" + s, top + new Vector3(-3f + s * 3f, 0.35f, 3.6f), new Vector3(0.8f, 0.35f, 0.8f), s == 1 ? c.Accent : c.Wall);
+                Box(t, "BarrelPlank", top + new Vector3(0f, 0.2f, 3.9f), new Vector3(5f, 0.4f, 0.3f), c.Sandbag);
+                break;
+        }
     }
 
     private readonly record struct Colours(Material Ground, Material Nest, Material Sandbag, Material Wall, Material Roof, Material Accent, Material Green);
@@ -159,13 +199,13 @@ internal static class IngameLevels
     private static void Box(Transform parent, string name, Vector3 position, Vector3 size, Material mat, float yaw = 0f) =>
         Shape(parent, PrimitiveType.Cube, name, position, size, mat, yaw);
 
-    private static void Shape(Transform parent, PrimitiveType type, string name, Vector3 position, Vector3 scale, Material mat, float yaw = 0f)
+    private static void Shape(Transform parent, PrimitiveType type, string name, Vector3 position, Vector3 scale, Material mat, float yaw = 0f, Vector3? euler = null)
     {
         var go = GameObject.CreatePrimitive(type);
         go.name = name;
         go.transform.SetParent(parent, false);
         go.transform.localPosition = position;
-        go.transform.localRotation = Quaternion.Euler(0f, yaw, 0f);
+        go.transform.localRotation = euler is { } e ? Quaternion.Euler(e) : Quaternion.Euler(0f, yaw, 0f);
         go.transform.localScale = scale;
         go.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
         // Blocks are solid: the player stands on the nest and shots strike ground, cover and walls.

@@ -6,7 +6,7 @@ namespace Farshot.Game.Enemies;
 /// <summary>
 /// The player on autopilot, for tests and for developers' pictures: it plays the real player: it raises the scope, turns the player's aim camera
 /// (through the camera's own yaw and pitch) until the carried rifle's fire point looks at the nearest living
-/// enemy the camera can see (own soldiers' heads, tactical soldiers' chests), then holds the fire control
+/// enemy the camera can see (own soldiers' heads, tactical soldiers' chests, aircraft gunners among them, gunships' bodies), then holds the fire control
 /// (<see cref="UIcontrol.Enableshoot"/>) until the rifle has fired one round. The shot itself is the rifle's:
 /// its ray, its damage, its head-shot count and its final-target mark.
 /// A developer can ride along in a desktop run by setting the environment variable <see cref="EnvironmentVariable"/>
@@ -23,6 +23,13 @@ public sealed class Autopilot : Behaviour
     /// <summary>Seconds the view stays on a soldier just killed before the next target is chosen.</summary>
     public float watchKill;
     public int shots, aims;
+    /// <summary>Aim at tactical soldiers' heads instead of their chests.</summary>
+    public bool heads;
+    /// <summary>
+    /// Arriving craft (gunships, aircraft gunners) are taken first while in sight, as a player deals with the
+    /// threat overhead: their distance counts at this share when the nearest target is chosen.
+    /// </summary>
+    public float craftDistanceShare = 0.25f;
 
     public const string EnvironmentVariable = "FARSHOT_AUTOPILOT";
     public const float DeveloperWatch = 3f;
@@ -79,7 +86,7 @@ public sealed class Autopilot : Behaviour
             return;
         }
         var eye = aim.transform.position;
-        if (!Pick(eye, out var target, out var at)) return;
+        if (!Pick(eye, heads, craftDistanceShare, out var target, out var at)) return;
         if (!ReferenceEquals(target, _target))
         {
             _target = target;
@@ -112,9 +119,10 @@ public sealed class Autopilot : Behaviour
     }
 
     private static bool IsDown(Transform soldier) =>
-        soldier.GetComponent<AIplayercontrol>() is { IsDead: true } || soldier.GetComponent<TacticalHealth>() is { isDead: true };
+        soldier.GetComponent<AIplayercontrol>() is { IsDead: true } || soldier.GetComponent<TacticalHealth>() is { isDead: true }
+        || soldier.GetComponent<Choppergun>() is { Isdead: true };
 
-    private static bool Pick(Vector3 eye, out Transform target, out Vector3 aim)
+    private static bool Pick(Vector3 eye, bool heads, float craftShare, out Transform target, out Vector3 aim)
     {
         target = null!;
         aim = default;
@@ -124,24 +132,34 @@ public sealed class Autopilot : Behaviour
             if (own.IsDead || !own.isActiveAndEnabled) continue;
             var head = own.Currentanim?.GetBoneTransform(HumanBodyBones.Head);
             if (head is null) continue;
-            Consider(eye, head.position + new Vector3(0f, 0.08f, 0f), own.transform, ref best, ref target, ref aim);
+            Consider(eye, head.position + new Vector3(0f, 0.08f, 0f), own.transform, 1f, ref best, ref target, ref aim);
         }
         foreach (var health in Object.FindObjectsOfType<TacticalHealth>())
         {
             if (health.isDead || !health.isActiveAndEnabled) continue;
-            var chest = health.transform.Find(HumanoidRig.PathOf(HumanBodyBones.Chest) + "/Chest");
-            var at = chest is not null ? chest.position + new Vector3(0f, 0.08f, 0f) : health.transform.position + new Vector3(0f, 1.4f, 0f);
-            Consider(eye, at, health.transform, ref best, ref target, ref aim);
+            var part = heads
+                ? health.transform.Find(HumanoidRig.PathOf(HumanBodyBones.Head) + "/" + TacticalSoldier.HeadHitBoxName)
+                : health.transform.Find(HumanoidRig.PathOf(HumanBodyBones.Chest) + "/Chest");
+            var at = part is not null ? part.position + new Vector3(0f, 0.08f, 0f) : health.transform.position + new Vector3(0f, 1.4f, 0f);
+            // An aircraft's gunner rides a craft: the soldier's object is a child of it.
+            float share = health.transform.parent is { } p && p.GetComponent<Aifly>() is not null ? craftShare : 1f;
+            Consider(eye, at, health.transform, share, ref best, ref target, ref aim);
+        }
+        // Gunships are shot anywhere on their colliders; aircraft gunners are tactical soldiers and found above.
+        foreach (var gunship in Object.FindObjectsOfType<Choppergun>())
+        {
+            if (gunship.Isdead || !gunship.isActiveAndEnabled) continue;
+            Consider(eye, gunship.transform.position, gunship.transform, craftShare, ref best, ref target, ref aim);
         }
         return best < float.MaxValue;
     }
 
-    private static void Consider(Vector3 eye, Vector3 at, Transform soldier, ref float best, ref Transform target, ref Vector3 aim)
+    private static void Consider(Vector3 eye, Vector3 at, Transform soldier, float share, ref float best, ref Transform target, ref Vector3 aim)
     {
         float d = Vector3.Distance(eye, at);
-        if (d >= best) return;
+        if (d * share >= best) return;
         if (!Physics.Raycast(eye, (at - eye) / d, out var hit, raycastfire.Range) || !hit.transform.IsChildOf(soldier)) return;
-        best = d;
+        best = d * share;
         target = soldier;
         aim = at;
     }

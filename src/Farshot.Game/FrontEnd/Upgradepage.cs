@@ -206,6 +206,7 @@ public partial class Upgradepage : MenuPanel
 
     public void Playbuttonclicked()
     {
+        OpenMissionOnly();
         Upgradecam?.SetActive(false);
         gameObject.SetActive(false);
         Loadingset?.SetActive(true);
@@ -215,6 +216,19 @@ public partial class Upgradepage : MenuPanel
     }
 
     public void Gotoscene() => SceneManager.LoadScene("Ingame");
+
+    /// <summary>
+    /// The roads into the shop that skip the mission list (its own PLAY from the main page, the day/night page, the
+    /// random mode) keep whatever mission was selected before, which on a fresh run is past the missions open. Those
+    /// roads play the highest open mission instead; a choice made in the list is always open and stays as it is.
+    /// </summary>
+    internal static void OpenMissionOnly()
+    {
+        int open = Math.Max(1, MissionsUnlocked());
+        if (UIcontrol.Levelselected <= open) return;
+        Debug.Log($"Mission {UIcontrol.Levelselected} is not open yet ({open} open); playing mission {open}");
+        UIcontrol.Levelselected = open;
+    }
 
     public void ShowMenunow()
     {

@@ -82,7 +82,7 @@ public sealed class Finalbullet : Behaviour
         if (transform.parent is not null) transform.SetParent(null, true);
         // The killing hit writes the target position after the kill has switched this rig on, so only now is it
         // the final target's: face its body (the position marks its feet) and measure the flight from here.
-        var toBody = AimPoint(Finalcharacterpos) - transform.position;
+        var toBody = AimPoint(Finalcharacterpos, BulletPosition()) - transform.position;
         if (toBody.LengthSquared() > 1e-6f) transform.rotation = Quaternion.LookRotation(toBody);
         if (playercontroller.Obj is { } player && player) distance = Vector3.Distance(player.transform.position, Finalcharacterpos);
         Movenow = true;
@@ -95,14 +95,17 @@ public sealed class Finalbullet : Behaviour
 
     /// <summary>
     /// Where the bullet flies: the body part (a hit box, a head or an enemy-layer part) nearest to a point a metre
-    /// above the target's feet; that point itself when no body is there.
+    /// above the target's feet that the bullet can reach in a straight line from <paramref name="from"/>; a soldier
+    /// crouched behind a low wall is struck where the killing shot could see him, not through the wall. With no
+    /// part in sight, the nearest part; with no body there, the point itself.
     /// </summary>
-    internal static Vector3 AimPoint(Vector3 feet)
+    internal static Vector3 AimPoint(Vector3 feet, Vector3? from = null)
     {
         var probe = feet + new Vector3(0f, BodySearchHeight, 0f);
         int n = Physics.OverlapSphereNonAlloc(probe, BodySearchRadius, s_near);
         var best = probe;
-        float bestD = float.MaxValue;
+        float bestD = float.MaxValue, bestSeenD = float.MaxValue;
+        Vector3? bestSeen = null;
         for (int i = 0; i < n; i++)
         {
             var c = s_near[i];
@@ -110,11 +113,19 @@ public sealed class Finalbullet : Behaviour
             if (c.isTrigger || !(c.CompareTag(HitBox.Tag) || c.CompareTag(raycastfire.HeadTag) || c.gameObject.layer == raycastfire.EnemyLayer)) continue;
             var at = c.bounds.center;
             float d = Vector3.DistanceSquared(at, probe);
-            if (d >= bestD) continue;
-            bestD = d;
-            best = at;
+            if (d < bestD)
+            {
+                bestD = d;
+                best = at;
+            }
+            if (from is not { } eye || d >= bestSeenD) continue;
+            var to = at - eye;
+            float length = to.Length();
+            if (length < 1e-3f || !Physics.Raycast(eye, to / length, out var sight, length + 0.5f) || sight.collider != c) continue;
+            bestSeenD = d;
+            bestSeen = at;
         }
-        return best;
+        return bestSeen ?? best;
     }
 
     public override void FixedUpdate()

@@ -1,3 +1,4 @@
+using Farshot.Game.Content;
 using Farshot.Game.Content.Enemies;
 using Farshot.Game.Enemies;
 using Farshot.Game.MissionPlay;
@@ -263,9 +264,10 @@ public sealed class TacticalSideTests : IDisposable
         Assert.Equal(!ok, log.Any(t => t.StartsWith("Mission 4:", StringComparison.Ordinal)));
     }
 
+    public static TheoryData<int> AllMissions => new(Enumerable.Range(1, 25));
+
     [Theory]
-    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)]
-    [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)]
+    [MemberData(nameof(AllMissions))]
     public void Every_placed_mission_passes_its_content_check(int mission)
     {
         _f = new EnemyFixture(mission);
@@ -282,5 +284,30 @@ public sealed class TacticalSideTests : IDisposable
         }
         Assert.Empty(errors);
         Assert.True(_f.Placed!.Reinforcements.AIplayers.Length > _f.Placed.ReachableKills);
+        Assert.True(_f.Placed.ReachableKills >= MissionTables.BuiltIn().Enemytarget[mission - 1], "enough enemies to meet the target");
+        Assert.NotNull(_f.Placed.Arrivals);
+    }
+
+    [Fact]
+    public void Difficulty_rises_across_the_missions_and_missions_sharing_a_look_are_fought_from_different_places()
+    {
+        var plans = EnemyMissions.Plans;
+        Assert.Equal(25, plans.Length);
+        for (int m = 1; m < plans.Length; m++)
+        {
+            var (a, b) = (plans[m - 1], plans[m]);
+            Assert.True(b.Health >= a.Health && b.OwnSoldiers >= a.OwnSoldiers && b.SquadSize >= a.SquadSize && b.ChopperHealth >= a.ChopperHealth,
+                $"mission {m + 1} is easier than mission {m}: {b} after {a}");
+        }
+        Assert.True(plans[24].Health > plans[0].Health && plans[24].OwnSoldiers > plans[0].OwnSoldiers, "the last mission is harder than the first");
+        var layouts = MissionLayouts.All;
+        Assert.Equal(25, layouts.Length);
+        for (int look = 0; look < 5; look++)
+        {
+            var same = Enumerable.Range(0, 25).Where(i => i % 5 == look).Select(i => layouts[i]).ToArray();
+            Assert.Equal(same.Length, same.Select(l => (l.NestX, l.NestZ, l.NestHeight)).Distinct().Count());
+            Assert.Equal(same.Length, same.Select(l => (l.Front, l.FieldX)).Distinct().Count());
+        }
+        Assert.True(layouts[24].FieldDepth > layouts[0].FieldDepth, "the late field lies farther off");
     }
 }

@@ -51,3 +51,34 @@ public class MenuToMissionTests
         Assert.True(Missions.Totalunlocks[1].activeSelf, "mission 2 is open in the list");
     }
 }
+
+public class ShopRoadTests
+{
+    /// <summary>
+    /// Roads into the shop that skip the mission list keep the selection they find; on a fresh run that is past the
+    /// open missions, so the highest open one is played. A mission chosen in the list is played as chosen.
+    /// </summary>
+    [Theory]
+    [InlineData(1, false, 0, 1)] // fresh run, the shop from the main page: mission 1, not the locked 9
+    [InlineData(4, false, 0, 4)] // four open: the highest open one
+    [InlineData(12, false, 0, 9)] // a selection that is open stays
+    [InlineData(5, true, 2, 3)] // the list's choice of mission 3
+    public void The_shop_plays_an_open_mission_whatever_the_road(int open, bool viaList, int button, int played)
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        PlayerPrefs.SetInt(Upgradepage.Totalmissionsunlocked, open);
+        if (viaList)
+        {
+            Menupage.Obj!.ShowChallengespage();
+            f.Settle();
+            Missions.Challengeclicked(button);
+        }
+        else Menupage.Obj!.ShowUpgradenow();
+        f.Settle();
+        Shop.Playbuttonclicked();
+        Assert.True(f.Host.Until(() => SceneManager.GetActiveScene().name == "Ingame", 120), "play led into the game scene");
+        Assert.Equal(played, UIcontrol.Levelselected);
+        Assert.True(Levelshandler.Obj!.Alllevels[played - 1].activeSelf, $"level {played} is the one switched on");
+    }
+}

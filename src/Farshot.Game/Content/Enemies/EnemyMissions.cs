@@ -4,20 +4,24 @@ using Farshot.Game.MissionPlay;
 namespace Farshot.Game.Content.Enemies;
 
 /// <summary>
-/// Puts the enemy into the levels of missions 1 to 8: the game's own soldiers with their hide points and alert
-/// volumes, tactical soldiers from spawners (some on patrol, a squad from mission 4), the reinforcement list that
-/// brings one more soldier per kill, cover points behind low walls, and the walkable grid baked when the level is
-/// switched on. The field lies ahead of the firing position (+z), 60 to 130 m from it.
+/// Puts the enemy into the level of each of the 25 missions: the game's own soldiers with their hide points and
+/// alert volumes, tactical soldiers from spawners (some on patrol, squads from mission 4), the reinforcement list
+/// that brings one more soldier per kill, cover points behind low walls, the arrival point where aircraft and
+/// gunships come in, and the walkable grid baked when the level is switched on. The field lies ahead of the firing
+/// position (+z), shifted and pushed back by the mission's layout: 60 to 130 m away early on, up to 200 m late.
 /// </summary>
 public static class EnemyMissions
 {
     /// <summary>Missions with enemies placed by this builder.</summary>
-    public const int PlacedMissions = 8;
+    public const int PlacedMissions = 25;
 
-    /// <summary>One mission's enemy: how many of each kind and how tough.</summary>
-    public readonly record struct Plan(int OwnSoldiers, int Health, bool Squad, int Patrols, int TacticalTypeEvery);
+    /// <summary>
+    /// One mission's enemy: how many of each kind and how tough. <paramref name="SquadSize"/> counts the leader;
+    /// <paramref name="ChopperHealth"/> is what an arriving gunship starts with.
+    /// </summary>
+    public readonly record struct Plan(int OwnSoldiers, int Health, bool Squad, int Patrols, int TacticalTypeEvery, int SquadSize = 3, int ChopperHealth = 3);
 
-    /// <summary>Missions 1-8, at mission - 1.</summary>
+    /// <summary>Missions 1-25, at mission - 1. Later missions: more and tougher soldiers, bigger squads, sturdier gunships.</summary>
     public static readonly Plan[] Plans =
     [
         new(2, 100, false, 1, 0),
@@ -28,6 +32,23 @@ public static class EnemyMissions
         new(3, 120, true, 3, 2),
         new(3, 120, true, 3, 2),
         new(3, 140, true, 3, 2),
+        new(3, 140, true, 3, 2, 3),
+        new(3, 150, true, 4, 2, 3),
+        new(4, 150, true, 4, 2, 4),
+        new(4, 160, true, 4, 2, 4),
+        new(4, 160, true, 5, 2, 4),
+        new(4, 170, true, 5, 2, 4),
+        new(4, 170, true, 5, 2, 4, 5),
+        new(4, 180, true, 5, 2, 4, 5),
+        new(5, 180, true, 6, 2, 5, 5),
+        new(5, 190, true, 6, 2, 5, 5),
+        new(5, 190, true, 6, 2, 5, 5),
+        new(5, 200, true, 6, 2, 5, 7),
+        new(5, 200, true, 7, 2, 5, 7),
+        new(5, 210, true, 7, 2, 5, 7),
+        new(6, 210, true, 7, 2, 5, 9),
+        new(6, 220, true, 7, 2, 5, 9),
+        new(6, 220, true, 8, 2, 5, 9),
     ];
 
     /// <summary>What was placed, for the content check and for tests.</summary>
@@ -40,21 +61,28 @@ public static class EnemyMissions
         public readonly List<GameObject> SquadSoldiers = new();
         public readonly List<CheckAIplayeralert> AlertVolumes = new();
         public readonly List<CoverPoint> Covers = new();
-        /// <summary>Every soldier that can die in the mission, so every kill count it can reach.</summary>
-        public int ReachableKills => OwnSoldiers.Count + Spawners.Count + SquadSoldiers.Count;
+        public Farshot.Game.Enemies.SetChoppersetup? Arrivals;
+        /// <summary>The truck on the road, in missions that have one.</summary>
+        public GameObject? Truck;
+        /// <summary>Aircraft (one gunner each) and gunships the mission's tables bring in.</summary>
+        public int ArrivingKills;
+        /// <summary>Every enemy that can die in the mission, so every kill count it can reach.</summary>
+        public int ReachableKills => OwnSoldiers.Count + Spawners.Count + SquadSoldiers.Count + ArrivingKills;
     }
 
     /// <summary>
-    /// Fills the level of <paramref name="missionIndex"/> (0-based) with its enemy; nothing for missions past 8.
+    /// Fills the level of <paramref name="missionIndex"/> (0-based) with its enemy; nothing outside missions 1-25.
     /// The level's scenery gets colliders where it has none, so shots and sight stop at walls.
     /// </summary>
     public static Placed? Populate(GameObject level, int missionIndex, MissionTables? tables = null)
     {
         if (missionIndex < 0 || missionIndex >= PlacedMissions) return null;
         SoldierModels.Register();
+        AirModels.Register();
         tables ??= MissionTables.Current;
         int mission = missionIndex + 1;
         var plan = Plans[missionIndex];
+        var layout = MissionLayouts.For(missionIndex);
         int target = missionIndex < tables.Enemytarget.Length ? tables.Enemytarget[missionIndex] : 1;
 
         AddSceneryColliders(level.transform);
@@ -65,6 +93,8 @@ public static class EnemyMissions
         var enemy = new GameObject("Enemy");
         enemy.transform.SetParent(holder, false);
         var t = enemy.transform;
+        // The whole field moves with the mission's layout: sideways, and back as the missions get harder.
+        float dx = layout.FieldX, dz = layout.FieldDepth;
 
         var listGo = new GameObject("AIplayeractive");
         listGo.transform.SetParent(t, false);
@@ -75,18 +105,19 @@ public static class EnemyMissions
         for (int row = 0; row < 2; row++)
         for (int k = 0; k < 4; k++)
         {
-            var at = new Vector3(-36f + k * 24f + Jitter(mission, row * 4 + k) * 6f, 0f, 45f + row * 26f + Jitter(mission, 20 + row * 4 + k) * 5f);
+            var at = new Vector3(dx - 36f + k * 24f + Jitter(mission, row * 4 + k) * 6f, 0f, dz * 0.6f + 45f + row * 26f + Jitter(mission, 20 + row * 4 + k) * 5f);
             Wall(t, $"EnemyWall{row}_{k}", at);
             placed.Covers.Add(Cover(t, $"Cover{row}_{k}", at + new Vector3(0f, 0f, 1.4f), CoverKind.Cover));
         }
-        placed.Covers.Add(Cover(t, "HideLeft", new Vector3(-55f, 0f, 100f), CoverKind.Hide));
-        placed.Covers.Add(Cover(t, "HideRight", new Vector3(55f, 0f, 100f), CoverKind.Hide));
+        placed.Covers.Add(Cover(t, "HideLeft", new Vector3(dx - 55f, 0f, dz + 100f), CoverKind.Hide));
+        placed.Covers.Add(Cover(t, "HideRight", new Vector3(dx + 55f, 0f, dz + 100f), CoverKind.Hide));
 
         // The game's own soldiers: at posts near the walls, each with a hide point behind the wall next to it.
         for (int i = 0; i < plan.OwnSoldiers; i++)
         {
-            float x = -30f + i * 30f + Jitter(mission, 40 + i) * 8f;
-            float z = 58f + Jitter(mission, 50 + i) * 10f;
+            // Posts spread across the field; past three they stand in a second, farther line.
+            float x = dx - 30f + (i % 3) * 30f + (i / 3) * 15f + Jitter(mission, 40 + i) * 8f;
+            float z = dz * 0.6f + 58f + (i / 3) * 22f + Jitter(mission, 50 + i) * 10f;
             var own = SoldierModels.BuildOwn(t, new Vector3(x, 0f, z), 180f, mission + i);
             own.Control.Iswalkable = i % 2 == 1;
             own.Control.Idletime = 3f + i;
@@ -113,13 +144,16 @@ public static class EnemyMissions
             var wave = new GameObject("Wave" + i);
             wave.transform.SetParent(listGo.transform, false);
             wave.SetActive(i == 0);
-            var at = new Vector3(-40f + (i % 5) * 20f + Jitter(mission, 60 + i) * 6f, 0f, 88f + (i % 3) * 8f);
+            var at = new Vector3(dx - 40f + (i % 5) * 20f + Jitter(mission, 60 + i) * 6f, 0f, dz + 88f + (i % 3) * 8f);
             var node = i < plan.Patrols ? PatrolNode(t, "PatrolNode" + i, at + new Vector3(Jitter(mission, 70 + i) * 20f, 0f, -14f)) : null;
             var type = plan.TacticalTypeEvery > 0 && i % plan.TacticalTypeEvery == 1 ? AItype.Tacticalplayer : AItype.Followplayer;
             placed.Spawners.Add(Spawner(wave.transform, at, plan.Health, node, type));
             entries.Add(wave);
         }
-        if (plan.Squad) PlaceSquad(t, mission, plan.Health, placed);
+        if (plan.Squad) PlaceSquad(t, mission, plan.Health, plan.SquadSize, new Vector3(dx, 0f, dz), placed);
+        placed.Arrivals = ArrivalPoint(t, layout.Arrival, plan.ChopperHealth);
+        placed.Truck = Vehicles.Place(t, missionIndex, dx, dz);
+        placed.ArrivingKills = Arrives(tables.flyenemynum, missionIndex, target) + Arrives(tables.chopernum, missionIndex, target);
         while (entries.Count <= placed.ReachableKills)
         {
             var quiet = new GameObject("Quiet" + entries.Count);
@@ -150,17 +184,32 @@ public static class EnemyMissions
         return false;
     }
 
-    private static void PlaceSquad(Transform parent, int mission, int health, Placed placed)
+    /// <summary>An arrival on kill <c>table[index]</c> can happen only below the target (the target kill ends the mission).</summary>
+    private static int Arrives(int[] table, int index, int target) =>
+        index < table.Length && table[index] > 0 && table[index] < target ? 1 : 0;
+
+    /// <summary>Where aircraft and gunships come in: high over the far side of the field.</summary>
+    private static Farshot.Game.Enemies.SetChoppersetup ArrivalPoint(Transform parent, Vector3 at, int chopperHealth)
+    {
+        var go = new GameObject("SetChoppersetup");
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = at;
+        var point = go.AddComponent<Farshot.Game.Enemies.SetChoppersetup>();
+        point.Chopperhealth = chopperHealth;
+        return point;
+    }
+
+    private static void PlaceSquad(Transform parent, int mission, int health, int size, Vector3 shift, Placed placed)
     {
         var squadGo = new GameObject("Squad");
         squadGo.transform.SetParent(parent, false);
-        var members = new SquadFollower?[2];
+        var members = new SquadFollower?[Math.Max(0, size - 1)];
         SquadLeader? captain = null;
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < size; i++)
         {
             var model = Resources.Load(CreateAIplayer.ModelPrefix + (1 + (mission + i) % CreateAIplayer.ModelCount));
             if (model is null) return;
-            var at = new Vector3(18f + i * 3f, 0f, 104f - i * 2f);
+            var at = shift + new Vector3(18f + i * 3f, 0f, 104f - i * 2f);
             // A scene root, like the spawners' soldiers: a shot marks the final target by the struck body's root.
             var soldier = Object.Instantiate(model, parent.TransformPoint(at), Quaternion.Euler(0f, 180f, 0f));
             CreateAIplayer.Tune(soldier, health, null, AItype.Followplayer);
