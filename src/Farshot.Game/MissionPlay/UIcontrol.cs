@@ -169,7 +169,7 @@ public class UIcontrol : Behaviour
     /// </summary>
     public override void Update()
     {
-        bool held = Input.GetKey(KeyCode.Z);
+        bool held = !TutorialHooks.Running && Input.GetKey(KeyCode.Z);
         if (held == _scopeKeyHeld) return;
         _scopeKeyHeld = held;
         if (Enablezoom) return;

@@ -21,6 +21,13 @@ public sealed class MissionPlaythroughTests
     {
         using var game = new GameRun();
         game.Start(mission);
+        if (mission == 1)
+        {
+            // Mission 1's soldiers come when the training is over and a sensitivity is chosen.
+            Tutorial.Obj!.Enabelallbuttons();
+            UIcontrol.Obj!.Lowsensivity();
+            game.Host.Frame();
+        }
         var level = Levelshandler.Obj!.Alllevels[mission - 1];
         var soldiers = level.GetComponentsInChildren<AIplayercontrol>().Length + level.GetComponentsInChildren<TacticalHealth>().Length;
         Assert.True(soldiers >= 2, $"mission {mission}: {soldiers} soldiers active in the level");

@@ -77,6 +77,8 @@ internal sealed class RifleFixture : IDisposable
         Upgradepage.Gunindexvalue = 0;
         GameVar.GameControlles = GameVar.TouchDrag;
         MissionLinks.Clear();
+        TutorialHooks.Clear();
+        Tutorial.Obj = null;
         raycastfire.IsShooting = false;
         Debug.ClearRecent();
     }
