@@ -79,6 +79,8 @@ internal sealed class RifleFixture : IDisposable
         MissionLinks.Clear();
         TutorialHooks.Clear();
         Tutorial.Obj = null;
+        genericShooter.myScript = null;
+        GenericShooter_Assault.myScript = null;
         raycastfire.IsShooting = false;
         Debug.ClearRecent();
     }

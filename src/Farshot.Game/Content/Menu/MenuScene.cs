@@ -412,6 +412,9 @@ public static class MenuScene
         var p = panel.transform;
         page.gunnametxt = UiKit.Label(p, "Name", shop.Count > 0 ? shop[0].Name : "", 40, new Vector2(-390f, 45f), new Vector2(380f, 56f),
             TextAnchor.MiddleLeft, UiKit.Ink);
+        var kind = panel.gameObject.AddComponent<Weaponkind>();
+        kind.Kindtext = UiKit.Label(p, "Kind", Weaponkind.SniperText, 22, new Vector2(-40f, 45f), new Vector2(260f, 34f), TextAnchor.MiddleLeft, UiKit.Accent);
+        kind.Assault = Farshot.Game.Content.Player.WeaponTable.Weapons.Select(w => w.Assault).ToArray();
         page.Assigndamage = Stat(p, "Damage", "DAMAGE", -500f);
         page.Assignpower = Stat(p, "Power", "POWER", -350f);
         page.Assignbullets = Stat(p, "Bullets", "BULLETS", -200f);
