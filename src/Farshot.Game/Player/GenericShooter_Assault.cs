@@ -263,6 +263,8 @@ public sealed class GenericShooter_Assault : Behaviour
         }
         for (int i = 0; i < _handRenderers.Count; i++)
             if (_handRenderers[i]) _handRenderers[i].enabled = Is_CamState;
+        // With the rifle out of the way and no scope picture, the crosshair is what the player aims by.
+        if (!Is_CamState && UIcontrol.Obj is { } hud && hud && hud.Crosshair is { } cross && cross) cross.enabled = true;
     }
 
     public IEnumerator ejectshell(float waitTime)

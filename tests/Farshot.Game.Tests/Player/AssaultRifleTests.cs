@@ -63,6 +63,23 @@ public class AssaultRifleTests
     }
 
     [Fact]
+    public void AimingHidesTheRifleAfterAMomentAndKeepsTheCrosshairWithNoScopePicture()
+    {
+        using var g = new Game(FirstAssault);
+        var gun = GenericShooter_Assault.myScript!;
+        var hud = UIcontrol.Obj!;
+        var body = gun.GunMesh[0].GetComponent<MeshRenderer>()!;
+        hud.CheckZoomstatus();
+        g.Host.Seconds(0.03f);
+        Assert.True(body.enabled, "still drawn inside the switch delay");
+        g.Host.Seconds(0.1f);
+        Assert.Equal((false, false, true), (body.enabled, hud.Sniperscope!.enabled, hud.Crosshair!.enabled));
+        hud.CheckZoomstatus();
+        g.Host.Seconds(0.2f);
+        Assert.True(body.enabled);
+    }
+
+    [Fact]
     public void ShotsAtSceneryLeaveSelfRemovingHolesOnWhatTheyStruck()
     {
         using var host = new HeadlessHost();
