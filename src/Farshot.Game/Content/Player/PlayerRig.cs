@@ -36,9 +36,13 @@ public static class PlayerRig
         root.transform.position = at;
         root.transform.rotation = Quaternion.Euler(0f, yaw, 0f);
 
+        // The camera hangs from a rig at eye height whose animator lowers it for a crouch and shakes it for a hit.
+        var cameraRig = new GameObject("CameraRig");
+        cameraRig.transform.SetParent(root.transform, false);
+        cameraRig.transform.localPosition = new Vector3(0f, EyeHeight, 0f);
+        var cameraAnim = ArmsRig.BuildCameraRig(cameraRig);
         var camGo = new GameObject("MainCamera") { tag = Camera.MainCameraTag };
-        camGo.transform.SetParent(root.transform, false);
-        camGo.transform.localPosition = new Vector3(0f, EyeHeight, 0f);
+        camGo.transform.SetParent(ArmsRig.ShakeOf(cameraRig), false);
         var main = camGo.AddComponent<Camera>();
         main.fieldOfView = 65f;
         main.nearClipPlane = 0.1f;
@@ -63,6 +67,11 @@ public static class PlayerRig
 
         var arms = new GameObject("Arms") { layer = WeaponLayer };
         arms.transform.SetParent(camGo.transform, false);
+        var hands = ArmsRig.Build(arms);
+        var ik = arms.AddComponent<Farshot.Game.Player.Ikweight>();
+        ik.Anim = arms.GetComponent<Animator>();
+        var grips = arms.AddComponent<Farshot.Game.Player.Weapongrips>();
+        grips.Ik = ik;
 
         var capsule = root.AddComponent<CharacterController>();
         capsule.height = 1.8f;
@@ -70,6 +79,7 @@ public static class PlayerRig
         capsule.center = new Vector3(0f, 0.9f, 0f);
         var body = root.AddComponent<Farshot.Game.Player.playercontroller>();
         body.mycamera = camGo;
+        body.Playercamanim = cameraAnim;
         body.weaponRoot = arms;
         body.footSounds = [PlayerSounds.Footstep(0), PlayerSounds.Footstep(1), PlayerSounds.Footstep(2), PlayerSounds.Footstep(3)];
         body.Jumpsounds = [PlayerSounds.Landing];
@@ -89,10 +99,17 @@ public static class PlayerRig
 
         var weapons = WeaponTable.Weapons;
         var damages = new int[weapons.Count];
+        grips.Weapons = new GameObject?[weapons.Count];
+        grips.Righthands = new GameObject?[weapons.Count];
+        grips.Lefthands = new GameObject?[weapons.Count];
         foreach (var w in weapons)
         {
             damages[w.Index] = w.Damage;
-            body.Allguns.Add(BuildWeapon(w, arms.transform, main, weaponCam, impact, puff, blood, selfHide));
+            var (weapon, right, left) = BuildWeapon(w, arms.transform, main, weaponCam, impact, puff, blood, selfHide, hands);
+            body.Allguns.Add(weapon);
+            grips.Weapons[w.Index] = weapon;
+            grips.Righthands[w.Index] = right;
+            grips.Lefthands[w.Index] = left;
         }
         var reloadModel = RifleModels.BuildReloadModel(WeaponTable.Reload, arms.transform);
         reloadModel.transform.localPosition = new Vector3(0.18f, -0.2f, 0.4f);
@@ -182,8 +199,8 @@ public static class PlayerRig
 
     // ---- pieces -----------------------------------------------------------------------------
 
-    private static GameObject BuildWeapon(WeaponSpec w, Transform arms, Camera main, Camera weaponCam,
-        GameObject impact, GameObject puff, GameObject blood, Action<GameObject, float>? selfHide)
+    private static (GameObject Weapon, GameObject RightHand, GameObject LeftHand) BuildWeapon(WeaponSpec w, Transform arms, Camera main, Camera weaponCam,
+        GameObject impact, GameObject puff, GameObject blood, Action<GameObject, float>? selfHide, GameObject hands)
     {
         var parts = RifleModels.Build(w, arms);
         var go = parts.Root;
@@ -218,13 +235,13 @@ public static class PlayerRig
 
         if (w.Assault)
         {
-            var hole = BuildAssault(w, parts, go, hip, main, weaponCam, arms, shellTemplate);
+            var hole = BuildAssault(w, parts, go, hip, main, weaponCam, arms, shellTemplate, hands);
             SetLayer(go, WeaponLayer);
             SetLayer(shellTemplate, Layers.IgnoreRaycast);
             // Holes are part of the world: the world camera draws them.
             SetLayer(hole, 0);
             go.SetActive(false);
-            return go;
+            return (go, parts.RightHandPos, parts.LeftHandPos);
         }
 
         var gun = go.AddComponent<Farshot.Game.Player.genericShooter>();
@@ -261,12 +278,13 @@ public static class PlayerRig
         gun.shellejectdelay = w.ShellEjectDelay;
         gun.GunMesh = parts.Meshes;
         gun.DelayForShoot = w.DelayForShoot;
+        gun.Hands = hands;
 
         SetLayer(go, WeaponLayer);
         // Ejected cases fly out into the world, where the world camera should see them land; shots pass them by.
         SetLayer(shellTemplate, Layers.IgnoreRaycast);
         go.SetActive(false);
-        return go;
+        return (go, parts.RightHandPos, parts.LeftHandPos);
     }
 
     /// <summary>
@@ -274,7 +292,7 @@ public static class PlayerRig
     /// "AnimCount") and the bullet holes its second ray leaves on scenery.
     /// </summary>
     private static GameObject BuildAssault(WeaponSpec w, RifleParts parts, GameObject go, Vector3 hip, Camera main, Camera weaponCam,
-        Transform arms, GameObject shellTemplate)
+        Transform arms, GameObject shellTemplate, GameObject hands)
     {
         go.AddComponent<Animator>().runtimeAnimatorController = AssaultController;
 
@@ -311,6 +329,7 @@ public static class PlayerRig
         gun.shellejectdelay = w.ShellEjectDelay;
         gun.GunMesh = parts.Meshes;
         gun.DelayForShoot = w.DelayForShoot;
+        gun.Hands = hands;
         return holes.impactnormal;
     }
 
