@@ -25,6 +25,8 @@ public sealed class DesktopHost : IDisposable
         _options = options;
         string dataDir = options.DataDir ?? PlayerPrefs.DefaultDataFolder();
         Debug.OpenLogFile(dataDir);
+        CrashLog.Install(dataDir);
+        if (CrashLog.TakePrevious(dataDir) is { } report) Debug.LogWarning($"The last run of Farshot crashed; its report is {report}");
         PlayerPrefs.Open(dataDir);
         Application.persistentDataPath = dataDir;
         if (options.Seed is { } seed) Platform.Random.InitState(seed);
