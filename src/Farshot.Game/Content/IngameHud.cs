@@ -255,6 +255,11 @@ internal static class IngameHud
         c.totalcashtext = Row("CASH", -40f);
         var next = Btn(p, "Nextbutton", "NEXT", Centre, new Vector2(0f, -150f), new Vector2(260f, 70f), Green, 30, (c, nameof(UIcontrol.gotohomefromlc)));
         c.Nextbuttontext = next.GetComponentInChildren<Text>();
+        // The more-games row sits under the panel; it shows only once the remote list has given it pictures.
+        var moreGames = new GameObject("LCMoreGames");
+        var row = Place(moreGames, c.Levelcompleteset.transform, Centre, new Vector2(0f, -305f), new Vector2(1200f, 110f));
+        var lcMore = moreGames.AddComponent<Farshot.Game.FrontEnd.LCMoreGames>();
+        lcMore.Row = row;
         c.Levelcompleteset.SetActive(false);
     }
 

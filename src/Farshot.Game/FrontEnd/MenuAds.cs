@@ -23,4 +23,19 @@ internal static class MenuAds
     internal static void ShowAchievements() => Debug.Log("No ad manager: ShowAchievements skipped");
 
     internal static void ShowLeaderBoards() => Debug.Log("No ad manager: ShowLeaderBoards skipped");
+
+    /// <summary>A follow button: the ad manager's entry point of that name opens the page and pays the coins.</summary>
+    internal static void Follow(string entryPoint, int rewardCoins) =>
+        Debug.Log($"No ad manager: {entryPoint} ({rewardCoins} coins) skipped");
+
+    /// <summary>A more-games picture was pressed: only web addresses are handed on.</summary>
+    internal static void OpenMoreGame(string link)
+    {
+        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Debug.LogWarning($"More games: '{link}' is not a web address; not opened");
+            return;
+        }
+        Debug.Log($"No ad manager: more game {uri} not opened");
+    }
 }
