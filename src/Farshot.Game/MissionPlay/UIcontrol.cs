@@ -235,6 +235,8 @@ public class UIcontrol : Behaviour
     public void zoomincrease()
     {
         var rifle = genericShooter.myScript;
+        // An assault rifle aims over its own sights: there is no scope to set.
+        if ((rifle is null || !rifle) && GenericShooter_Assault.myScript is { } assault && assault) return;
         if (rifle is null || !rifle)
         {
             Debug.Log("zoomincrease: no rifle in the scene; scoped view left as it is");
