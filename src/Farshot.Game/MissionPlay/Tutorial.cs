@@ -25,7 +25,7 @@ public sealed class Tutorial : Behaviour, IMissionTutorial
     public GameObject?[] Alltutorialtexts = [];
     public bool Disablejoystick;
 
-    [RuntimeOnly] private bool _fireKeyHeld, _jumpKeyHeld, _jumpReleasePending;
+    [RuntimeOnly] private bool _fireKeyHeld, _fireReleasePending, _jumpKeyHeld, _jumpReleasePending;
     [RuntimeOnly] private float _jumpPressedAt;
     [RuntimeOnly] private Vector2 _lookStart;
     [RuntimeOnly] private bool _lookStartKnown;
@@ -208,16 +208,18 @@ public sealed class Tutorial : Behaviour, IMissionTutorial
         var keys = ControlBindings.Current();
 
         if (count == 1 && keys.Move.Down() && IsUnlockedStick()) TutorialHooks.EnableShootAfter?.Invoke(3f);
+        // A release is passed on a frame late, so a click quicker than a frame still reaches the rifle.
+        if (_fireReleasePending)
+        {
+            _fireKeyHeld = _fireReleasePending = false;
+            ui.Stopshootnow();
+        }
         if (keys.Fire.Down() && IsUnlocked(TutorialControl.Shoot))
         {
             _fireKeyHeld = true;
             ui.Shootnow();
         }
-        else if (_fireKeyHeld && keys.Fire.Up())
-        {
-            _fireKeyHeld = false;
-            ui.Stopshootnow();
-        }
+        if (_fireKeyHeld && keys.Fire.Up()) _fireReleasePending = true;
         if (keys.Scope.Down() && IsUnlocked(TutorialControl.Zoom)) ui.CheckZoomstatus();
         if (keys.Jump.Down() && IsUnlocked(TutorialControl.Jump))
         {
@@ -225,7 +227,7 @@ public sealed class Tutorial : Behaviour, IMissionTutorial
             _jumpPressedAt = Time.fixedTime;
             ui.CheckJumpfunc();
         }
-        else if (_jumpKeyHeld && keys.Jump.Up()) _jumpReleasePending = true;
+        if (_jumpKeyHeld && keys.Jump.Up()) _jumpReleasePending = true;
         // The jump is taken in a physics step: in slow motion a quick tap can fall between two of them, so the
         // press is held until one has run.
         if (_jumpReleasePending && Time.fixedTime > _jumpPressedAt)

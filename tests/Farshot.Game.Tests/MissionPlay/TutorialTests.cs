@@ -86,10 +86,10 @@ public class TutorialTests
         {
             if (Desktop)
             {
-                Feed.SetMouse(new Vector2(640f, 360f), left: true);
-                Host.Frames(2);
-                Feed.SetMouse(new Vector2(640f, 360f), left: false);
-                Host.Frames(2);
+                // A click quicker than a frame, as a touchpad tap is.
+                Feed.SetMousePosition(new Vector2(640f, 360f));
+                Feed.TapKey(KeyCode.Mouse0);
+                Host.Frames(3);
             }
             else Tap(CentreOf(T.Shootbtn!));
         }
