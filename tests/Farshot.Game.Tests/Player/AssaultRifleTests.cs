@@ -80,6 +80,21 @@ public class AssaultRifleTests
     }
 
     [Fact]
+    public void TheLastCartridgeOfTheLastMagazineStartsAReloadThatLoadsNothingAndThenTheRifleIsSilent()
+    {
+        using var g = new Game(FirstAssault);
+        var gun = GenericShooter_Assault.myScript!;
+        var shots = gun.rayfirer!.AddComponent<ShotCounter>();
+        gun.currentammo = 1;
+        gun.ammo = 0;
+        UIcontrol.Enableshoot = true;
+        g.Host.Seconds(0.05f);
+        Assert.Equal((1, 0, 0, GenericShooter_Assault.Reloading), (shots.Times.Count, gun.currentammo, gun.ammo, gun.AnimCount));
+        g.Host.Seconds(2.5f);
+        Assert.Equal((1, GenericShooter_Assault.Idle, false), (shots.Times.Count, gun.AnimCount, gun.canfire));
+    }
+
+    [Fact]
     public void ShotsAtSceneryLeaveSelfRemovingHolesOnWhatTheyStruck()
     {
         using var host = new HeadlessHost();
