@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Regenerates every picture in docs/screens/ from the Release build of the desktop game under a private Xvfb
-# display at 1280x720: the menu pages and the shop (driven with mouse clicks), the play HUD, the pause page, the
-# rain preset, the hip and scoped views, the final-bullet camera in flight, the level-end page and the services'
-# pages (welcome gift, menu advert, interstitial, rewarded video, coins pop-up, rate page).
+# display at 1280x720: the menu pages and the shop (driven with mouse clicks), the training's steps, the play HUD,
+# the pause page, an assault rifle at the hip and aimed, the rain preset, the hip and scoped views, the final-bullet
+# camera in flight, the level-end page and the services' pages (welcome gift, menu advert, interstitial, rewarded
+# video, coins pop-up, rate page, sign-in, achievements, leaderboard, a reminder).
 #
 #   tools/take-screens.sh [OUTPUT_DIR]      (default: docs/screens)
 #
@@ -71,6 +72,7 @@ stop() {
 }
 shot() { import -window root "$out/$1.png"; echo "  $1.png"; }
 click() { xdotool mousemove --window "$window" "$1" "$2" sleep 0.1 mousedown 1 sleep 0.15 mouseup 1; }
+rclick() { xdotool mousemove --window "$window" "$1" "$2" sleep 0.1 mousedown 3 sleep 0.15 mouseup 3; }
 # drag X1 Y1 X2 Y2: a held left button moved in small steps (the aim camera reads a drag as a turn).
 drag() {
   xdotool mousemove --window "$window" "$1" "$2" mousedown 1
@@ -81,6 +83,21 @@ drag() {
   xdotool mouseup 1
 }
 key() { xdotool key --window "$window" "$1"; }
+# training: the mission-1 steps in the desktop mode, one picture per instruction (the game runs at 0.3 speed,
+# so the 3 s and 2 s waits of the training last 10 s and about 7 s here).
+training() {
+  sleep 4;                                   shot tutorial-1-look
+  drag 640 400 760 400; sleep 1.5;           shot tutorial-2-move
+  xdotool keydown --window "$window" w; sleep 0.3; xdotool keyup --window "$window" w
+  sleep 11;                                  shot tutorial-3-fire
+  click 640 360; sleep 1.5;                  shot tutorial-4-scope-up
+  rclick 640 360; sleep 8;              shot tutorial-5-scope-down
+  rclick 640 360; sleep 1.5;            shot tutorial-6-jump
+  xdotool keydown --window "$window" space; sleep 0.3; xdotool keyup --window "$window" space
+  sleep 2;                                   shot tutorial-7-crouch
+  key c; sleep 2;                            shot tutorial-8-stand
+  key c; sleep 2;                            shot tutorial-9-done
+}
 
 echo "Menu pages, shop and mission 1"
 start
@@ -99,8 +116,9 @@ click 240 350; sleep 1.8; shot menu-missions
 click 174 340; sleep 2.5; shot menu-shop # mission 1
 click 1200 320; sleep 1.5; shot menu-shop-locked
 click 80 320; sleep 1.2                  # back to the owned rifle
-click 1070 615; sleep 7                  # PLAY: into mission 1
-click 640 470; sleep 1                   # the tutorial's first page may ask for a sensitivity first
+click 1070 615; sleep 3                  # PLAY: into mission 1, which opens with the training
+training
+click 640 390; sleep 1                   # the training ends on the sensitivity page: MEDIUM
 shot ingame-play
 click 1228 48; sleep 1; shot ingame-pause
 click 640 290; sleep 0.5                 # RESUME
@@ -110,6 +128,19 @@ echo "Mission 2 in the rain"
 # The game's own capture: the last of 240 frames saved as the frame it drew.
 "$game" --data-dir "$work/rain" --seed 7 --level 2 --frames 240 --screenshot "$out/ingame-rain.png" >"$work/rain.log" 2>&1
 echo "  ingame-rain.png"
+
+echo "Mission 3 with an assault rifle and with a sniper rifle's hands"
+start --level 3 --weapon 11
+sleep 5
+shot assault-hip
+xdotool keydown --window "$window" z; sleep 1.5
+shot assault-aimed
+xdotool keyup --window "$window" z
+stop
+start --level 3 --weapon 0
+sleep 5
+shot hands-sniper-hip
+stop
 
 echo "Mission 3: hip, scope, final bullet, level end"
 start --level 3 --dev-keys

@@ -37,6 +37,8 @@ public sealed class DesktopHost : IDisposable
         Debug.OpenLogFile(dataDir);
         // The first line of every session says which build wrote what follows.
         Debug.Log($"Farshot {Farshot.Game.GameVersion.Text} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
+        CrashLog.Install(dataDir);
+        if (CrashLog.TakePrevious(dataDir) is { } report) Debug.LogWarning($"The last run of Farshot crashed; its report is {report}");
         PlayerPrefs.Open(dataDir);
         Application.persistentDataPath = dataDir;
         if (options.Seed is { } seed) Platform.Random.InitState(seed);

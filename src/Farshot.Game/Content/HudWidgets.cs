@@ -54,6 +54,8 @@ public sealed class Desktopkeys : Behaviour
         if (!Input.GetKeyDown(KeyCode.Escape) || LocalServices.HoldsKeys) return; // the key is the advert's
         var ui = UIcontrol.Obj;
         if (ui is null || !ui || UIcontrol.lcactive || ui.Isresumepageopened) return;
+        // The training keeps pause locked: a pause would end its slow motion.
+        if (!Farshot.Game.Player.TutorialHooks.Allows(Farshot.Game.Player.TutorialControl.Pause)) return;
         if (ui.pauseactive) ui.Hidepauseset();
         else if (ui.Allcontrols is { } c && c.activeInHierarchy) ui.Showpauseset();
     }

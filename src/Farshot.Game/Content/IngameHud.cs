@@ -68,10 +68,7 @@ internal static class IngameHud
         c.Headshotobj = Banner("Headshot", root, "HEAD SHOT!", new Vector2(0f, 150f), Amber, 1.2f);
         c.Chopperalertmessageobj = Banner("Gunshipwarning", root, "WARNING: GUNSHIP INCOMING", new Vector2(0f, 210f), new Color(1f, 0.35f, 0.25f), 3f);
 
-        c.tutorialpage = new GameObject("Tutorialpage");
-        Place(c.tutorialpage, root, Top, new Vector2(0f, -150f), new Vector2(640f, 80f));
-        Label(c.tutorialpage.transform, "Caption", "TRAINING", Centre, Vector2.Zero, new Vector2(600f, 60f), 34, Amber, TextAnchor.MiddleCenter);
-        c.tutorialpage.SetActive(false);
+        BuildTutorial(c, root);
 
         c.sensivitypage = Page("Sensitivitypage", root, "AIM SENSITIVITY", new Vector2(560f, 260f), out var sens);
         SensitivityRow(sens, c, new Vector2(0f, -30f));
@@ -137,7 +134,7 @@ internal static class IngameHud
         Img("You", c.Mapset.transform, Centre, Vector2.Zero, new Vector2(12f, 12f), new Color(0.3f, 0.8f, 1f), Disc).raycastTarget = false;
         Label(c.Mapset.transform, "North", "N", Top, new Vector2(0f, -14f), new Vector2(30f, 24f), 18, Ink, TextAnchor.MiddleCenter);
 
-        Btn(t, "Pausebtn", "II", TopRight, new Vector2(-52f, -48f), new Vector2(72f, 64f), Grey, 30, (c, nameof(UIcontrol.Showpauseset)));
+        s_pause = Btn(t, "Pausebtn", "II", TopRight, new Vector2(-52f, -48f), new Vector2(72f, 64f), Grey, 30, (c, nameof(UIcontrol.Showpauseset)));
 
         // Right thumb: fire (held), scope, crouch and jump around it.
         var fire = Btn(t, "Shootbtn", "FIRE", BottomRight, new Vector2(-130f, 140f), new Vector2(170f, 170f), Red, 34);
@@ -152,13 +149,56 @@ internal static class IngameHud
         var jumpHold = jump.gameObject.AddComponent<Pressbutton>();
         jumpHold.onPress.AddPersistentCall(c, nameof(UIcontrol.CheckJumpfunc));
         jumpHold.onRelease.AddPersistentCall(c, nameof(UIcontrol.DisableJumpe));
-        _ = crouch;
+        s_fire = fire;
+        s_scope = scope;
+        s_crouch = crouch;
+        s_jump = jump;
 
         // Left thumb: the movement stick (the player's builder makes it work).
         var stickBack = Img("Joystick", t, BottomLeft, new Vector2(170f, 160f), new Vector2(220f, 220f), new Color(1f, 1f, 1f, 0.18f), Disc);
         var knob = Img("Joystickknob", stickBack.transform, Centre, Vector2.Zero, new Vector2(96f, 96f), new Color(1f, 1f, 1f, 0.5f), Disc);
         knob.raycastTarget = false;
+        s_knob = knob;
         return (stickBack, knob);
+    }
+
+    // The play controls of the HUD being built, handed to the training's locks.
+    [ThreadStatic] private static Image? s_pause, s_fire, s_scope, s_crouch, s_jump, s_knob;
+
+    /// <summary>
+    /// The training caption with one instruction line under it, and the training itself, which switches itself
+    /// off outside mission 1. The stick's knob stands for the stick in the training's locks: the stick's own
+    /// touch area must stay live, since the training waits for a press on it while the stick is locked.
+    /// </summary>
+    private static void BuildTutorial(UIcontrol c, Transform root)
+    {
+        c.tutorialpage = new GameObject("Tutorialpage");
+        Place(c.tutorialpage, root, Top, new Vector2(0f, -150f), new Vector2(860f, 120f));
+        var back = c.tutorialpage.AddComponent<Image>();
+        back.sprite = Round;
+        back.color = new Color(0f, 0f, 0f, 0.5f);
+        back.raycastTarget = false;
+        Label(c.tutorialpage.transform, "Caption", "TRAINING", Top, new Vector2(0f, -26f), new Vector2(600f, 40f), 30, Amber, TextAnchor.MiddleCenter);
+        var texts = new GameObject?[Farshot.Game.MissionPlay.TutorialTexts.Count];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            var line = Label(c.tutorialpage.transform, "Tutorialtext" + i, "", Centre, new Vector2(0f, -18f), new Vector2(840f, 50f), 30, Ink, TextAnchor.MiddleCenter);
+            line.gameObject.SetActive(false);
+            texts[i] = line.gameObject;
+        }
+        c.tutorialpage.SetActive(false);
+
+        var go = new GameObject("Tutorial");
+        go.transform.SetParent(root, false);
+        var tut = go.AddComponent<Tutorial>();
+        tut.Pausebtn = s_pause;
+        tut.Joystickbtn = s_knob;
+        tut.Shootbtn = s_fire;
+        tut.Zoombtn = s_scope;
+        tut.Crouchbtn = s_crouch;
+        tut.Jumpbtn = s_jump;
+        tut.Alltutorialtexts = texts;
+        s_pause = s_fire = s_scope = s_crouch = s_jump = s_knob = null;
     }
 
     private static void BuildPause(UIcontrol c, Transform root)

@@ -53,9 +53,7 @@ public static class IngameScene
         handler.Rainparticals = rain;
         handler.Alllevels = levels;
         handler.Level1players = levels[0].transform.Find("Level1players")?.gameObject;
-        // The mission-1 tutorial is what wakes its soldiers; this scene has no tutorial yet, so they stand from
-        // the start, as they would once it ended.
-        handler.Level1players?.SetActive(true);
+        // Mission 1's soldiers wait, hidden, until the training ends and wakes them.
 
         new GameObject("GameVar").AddComponent<GameVar>();
 

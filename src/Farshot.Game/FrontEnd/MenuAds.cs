@@ -35,4 +35,11 @@ internal static class MenuAds
         if (Live is { } ads) ads.ShowLeaderBoards();
         else Debug.Log("No ad manager: ShowLeaderBoards skipped");
     }
+
+    /// <summary>A follow button: the ad manager's entry point of that name opens the page and pays the coins.</summary>
+    internal static void Follow(string entryPoint, int rewardCoins)
+    {
+        if (Live is { } ads) ads.SendMessage(entryPoint, rewardCoins, SendMessageOptions.RequireReceiver);
+        else Debug.Log($"No ad manager: {entryPoint} ({rewardCoins} coins) skipped");
+    }
 }

@@ -170,7 +170,7 @@ public class UIcontrol : Behaviour
     /// </summary>
     public override void Update()
     {
-        bool held = Input.GetKey(KeyCode.Z);
+        bool held = !TutorialHooks.Running && Input.GetKey(KeyCode.Z);
         if (held == _scopeKeyHeld) return;
         _scopeKeyHeld = held;
         if (Enablezoom) return;
@@ -236,6 +236,8 @@ public class UIcontrol : Behaviour
     public void zoomincrease()
     {
         var rifle = genericShooter.myScript;
+        // An assault rifle aims over its own sights: there is no scope to set.
+        if ((rifle is null || !rifle) && GenericShooter_Assault.myScript is { } assault && assault) return;
         if (rifle is null || !rifle)
         {
             Debug.Log("zoomincrease: no rifle in the scene; scoped view left as it is");

@@ -39,9 +39,12 @@ public sealed class Virtualjoystick : Behaviour, IPointerDownHandler, IPointerUp
 
     public void OnPointerUp(PointerEventData ped) => Centre();
 
-    public float Horizontal() => inputvector.X != 0f ? inputvector.X : Input.GetAxis("Horizontal");
+    public float Horizontal() => inputvector.X != 0f ? inputvector.X : KeysLocked ? 0f : Input.GetAxis("Horizontal");
 
-    public float Vertical() => inputvector.Z != 0f ? inputvector.Z : Input.GetAxis("Vertical");
+    public float Vertical() => inputvector.Z != 0f ? inputvector.Z : KeysLocked ? 0f : Input.GetAxis("Vertical");
+
+    /// <summary>The training's stick lock holds the movement keys too.</summary>
+    private static bool KeysLocked => TutorialHooks.JoystickDisabled?.Invoke() == true;
 
     private void Centre()
     {

@@ -146,7 +146,9 @@ public sealed class genericShooter : Behaviour
         }
 
         ApplyDueSwitches();
-        bool aiming = (Input.GetKey(KeyCode.Z) || UIcontrol.Enablezoom) && canaim;
+        // While the training runs the keys only press its on-screen controls, so they obey its locks.
+        bool keys = !TutorialHooks.Running;
+        bool aiming = ((keys && Input.GetKey(KeyCode.Z)) || UIcontrol.Enablezoom) && canaim;
         if (_sway is not null) _sway.doaim = aiming;
         transform.localPosition = Vector3.MoveTowards(transform.localPosition, aiming ? aimposition : normalposition, speed * dt);
         QueueSwitch(!aiming);
@@ -169,7 +171,7 @@ public sealed class genericShooter : Behaviour
             else reload();
         }
 
-        if ((Input.GetKey(KeyCode.F) || UIcontrol.Enableshoot) && canfire && !isreloading) fire();
+        if (((keys && Input.GetKey(KeyCode.F)) || UIcontrol.Enableshoot) && canfire && !isreloading) fire();
         if (Is_Fire && Is_ReadyShoot) fire();
     }
 

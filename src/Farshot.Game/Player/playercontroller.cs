@@ -131,7 +131,7 @@ public sealed class playercontroller : Behaviour
 
             if (grounded)
             {
-                if ((Input.GetButton("Jump") || UIcontrol.CheckJump) && now > nextjump)
+                if (((!TutorialHooks.Running && Input.GetButton("Jump")) || UIcontrol.CheckJump) && now > nextjump)
                 {
                     nextjump = now + jumpinterval;
                     moveDirection.Y = jumpHeight;

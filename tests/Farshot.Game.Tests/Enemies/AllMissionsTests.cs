@@ -15,7 +15,13 @@ public sealed class AllMissionsTests(ITestOutputHelper output)
     public const float FrameTime = 1f / 20f;
 
     /// <summary>The weapon a player would carry by then: the shop's weapons grow with the cash the missions pay.</summary>
-    public static int WeaponFor(int mission) => Math.Min(26, (mission - 1) / 2 * 2);
+    public static int WeaponFor(int mission)
+    {
+        // A sniper's career: the assault rifles on the way are passed over (the autopilot drives sniper rifles).
+        int w = Math.Min(26, (mission - 1) / 2 * 2);
+        while (w > 0 && Farshot.Game.Content.Player.WeaponTable.Weapons[w].Assault) w--;
+        return w;
+    }
 
     [Fact]
     public void Every_mission_is_won_by_the_autopilot_and_three_are_lost_by_a_player_who_does_nothing()

@@ -21,6 +21,7 @@ public sealed class MissionPlaythroughTests
     {
         using var game = new GameRun();
         game.Start(mission);
+        game.FinishTraining();
         var level = Levelshandler.Obj!.Alllevels[mission - 1];
         var soldiers = level.GetComponentsInChildren<AIplayercontrol>().Length + level.GetComponentsInChildren<TacticalHealth>().Length;
         Assert.True(soldiers >= 2, $"mission {mission}: {soldiers} soldiers active in the level");
@@ -69,6 +70,15 @@ internal sealed class GameRun : IDisposable
     {
         GameScenes.Register(Host.World);
         GameStart.StartMission(Host.World, mission, weapon);
+        Host.Frame();
+    }
+
+    /// <summary>Mission 1's soldiers come when the training is over and a sensitivity is chosen: both, at once.</summary>
+    public void FinishTraining()
+    {
+        if (UIcontrol.Levelselected != 1 || Tutorial.Obj is not { } training || !training) return;
+        training.Enabelallbuttons();
+        UIcontrol.Obj!.Lowsensivity();
         Host.Frame();
     }
 

@@ -28,6 +28,7 @@ public static class MissionRunner
         var clock = Stopwatch.StartNew();
         using var game = new GameRun(frameTime);
         game.Start(mission, weapon);
+        game.FinishTraining();
         int soldiers = Object.FindObjectsOfType<TacticalHealth>().Count + Object.FindObjectsOfType<AIplayercontrol>().Count;
         Autopilot? pilot = play ? new GameObject("Autopilot").AddComponent<Autopilot>() : null;
         if (pilot is not null) pilot.heads = heads;

@@ -234,6 +234,25 @@ public class WeaponShopTests
             Assert.InRange((min.X + max.X) * 0.5f, -0.01f, 0.01f);
         }
     }
+
+    [Fact]
+    public void TheShopSaysWhetherTheWeaponOnShowIsASniperOrAnAssaultRifle()
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        OpenShop(f);
+        var kind = Shop.transform.FindDeep("Kind")!.GetComponent<Text>()!;
+        int assault = Farshot.Game.Content.Player.WeaponTable.Weapons.First(w => w.Assault).Index;
+        var seen = new List<string>();
+        for (int i = 0; i <= assault; i++)
+        {
+            if (i > 0) Shop.Nextbuttonclicked();
+            f.Host.Frames(2);
+            seen.Add(kind.text);
+        }
+        Assert.All(seen.Take(assault), t => Assert.Equal(Weaponkind.SniperText, t));
+        Assert.Equal(Weaponkind.AssaultText, seen[^1]);
+    }
 }
 
 public class WeaponShopCrashTests

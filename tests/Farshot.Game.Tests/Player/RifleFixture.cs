@@ -77,6 +77,10 @@ internal sealed class RifleFixture : IDisposable
         Upgradepage.Gunindexvalue = 0;
         GameVar.GameControlles = GameVar.TouchDrag;
         MissionLinks.Clear();
+        TutorialHooks.Clear();
+        Tutorial.Obj = null;
+        genericShooter.myScript = null;
+        GenericShooter_Assault.myScript = null;
         raycastfire.IsShooting = false;
         Debug.ClearRecent();
     }

@@ -13,6 +13,7 @@ public class MissionBestTests
         using var game = new GameRun();
         OnlineServices.Use(null);
         game.Start(1);
+        game.FinishTraining();
         var shooter = new GameObject("Autopilot").AddComponent<Autopilot>();
         for (int i = 0; i < 30 * 90 && !UIcontrol.lcactive; i++) game.Host.Frame();
         Assert.True(UIcontrol.lcactive);

@@ -225,7 +225,11 @@ public static class MenuScene
         var leaderboard = UiKit.Button(t, "Leaderboard", "LEADERBOARD", new Vector2(120f, -260f), new Vector2(230f, 56f), 22)
             .On(main, nameof(Menupage.Showleaderboard)).Clicks(main);
         var quit = UiKit.Button(t, "Quit", "QUIT", new Vector2(420f, -260f), new Vector2(230f, 56f), 22);
-        quit.On(quit.gameObject.AddComponent<QuitGame>(), nameof(QuitGame.Quit));
+        var exit = BuildExitPrompt(t.parent!, quit.gameObject.AddComponent<QuitGame>());
+        quit.On(exit, nameof(Exitprompt.Exitup));
+        // Esc on the main page asks before the game closes, as the QUIT button does.
+        keys.backButton = quit;
+        BuildFollowPanel(t);
         float d = 0.1f;
         foreach (var b in new[] { play, missionsButton, shopButton, settingsButton, achievements, leaderboard, quit })
         {
@@ -233,6 +237,44 @@ public static class MenuScene
             d += 0.06f;
         }
         keys.defaultButtons.Add(play);
+    }
+
+    /// <summary>"QUIT FARSHOT?" with YES and NO over a dimmed main page; Esc or NO closes it, Enter or YES quits.</summary>
+    private static Exitprompt BuildExitPrompt(Transform root, QuitGame quitter)
+    {
+        var page = UiKit.Node(root, "ExitPrompt");
+        UiKit.Fill(page);
+        var shade = UiKit.Picture(page.transform, "Shade", Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.6f));
+        UiKit.Fill(shade.gameObject);
+        shade.raycastTarget = true; // the main page under it takes no clicks while the question is up
+        var size = new Vector2(520f, 260f);
+        var panel = UiKit.Picture(page.transform, "Panel", Vector2.Zero, size, Color.white, UiKit.PanelSprite(size, new Color(0.08f, 0.1f, 0.09f, 0.97f), UiKit.Accent));
+        UiKit.Label(panel.transform, "Question", "QUIT FARSHOT?", 40, new Vector2(0f, 55f), new Vector2(480f, 60f));
+        var prompt = page.AddComponent<Exitprompt>();
+        prompt.Quitter = quitter;
+        var yes = UiKit.Button(panel.transform, "Yes", "YES", new Vector2(-110f, -55f), new Vector2(180f, 64f), 28, new Color(0.45f, 0.12f, 0.1f, 0.95f))
+            .On(prompt, nameof(Exitprompt.Confirmexit));
+        var no = UiKit.Button(panel.transform, "No", "NO", new Vector2(110f, -55f), new Vector2(180f, 64f), 28).On(prompt, nameof(Exitprompt.ExitDown));
+        var keys = page.AddComponent<PageKeys>();
+        keys.backButton = no;
+        keys.defaultButtons.Add(yes);
+        return prompt;
+    }
+
+    /// <summary>The follow button in the main page's top left corner: one of the maker's four pages at a time.</summary>
+    private static void BuildFollowPanel(Transform main)
+    {
+        var panel = UiKit.Node(main, "SocialBtns");
+        UiKit.Place(panel, new Vector2(150f, -50f), new Vector2(260f, 60f), new Vector2(0f, 1f));
+        var social = panel.AddComponent<SocialBtnsController>();
+        string[] captions = ["OUR VIDEOS", "OUR NEWS", "OUR PAGE", "OUR PHOTOS"];
+        social.Buttons = new GameObject?[captions.Length];
+        for (int i = 0; i < captions.Length; i++)
+        {
+            var b = UiKit.Button(panel.transform, "Follow" + i, "FOLLOW " + captions[i], Vector2.Zero, new Vector2(260f, 56f), 20, new Color(0.12f, 0.3f, 0.45f, 0.95f))
+                .On(social, nameof(SocialBtnsController.Followpressed));
+            social.Buttons[i] = b.gameObject;
+        }
     }
 
     private static void BuildMode(Modeselectionpage mode, PageKeys keys, Menupage main)
@@ -446,6 +488,9 @@ public static class MenuScene
         var p = panel.transform;
         page.gunnametxt = UiKit.Label(p, "Name", shop.Count > 0 ? shop[0].Name : "", 40, new Vector2(-390f, 45f), new Vector2(380f, 56f),
             TextAnchor.MiddleLeft, UiKit.Ink);
+        var kind = panel.gameObject.AddComponent<Weaponkind>();
+        kind.Kindtext = UiKit.Label(p, "Kind", Weaponkind.SniperText, 22, new Vector2(-40f, 45f), new Vector2(260f, 34f), TextAnchor.MiddleLeft, UiKit.Accent);
+        kind.Assault = Farshot.Game.Content.Player.WeaponTable.Weapons.Select(w => w.Assault).ToArray();
         page.Assigndamage = Stat(p, "Damage", "DAMAGE", -500f);
         page.Assignpower = Stat(p, "Power", "POWER", -350f);
         page.Assignbullets = Stat(p, "Bullets", "BULLETS", -200f);

@@ -36,9 +36,13 @@ public static class PlayerRig
         root.transform.position = at;
         root.transform.rotation = Quaternion.Euler(0f, yaw, 0f);
 
+        // The camera hangs from a rig at eye height whose animator lowers it for a crouch and shakes it for a hit.
+        var cameraRig = new GameObject("CameraRig");
+        cameraRig.transform.SetParent(root.transform, false);
+        cameraRig.transform.localPosition = new Vector3(0f, EyeHeight, 0f);
+        var cameraAnim = ArmsRig.BuildCameraRig(cameraRig);
         var camGo = new GameObject("MainCamera") { tag = Camera.MainCameraTag };
-        camGo.transform.SetParent(root.transform, false);
-        camGo.transform.localPosition = new Vector3(0f, EyeHeight, 0f);
+        camGo.transform.SetParent(ArmsRig.ShakeOf(cameraRig), false);
         var main = camGo.AddComponent<Camera>();
         main.fieldOfView = 65f;
         main.nearClipPlane = 0.1f;
@@ -63,6 +67,11 @@ public static class PlayerRig
 
         var arms = new GameObject("Arms") { layer = WeaponLayer };
         arms.transform.SetParent(camGo.transform, false);
+        var hands = ArmsRig.Build(arms);
+        var ik = arms.AddComponent<Farshot.Game.Player.Ikweight>();
+        ik.Anim = arms.GetComponent<Animator>();
+        var grips = arms.AddComponent<Farshot.Game.Player.Weapongrips>();
+        grips.Ik = ik;
 
         var capsule = root.AddComponent<CharacterController>();
         capsule.height = 1.8f;
@@ -70,6 +79,7 @@ public static class PlayerRig
         capsule.center = new Vector3(0f, 0.9f, 0f);
         var body = root.AddComponent<Farshot.Game.Player.playercontroller>();
         body.mycamera = camGo;
+        body.Playercamanim = cameraAnim;
         body.weaponRoot = arms;
         body.footSounds = [PlayerSounds.Footstep(0), PlayerSounds.Footstep(1), PlayerSounds.Footstep(2), PlayerSounds.Footstep(3)];
         body.Jumpsounds = [PlayerSounds.Landing];
@@ -89,10 +99,17 @@ public static class PlayerRig
 
         var weapons = WeaponTable.Weapons;
         var damages = new int[weapons.Count];
+        grips.Weapons = new GameObject?[weapons.Count];
+        grips.Righthands = new GameObject?[weapons.Count];
+        grips.Lefthands = new GameObject?[weapons.Count];
         foreach (var w in weapons)
         {
             damages[w.Index] = w.Damage;
-            body.Allguns.Add(BuildWeapon(w, arms.transform, main, weaponCam, impact, puff, blood, selfHide));
+            var (weapon, right, left) = BuildWeapon(w, arms.transform, main, weaponCam, impact, puff, blood, selfHide, hands);
+            body.Allguns.Add(weapon);
+            grips.Weapons[w.Index] = weapon;
+            grips.Righthands[w.Index] = right;
+            grips.Lefthands[w.Index] = left;
         }
         var reloadModel = RifleModels.BuildReloadModel(WeaponTable.Reload, arms.transform);
         reloadModel.transform.localPosition = new Vector3(0.18f, -0.2f, 0.4f);
@@ -182,8 +199,8 @@ public static class PlayerRig
 
     // ---- pieces -----------------------------------------------------------------------------
 
-    private static GameObject BuildWeapon(WeaponSpec w, Transform arms, Camera main, Camera weaponCam,
-        GameObject impact, GameObject puff, GameObject blood, Action<GameObject, float>? selfHide)
+    private static (GameObject Weapon, GameObject RightHand, GameObject LeftHand) BuildWeapon(WeaponSpec w, Transform arms, Camera main, Camera weaponCam,
+        GameObject impact, GameObject puff, GameObject blood, Action<GameObject, float>? selfHide, GameObject hands)
     {
         var parts = RifleModels.Build(w, arms);
         var go = parts.Root;
@@ -215,6 +232,17 @@ public static class PlayerRig
 
         var sway = go.AddComponent<Farshot.Game.Player.weaponSway>();
         sway.myCamera = main.gameObject;
+
+        if (w.Assault)
+        {
+            var hole = BuildAssault(w, parts, go, hip, main, weaponCam, arms, shellTemplate, hands);
+            SetLayer(go, WeaponLayer);
+            SetLayer(shellTemplate, Layers.IgnoreRaycast);
+            // Holes are part of the world: the world camera draws them.
+            SetLayer(hole, 0);
+            go.SetActive(false);
+            return (go, parts.RightHandPos, parts.LeftHandPos);
+        }
 
         var gun = go.AddComponent<Farshot.Game.Player.genericShooter>();
         gun.normalposition = hip;
@@ -250,12 +278,103 @@ public static class PlayerRig
         gun.shellejectdelay = w.ShellEjectDelay;
         gun.GunMesh = parts.Meshes;
         gun.DelayForShoot = w.DelayForShoot;
+        gun.Hands = hands;
 
         SetLayer(go, WeaponLayer);
         // Ejected cases fly out into the world, where the world camera should see them land; shots pass them by.
         SetLayer(shellTemplate, Layers.IgnoreRaycast);
         go.SetActive(false);
-        return go;
+        return (go, parts.RightHandPos, parts.LeftHandPos);
+    }
+
+    /// <summary>
+    /// The assault rifle's controller, its animator (fire kick, magazine change, magazine seated, paced by
+    /// "AnimCount") and the bullet holes its second ray leaves on scenery.
+    /// </summary>
+    private static GameObject BuildAssault(WeaponSpec w, RifleParts parts, GameObject go, Vector3 hip, Camera main, Camera weaponCam,
+        Transform arms, GameObject shellTemplate, GameObject hands)
+    {
+        go.AddComponent<Animator>().runtimeAnimatorController = AssaultController;
+
+        var holes = parts.FirePoint.AddComponent<Farshot.Game.Player.RayCastFire_Assault>();
+        holes.impactnormal = BulletHole(go.transform);
+
+        var gun = go.AddComponent<Farshot.Game.Player.GenericShooter_Assault>();
+        gun.normalposition = hip;
+        gun.aimposition = WeaponSpec.V(w.AimPosition, new Vector3(0f, -0.1f, 0.32f));
+        gun.retractPos = WeaponSpec.V(w.RetractPos, new Vector3(0.3f, -0.6f, 0.25f));
+        gun.speed = w.AimSpeed;
+        gun.normalFOV = w.NormalFOV;
+        gun.aimFOV = w.AimFOV;
+        gun.weaponnormalFOV = w.WeaponNormalFOV;
+        gun.weaponaimFOV = w.WeaponAimFOV;
+        gun.Cam = main;
+        gun.weaponcamera = weaponCam;
+        gun.weaponRoot = arms.gameObject;
+        gun.rayfirer = parts.FirePoint;
+        gun.projectilecount = w.ProjectileCount;
+        gun.myAudioSource = Source(go, "RifleSounds", 0.9f);
+        gun.fireAudioSource = Source(go, "Report", 1f);
+        gun.emptySound = PlayerSounds.Empty;
+        gun.fireSound = PlayerSounds.AssaultFire(w);
+        gun.readySound = PlayerSounds.AssaultReady(w);
+        gun.reloadSound = PlayerSounds.AssaultReload(w);
+        gun.ammo = w.Reserve;
+        gun.currentammo = w.Clip;
+        gun.ammoToReload = w.Clip;
+        gun.muzzle = parts.Muzzle;
+        gun.clipShell = parts.ClipShell;
+        gun.shell = shellTemplate;
+        gun.shellPos = parts.ShellPos;
+        gun.shellejectdelay = w.ShellEjectDelay;
+        gun.GunMesh = parts.Meshes;
+        gun.DelayForShoot = w.DelayForShoot;
+        gun.Hands = hands;
+        return holes.impactnormal;
+    }
+
+    private static AnimatorController? s_assaultController;
+
+    /// <summary>Idle, fire, reload and insert, chosen by "AnimCount"; each moves the rifle's inner frame only.</summary>
+    internal static AnimatorController AssaultController => s_assaultController ??= MakeAssaultController();
+
+    private static AnimatorController MakeAssaultController()
+    {
+        const string f = RifleModels.AssaultFrameName;
+        var c = new AnimatorController("AssaultRifle");
+        c.AddParameter(Farshot.Game.Player.GenericShooter_Assault.AnimCountName, AnimatorControllerParameterType.Int);
+        var idle = c.AddState("Idle", new AnimationClip("AssaultIdle", loop: true) { length = 1f }
+            .AddRotationKey(f, 0f, 0, 0, 0).AddRotationKey(f, 1f, 0, 0, 0).AddPositionKey(f, 0f, Vector3.Zero).AddPositionKey(f, 1f, Vector3.Zero));
+        // Each shot kicks the muzzle up and the rifle back, and is settled again inside the 0.1 s between shots.
+        var fire = c.AddState("Fire", new AnimationClip("AssaultFire") { length = 0.1f }
+            .AddRotationKey(f, 0f, 0, 0, 0).AddRotationKey(f, 0.03f, -3.5f, 0.6f, 0).AddRotationKey(f, 0.1f, 0, 0, 0)
+            .AddPositionKey(f, 0f, Vector3.Zero).AddPositionKey(f, 0.03f, new Vector3(0, 0.004f, -0.025f)).AddPositionKey(f, 0.1f, Vector3.Zero));
+        // The magazine side turns up and the rifle dips while the old magazine drops out...
+        var reload = c.AddState("Reload", new AnimationClip("AssaultReload") { length = 0.75f }
+            .AddRotationKey(f, 0f, 0, 0, 0).AddRotationKey(f, 0.3f, 12f, -8f, 35f).AddRotationKey(f, 0.75f, 12f, -8f, 35f)
+            .AddPositionKey(f, 0f, Vector3.Zero).AddPositionKey(f, 0.3f, new Vector3(-0.02f, -0.05f, 0)).AddPositionKey(f, 0.75f, new Vector3(-0.02f, -0.05f, 0)));
+        // ...then the new one is seated with a jolt and the rifle comes back up.
+        var insert = c.AddState("Insert", new AnimationClip("AssaultInsert") { length = 1f }
+            .AddRotationKey(f, 0f, 12f, -8f, 35f).AddRotationKey(f, 0.1f, 6f, -8f, 35f).AddRotationKey(f, 0.2f, 12f, -8f, 35f)
+            .AddRotationKey(f, 0.7f, -4f, 0, -8f).AddRotationKey(f, 1f, 0, 0, 0)
+            .AddPositionKey(f, 0f, new Vector3(-0.02f, -0.05f, 0)).AddPositionKey(f, 0.7f, Vector3.Zero).AddPositionKey(f, 1f, Vector3.Zero));
+        foreach (var (state, value) in new[] { (idle, 0), (fire, 1), (reload, 2), (insert, 3) })
+        {
+            var t = c.AddAnyStateTransition(state).AddCondition(AnimatorConditionMode.Equals, value, Farshot.Game.Player.GenericShooter_Assault.AnimCountName);
+            t.duration = value == 1 ? 0f : 0.05f;
+        }
+        return c;
+    }
+
+    /// <summary>The assault rifle's bullet hole: a dark disc flat on the surface; every copy removes itself.</summary>
+    private static GameObject BulletHole(Transform under)
+    {
+        var hole = new GameObject(Farshot.Game.Player.RayCastFire_Assault.HoleName);
+        hole.transform.SetParent(under, false);
+        Shape(hole.transform, PrimitiveType.Cylinder, RifleModels.MaterialFor("#121212"), new Vector3(0, 0.002f, 0), new Vector3(0.035f, 0.001f, 0.035f), Vector3.Zero);
+        hole.AddComponent<Farshot.Game.Player.RemoveAfter>().seconds = 8f;
+        hole.SetActive(false);
+        return hole;
     }
 
     /// <summary>Recoil: the rifle kicks back and up, then settles (a bolt rifle dips as the bolt is worked).</summary>

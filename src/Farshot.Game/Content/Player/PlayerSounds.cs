@@ -78,6 +78,43 @@ public static class PlayerSounds
         return s.Normalize(0.75f).ToClip($"Ready {w.Name}");
     });
 
+    /// <summary>An assault rifle's report: a short, hard crack and bark with a brief slap back off the hills, so a burst stays distinct.</summary>
+    public static AudioClip AssaultFire(WeaponSpec w) => Cached($"assaultfire{w.Index}", () =>
+    {
+        float c = Mathf.Clamp01(w.Calibre);
+        var s = new SoundSynth(0.45f, Rate, Seed("assaultfire" + w.Index));
+        s.Noise(0, 0.015f, Envelope.Hit(0.01f), gain: 1.0f, highpassHz: 2000f)
+         .Noise(0, 0.12f, Envelope.Hit(0.06f), gain: 1.0f, lowpassHz: 4500f - 1500f * c)
+         .Sweep(0, 0.1f, 160f - 40f * c, 60f, Envelope.Hit(0.07f), gain: 0.7f)
+         .Noise(0.02f, 0.4f, Envelope.Hit(0.3f, 0.02f), gain: 0.22f, lowpassHz: 1200f);
+        return s.Normalize(0.9f).ToClip($"Fire {w.Name}");
+    });
+
+    /// <summary>
+    /// An assault rifle's magazine change, paced to its fixed reload: release and magazine out at once, the fresh
+    /// one slid in and seated at 0.75 s, the charging handle pulled and let go before 1.75 s.
+    /// </summary>
+    public static AudioClip AssaultReload(WeaponSpec w) => Cached($"assaultreload{w.Index}", () =>
+    {
+        var s = new SoundSynth(1.75f, Rate, Seed("assaultreload" + w.Index));
+        Click(s, 0.05f, 0.6f);
+        s.Noise(0.1f, 0.15f, Envelope.Hit(0.12f, 0.01f), gain: 0.35f, lowpassHz: 2800f, highpassHz: 500f);
+        s.Noise(0.55f, 0.15f, Envelope.Hit(0.1f, 0.02f), gain: 0.3f, lowpassHz: 2800f, highpassHz: 500f);
+        Knock(s, 0.75f, 1f);
+        BoltClack(s, 1.2f, 1.2f);
+        BoltClack(s, 1.38f, 1.3f);
+        return s.Normalize(0.8f).ToClip($"Reload {w.Name}");
+    });
+
+    /// <summary>An assault rifle brought up: a rustle, then the charging handle run home.</summary>
+    public static AudioClip AssaultReady(WeaponSpec w) => Cached($"assaultready{w.Index}", () =>
+    {
+        var s = new SoundSynth(0.5f, Rate, Seed("assaultready" + w.Index));
+        s.Noise(0, 0.25f, new Envelope(0.08f, 0f, 0.15f), gain: 0.2f, lowpassHz: 3000f, highpassHz: 600f);
+        BoltClack(s, 0.28f, 1.3f);
+        return s.Normalize(0.75f).ToClip($"Ready {w.Name}");
+    });
+
     /// <summary>The dry snap of a firing pin on an empty chamber.</summary>
     public static AudioClip Empty => Cached("empty", () =>
     {

@@ -55,6 +55,7 @@ public static class RifleModels
     /// <summary>One rifle under <paramref name="parent"/> (or at the root), named after the weapon.</summary>
     public static RifleParts Build(WeaponSpec spec, Transform? parent)
     {
+        if (spec.Assault) return BuildAssault(spec, parent);
         var look = spec.Model;
         var root = new GameObject($"Rifle{spec.Index} {spec.Name}");
         if (parent is not null) root.transform.SetParent(parent, false);
@@ -133,6 +134,115 @@ public static class RifleModels
             Meshes = meshes.ToArray(),
             Muzzle = muzzle,
             ClipShell = clipShell,
+            ShellPos = shellPos,
+            FirePoint = firePoint,
+            RightHandPos = right,
+            LeftHandPos = left,
+        };
+    }
+
+    /// <summary>Height of an assault rifle's line of sight over the trigger: the same as a scope's, so both aim alike.</summary>
+    public const float AssaultSightHeight = 0.1f;
+    /// <summary>The inner object of an assault rifle that carries every part.</summary>
+    public const string AssaultFrameName = "Frame";
+
+    /// <summary>
+    /// An assault rifle: a boxy upper and lower receiver on a rail, a ribbed handguard round the barrel, a flash
+    /// hider, a curved box magazine ahead of the grip (behind it on a bullpup), a sliding stock and either iron
+    /// sights (rear aperture, front post) or a red-dot sight on the rail. No long scope.
+    /// </summary>
+    public static RifleParts BuildAssault(WeaponSpec spec, Transform? parent)
+    {
+        var look = spec.Model;
+        var root = new GameObject($"Rifle{spec.Index} {spec.Name}");
+        if (parent is not null) root.transform.SetParent(parent, false);
+        // The parts ride on one inner frame, which the rifle's animator kicks and tilts while the weapon's own
+        // object is left to the aiming and the sway.
+        var frame = new GameObject(AssaultFrameName);
+        frame.transform.SetParent(root.transform, false);
+        var meshes = new List<GameObject>(24);
+        var body = MaterialFor(look.Body);
+        var metal = MaterialFor(look.Metal);
+        var dark = MaterialFor("#18191b");
+        bool bullpup = look.Stock == "bullpup";
+
+        float length = Mathf.Clamp(look.Length, 0.6f, 1.2f);
+        float barrelLength = Mathf.Clamp(look.BarrelLength, 0.25f, 0.55f);
+        float br = Mathf.Clamp(look.BarrelRadius, 0.006f, 0.016f);
+        float receiverLength = 0.3f;
+        float receiverCentre = bullpup ? -0.1f : 0.07f;
+        float receiverFront = receiverCentre + receiverLength / 2f;
+        float receiverBack = receiverCentre - receiverLength / 2f;
+        float muzzleZ = receiverFront + barrelLength;
+
+        meshes.Add(Box(frame, "UpperReceiver", metal, new Vector3(0, 0.02f, receiverCentre), new Vector3(0.05f, 0.05f, receiverLength)));
+        meshes.Add(Box(frame, "LowerReceiver", body, new Vector3(0, -0.03f, receiverCentre - 0.02f), new Vector3(0.046f, 0.05f, receiverLength * 0.7f)));
+        meshes.Add(Box(frame, "Rail", dark, new Vector3(0, 0.052f, receiverCentre), new Vector3(0.024f, 0.014f, receiverLength * 0.95f)));
+        meshes.Add(Box(frame, "ChargingHandle", dark, new Vector3(0, 0.04f, receiverBack - 0.01f), new Vector3(0.03f, 0.012f, 0.03f)));
+        meshes.Add(Box(frame, "EjectionPort", dark, new Vector3(0.026f, 0.02f, receiverCentre + 0.02f), new Vector3(0.004f, 0.018f, 0.06f)));
+
+        // Barrel inside a ribbed handguard, then a slotted flash hider.
+        meshes.Add(Rod(frame, "Barrel", metal, new Vector3(0, 0.015f, receiverFront + barrelLength / 2f), br, barrelLength));
+        float guard = Mathf.Min(barrelLength * 0.7f, 0.32f);
+        meshes.Add(Box(frame, "Handguard", body, new Vector3(0, 0.015f, receiverFront + guard / 2f), new Vector3(0.056f, 0.056f, guard)));
+        for (int i = 0; i < 4; i++)
+            meshes.Add(Box(frame, "GuardRib", dark, new Vector3(0, 0.045f, receiverFront + guard * (0.15f + 0.23f * i)), new Vector3(0.05f, 0.006f, 0.02f)));
+        meshes.Add(Rod(frame, "FlashHider", dark, new Vector3(0, 0.015f, muzzleZ - 0.025f), br * 1.7f, 0.05f));
+
+        // Pistol grip, trigger guard, and the magazine.
+        meshes.Add(Box(frame, "Grip", body, new Vector3(0, -0.09f, -0.02f), new Vector3(0.032f, 0.1f, 0.042f), new Vector3(18f, 0, 0)));
+        meshes.Add(Box(frame, "TriggerGuard", metal, new Vector3(0, -0.06f, 0.03f), new Vector3(0.012f, 0.012f, 0.065f)));
+        float magZ = bullpup ? receiverBack + 0.06f : 0.1f;
+        // A box magazine raked forward, as a curved one reads from the shooter's side.
+        var magazine = Box(frame, "Magazine", metal, new Vector3(0, -0.115f, magZ + 0.012f), new Vector3(0.03f, 0.13f, 0.058f), new Vector3(-14f, 0, 0));
+        meshes.Add(magazine);
+
+        // Stock: a tube with a sliding butt, or the bullpup's shell round the action.
+        if (bullpup)
+        {
+            float back = Mathf.Min(receiverBack - 0.08f, -0.2f);
+            meshes.Add(Box(frame, "StockShell", body, new Vector3(0, -0.03f, (receiverBack + back) / 2f), new Vector3(0.055f, 0.09f, receiverBack - back)));
+            meshes.Add(Box(frame, "ButtPlate", dark, new Vector3(0, -0.03f, back), new Vector3(0.056f, 0.1f, 0.02f)));
+        }
+        else
+        {
+            float back = Mathf.Min(muzzleZ - length, -0.22f);
+            meshes.Add(Rod(frame, "BufferTube", metal, new Vector3(0, 0.01f, (receiverBack + back) / 2f), 0.014f, receiverBack - back));
+            meshes.Add(Box(frame, "Stock", body, new Vector3(0, -0.015f, back + 0.06f), new Vector3(0.04f, 0.075f, 0.13f), new Vector3(-4f, 0, 0)));
+            meshes.Add(Box(frame, "ButtPad", dark, new Vector3(0, -0.02f, back), new Vector3(0.042f, 0.11f, 0.018f)));
+        }
+
+        // The sight, on the rail, its line at the same height as a scope's axis.
+        float sightY = AssaultSightHeight;
+        if (look.Sight == "reddot")
+        {
+            float z = receiverCentre - 0.02f;
+            meshes.Add(Box(frame, "DotMount", dark, new Vector3(0, (0.06f + sightY - 0.02f) / 2f, z), new Vector3(0.026f, sightY - 0.06f + 0.004f, 0.05f)));
+            meshes.Add(Rod(frame, "DotBody", dark, new Vector3(0, sightY, z), 0.02f, 0.07f));
+            meshes.Add(Rod(frame, "DotLens", MaterialFor("#3a6b6e"), new Vector3(0, sightY, z + 0.036f), 0.017f, 0.003f));
+            meshes.Add(Ball(frame, "Dot", MaterialFor("#ff2020", unlit: true, emission: 1f), new Vector3(0, sightY, z + 0.03f), 0.003f));
+        }
+        else
+        {
+            meshes.Add(Box(frame, "RearSight", dark, new Vector3(0, (0.06f + sightY + 0.01f) / 2f, receiverBack + 0.03f), new Vector3(0.03f, sightY + 0.01f - 0.06f, 0.02f)));
+            meshes.Add(Box(frame, "RearAperture", metal, new Vector3(0, sightY + 0.012f, receiverBack + 0.03f), new Vector3(0.012f, 0.008f, 0.006f)));
+            float fz = receiverFront + guard + 0.02f;
+            meshes.Add(Box(frame, "FrontSightBase", dark, new Vector3(0, (0.03f + sightY) / 2f, fz), new Vector3(0.016f, sightY - 0.03f, 0.02f)));
+            meshes.Add(Box(frame, "FrontPost", dark, new Vector3(0, sightY + 0.004f, fz), new Vector3(0.003f, 0.012f, 0.003f)));
+        }
+
+        var muzzle = BuildMuzzleFlash(frame.transform, new Vector3(0, 0.015f, muzzleZ + 0.02f), br);
+        var shellPos = Empty(frame, "ShellPos", new Vector3(0.03f, 0.02f, receiverCentre + 0.02f));
+        var firePoint = Empty(frame, "FirePoint", new Vector3(0, sightY, muzzleZ));
+        var right = Empty(frame, "RightHandPos", new Vector3(0, -0.08f, -0.02f));
+        var left = Empty(frame, "LeftHandPos", new Vector3(0, -0.02f, receiverFront + guard * 0.6f));
+
+        return new RifleParts
+        {
+            Root = root,
+            Meshes = meshes.ToArray(),
+            Muzzle = muzzle,
+            ClipShell = magazine,
             ShellPos = shellPos,
             FirePoint = firePoint,
             RightHandPos = right,

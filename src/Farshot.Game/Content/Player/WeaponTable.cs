@@ -18,6 +18,8 @@ public sealed class RifleLook
     public bool MuzzleBrake { get; set; }
     public bool Bipod { get; set; }
     public bool Magazine { get; set; }
+    /// <summary>An assault rifle's sight: "iron" (front post and rear aperture) or "reddot".</summary>
+    public string Sight { get; set; } = "iron";
 }
 
 /// <summary>One weapon of the player's list: its look, its numbers, and the lengths of its clips.</summary>
@@ -49,6 +51,8 @@ public sealed class WeaponSpec
     public float Calibre { get; set; } = 0.5f;
     /// <summary>A bolt is worked between shots: the clip and the sound carry the bolt's clack.</summary>
     public bool BoltAction { get; set; } = true;
+    /// <summary>A rapid-fire assault rifle rather than a scoped sniper rifle.</summary>
+    public bool Assault { get; set; }
 
     internal static Vector3 V(float[]? a, Vector3 fallback) => a is { Length: 3 } ? new Vector3(a[0], a[1], a[2]) : fallback;
 }

@@ -1,0 +1,47 @@
+namespace Farshot.Game.Player;
+
+/// <summary>One desktop control: what the player is told to press, and the keys or mouse buttons that do it.</summary>
+public sealed record ControlBinding(string Label, params KeyCode[] Keys)
+{
+    public bool Down()
+    {
+        for (int i = 0; i < Keys.Length; i++)
+            if (Input.GetKeyDown(Keys[i])) return true;
+        return false;
+    }
+
+    public bool Up()
+    {
+        for (int i = 0; i < Keys.Length; i++)
+            if (Input.GetKeyUp(Keys[i])) return true;
+        return false;
+    }
+}
+
+/// <summary>The desktop controls, by what they do.</summary>
+public sealed record DesktopControls(
+    ControlBinding Look, ControlBinding Fire, ControlBinding Scope, ControlBinding Zoom,
+    ControlBinding Move, ControlBinding Jump, ControlBinding Crouch, ControlBinding Reload);
+
+/// <summary>
+/// The one place that says which keys and mouse buttons do what, so instructions never name a control the
+/// player does not have. <see cref="Current"/> answers; point it at the player's own bindings where those exist.
+/// </summary>
+public static class ControlBindings
+{
+    public static readonly DesktopControls Defaults = new(
+        Look: new("MOUSE"),
+        Fire: new("LEFT MOUSE", KeyCode.Mouse0),
+        Scope: new("RIGHT MOUSE", KeyCode.Mouse1),
+        Zoom: new("MOUSE WHEEL"),
+        Move: new("W/A/S/D", KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D),
+        Jump: new("SPACE", KeyCode.Space),
+        Crouch: new("C", KeyCode.C),
+        Reload: new("R", KeyCode.R));
+
+    /// <summary>The bindings in force.</summary>
+    public static Func<DesktopControls> Current = static () => Defaults;
+
+    /// <summary>True when the player plays with keyboard and mouse, false with the touch buttons.</summary>
+    public static Func<bool> DesktopMode = static () => true;
+}

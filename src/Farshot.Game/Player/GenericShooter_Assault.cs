@@ -1,0 +1,324 @@
+#pragma warning disable CS8981 // the game's design names these fields in lower case
+using Farshot.Game.MissionPlay;
+
+namespace Farshot.Game.Player;
+
+/// <summary>
+/// The rapid-fire assault rifle: the sniper rifle's settings, aiming and companions, but its cadence and its
+/// reload are paced by the integer "AnimCount" of its own animator (0 idle, 1 firing, 2 reloading, 3 inserting
+/// the new magazine) and fixed delays: a shot at most every 0.1 s, a reload that blocks aiming for 1.35 s and
+/// firing for 1.75 s. No scope overlay: aiming looks over the rifle's own sights. The HUD reaches the assault
+/// rifle created last through <see cref="myScript"/>.
+/// </summary>
+public sealed class GenericShooter_Assault : Behaviour
+{
+    public const string AnimCountName = "AnimCount";
+    public const int Idle = 0, Firing = 1, Reloading = 2, Inserting = 3;
+    public const float ShotGap = 0.1f;
+    public const float ReloadBlocksAim = 1.35f;
+    public const float MagazineHidden = 1.5f;
+    public const float InsertAfter = 0.75f;
+    public const float InsertLasts = 1f;
+    public const int MaxShells = genericShooter.MaxShells;
+
+    public static GenericShooter_Assault? myScript;
+
+    // ---- scene settings (as the sniper rifle's) ---------------------------------------------
+    public Vector3 normalposition;
+    public Vector3 aimposition;
+    public Vector3 retractPos;
+    public float speed;
+    public float normalFOV = 65f;
+    public float aimFOV = 45f;
+    public float weaponnormalFOV = 32f;
+    public float weaponaimFOV = 20f;
+    public Camera? Cam;
+    public Camera? weaponcamera;
+    public GameObject? weaponRoot;
+    public bool twohanded;
+    public GameObject? rayfirer;
+    public int projectilecount = 1;
+    public AudioSource? myAudioSource;
+    public AudioSource? fireAudioSource;
+    public AudioClip? emptySound, fireSound, readySound, reloadSound;
+    public int ammo = 200;
+    public int currentammo = 20;
+    public int ammoToReload = 20;
+    public GameObject? muzzle;
+    public GameObject? clipShell;
+    public GameObject? shell;
+    public GameObject? shellPos;
+    public float shellejectdelay;
+    public GameObject? Hands;
+    public GameObject[] GunMesh = [];
+    public float DelayForShoot;
+    public bool Ignorenow;
+
+    // ---- runtime ----------------------------------------------------------------------------
+    public float nextField;
+    public float weaponnextfield;
+    public bool canaim = true;
+    public bool canfire = true;
+    public bool canreload = true;
+    public bool isreloading;
+    public bool retract;
+    public float audioTime;
+    public bool Is_Fire;
+    public bool Is_ReadyShoot;
+    public List<GameObject> Bulletshells = new(MaxShells);
+
+    [RuntimeOnly] private Animator? _anim;
+    [RuntimeOnly] private int _animCount;
+    [RuntimeOnly] private weaponSway? _sway;
+    [RuntimeOnly] private readonly List<Renderer> _handRenderers = new();
+    [RuntimeOnly] private bool _shown = true;
+
+    /// <summary>The animator's "AnimCount" (kept here too, so a rifle without an animator still paces itself).</summary>
+    public int AnimCount
+    {
+        get => _animCount;
+        private set
+        {
+            _animCount = value;
+            if (_anim is not null && _anim) _anim.SetInteger(AnimCountName, value);
+        }
+    }
+
+    public override void Awake()
+    {
+        myScript = this;
+        _anim = GetComponent<Animator>();
+        _sway = GetComponent<weaponSway>();
+        if (Hands is not null && Hands) Hands.GetComponentsInChildren(true, _handRenderers);
+    }
+
+    public override void OnDestroy()
+    {
+        if (ReferenceEquals(myScript, this)) myScript = null;
+    }
+
+    public override void Start()
+    {
+        if (nextField == 0f) nextField = normalFOV;
+        if (weaponnextfield == 0f) weaponnextfield = weaponnormalFOV;
+        AnimCount = Idle;
+        onstart();
+        if (muzzle is not null && muzzle) muzzle.SetActive(false);
+    }
+
+    /// <summary>Arms the rifle: back to idle with the ready sound, or the interrupted reload taken up again.</summary>
+    public void onstart()
+    {
+        if (myAudioSource is not null && myAudioSource) myAudioSource.Stop();
+        if (fireAudioSource is not null && fireAudioSource) fireAudioSource.Stop();
+        retract = false;
+        weaponRoot?.GetComponent<Animator>()?.SetBool("twohanded", twohanded);
+        var ray = rayfirer?.GetComponent<raycastfire>();
+        if (ray is not null) ray.projectilecount = projectilecount;
+        AnimCount = Idle;
+        if (isreloading)
+        {
+            reload();
+            return;
+        }
+        if (clipShell is not null && clipShell) clipShell.SetActive(true);
+        if (myAudioSource is not null && myAudioSource && readySound is not null)
+        {
+            myAudioSource.time = 0f;
+            myAudioSource.clip = readySound;
+            myAudioSource.loop = false;
+            myAudioSource.volume = 1f;
+            myAudioSource.Play();
+        }
+        canfire = true;
+    }
+
+    public override void Update()
+    {
+        if (Ignorenow) return;
+        float dt = Time.deltaTime;
+        if (myAudioSource is not null && myAudioSource) audioTime = myAudioSource.time;
+
+        if (Cam is not null && Cam)
+        {
+            Cam.fieldOfView = Mathf.Lerp(Cam.fieldOfView, nextField, 5f * dt);
+            CameraControllesAssaults._targetFieldOfView = Cam.fieldOfView;
+        }
+        if (weaponcamera is not null && weaponcamera)
+            weaponcamera.fieldOfView = Mathf.Lerp(weaponcamera.fieldOfView, weaponnextfield, 5f * dt);
+
+        if (retract)
+        {
+            canfire = false;
+            transform.localPosition = Vector3.MoveTowards(transform.localPosition, retractPos, 5f * dt);
+        }
+
+        bool keys = !TutorialHooks.Running;
+        bool aiming = ((keys && Input.GetKey(KeyCode.Z)) || UIcontrol.Enablezoom) && canaim;
+        if (_sway is not null) _sway.doaim = aiming;
+        transform.localPosition = Vector3.MoveTowards(transform.localPosition, aiming ? aimposition : normalposition, (aiming ? 2f * speed : speed) * dt);
+        if (aiming == _shown) StartCoroutine(CamSwitching(!aiming));
+        _shown = !aiming;
+        nextField = aiming ? Mathf.Min(aimFOV, normalFOV) : normalFOV;
+        weaponnextfield = aiming ? weaponaimFOV : weaponnormalFOV;
+
+        if (currentammo <= 0)
+        {
+            if (ammo <= 0)
+            {
+                canfire = false;
+                canreload = false;
+                if (Input.GetButtonDown("Fire1"))
+                {
+                    if (myAudioSource is not null && myAudioSource && emptySound is not null) myAudioSource.PlayOneShot(emptySound);
+                }
+                else canreload = true;
+            }
+            else reload();
+        }
+
+        if (((keys && Input.GetKey(KeyCode.F)) || UIcontrol.Enableshoot) && canfire && !isreloading) fire();
+        if (Is_Fire && Is_ReadyShoot) fire();
+    }
+
+    /// <summary>One shot, unless the last shot, a reload or the magazine's insertion still runs.</summary>
+    public void fire()
+    {
+        if (AnimCount != Idle) return;
+        Is_ReadyShoot = false;
+        Invoke(nameof(OnShoot), DelayForShoot);
+        if (muzzle is not null && muzzle && !muzzle.activeSelf) muzzle.SetActive(true);
+        if (rayfirer is not null && rayfirer) rayfirer.SendMessage("fire");
+        if (fireAudioSource is not null && fireAudioSource && fireSound is not null)
+        {
+            fireAudioSource.clip = fireSound;
+            fireAudioSource.pitch = 0.98f + 0.1f * Random.value;
+            fireAudioSource.Play();
+        }
+        AnimCount = Firing;
+        currentammo--;
+        StartCoroutine(ejectshell(shellejectdelay));
+        if (currentammo <= 0)
+        {
+            Is_Fire = false;
+            reload();
+        }
+        else Invoke(nameof(AnimExit), ShotGap);
+    }
+
+    /// <summary>A magazine change: aiming and firing blocked, the magazine hidden, what the reserve allows moved in.</summary>
+    public void reload()
+    {
+        StartCoroutine(setreload(ReloadBlocksAim));
+        StartCoroutine(deactivateShell(MagazineHidden));
+        if (myAudioSource is not null && myAudioSource && reloadSound is not null)
+        {
+            myAudioSource.clip = reloadSound;
+            myAudioSource.loop = false;
+            myAudioSource.volume = 1f;
+            myAudioSource.time = audioTime < reloadSound.length ? audioTime : 0f;
+            myAudioSource.Play();
+        }
+        AnimCount = Reloading;
+        Invoke(nameof(ReloadClip), InsertAfter);
+        if (ammoToReload > ammo) ammoToReload = ammo;
+        ammo -= ammoToReload;
+        currentammo = ammoToReload;
+        if (TutorialHooks.CurrentStep == 2) TutorialHooks.ReloadDuringStepTwo?.Invoke();
+    }
+
+    public void AnimExit() => AnimCount = Idle;
+
+    public void ReloadClip()
+    {
+        AnimCount = Inserting;
+        Invoke(nameof(AnimExit), InsertLasts);
+    }
+
+    public void CheckFire(bool Is_FireInput)
+    {
+        if (canfire && !isreloading) Is_Fire = Is_FireInput;
+    }
+
+    public void OnShoot() => Is_ReadyShoot = true;
+
+    public void doRetract() => retract = true;
+
+    public void doNormal()
+    {
+        retract = false;
+        onstart();
+    }
+
+    // ---- routines ---------------------------------------------------------------------------
+
+    /// <summary>Shows (true) or hides (false) the rifle and hands after the switch delay; there is no overlay to show.</summary>
+    public IEnumerator CamSwitching(bool Is_CamState)
+    {
+        yield return new WaitForSeconds(genericShooter.ScopeSwitchDelay);
+        for (int i = 0; i < GunMesh.Length; i++)
+        {
+            var r = GunMesh[i] is { } g && g ? g.GetComponent<MeshRenderer>() : null;
+            if (r is not null) r.enabled = Is_CamState;
+        }
+        for (int i = 0; i < _handRenderers.Count; i++)
+            if (_handRenderers[i]) _handRenderers[i].enabled = Is_CamState;
+        // With the rifle out of the way and no scope picture, the crosshair is what the player aims by.
+        if (!Is_CamState && UIcontrol.Obj is { } hud && hud && hud.Crosshair is { } cross && cross) cross.enabled = true;
+    }
+
+    public IEnumerator ejectshell(float waitTime)
+    {
+        if (waitTime > 0f) yield return new WaitForSeconds(waitTime);
+        EjectShellNow();
+    }
+
+    public IEnumerator setreload(float waitTime)
+    {
+        isreloading = true;
+        canaim = false;
+        yield return new WaitForSeconds(waitTime);
+        isreloading = false;
+        canaim = true;
+    }
+
+    public IEnumerator deactivateShell(float waitTime)
+    {
+        if (clipShell is not null && clipShell) clipShell.SetActive(false);
+        yield return new WaitForSeconds(waitTime);
+        if (clipShell is not null && clipShell) clipShell.SetActive(true);
+    }
+
+    /// <summary>The eleventh case reuses the first one that has hidden itself; with all ten still out, none.</summary>
+    internal void EjectShellNow()
+    {
+        if (shell is null || !shell || shellPos is null || !shellPos) return;
+        var at = shellPos.transform;
+        GameObject? s = null;
+        bool reused = false;
+        if (Bulletshells.Count < MaxShells)
+        {
+            s = Instantiate(shell, at.position, at.rotation);
+            if (!s.activeSelf) s.SetActive(true);
+            Bulletshells.Add(s);
+        }
+        else
+        {
+            for (int i = 0; i < Bulletshells.Count && s is null; i++)
+                if (Bulletshells[i] is { } c && c && !c.activeSelf) s = c;
+            if (s is null) return;
+            s.SetActive(true);
+            s.transform.SetPositionAndRotation(at.position, at.rotation);
+            reused = true;
+        }
+        var body = s.GetComponent<Rigidbody>();
+        if (body is null) return;
+        if (reused)
+        {
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+        }
+        body.AddRelativeForce(genericShooter.ShellForce);
+        body.AddRelativeTorque(genericShooter.ShellTorque);
+    }
+}
