@@ -14,9 +14,6 @@ namespace Farshot.Desktop;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    /// <summary>The options page's switch for captured-cursor aiming (1 on).</summary>
-    public const string MouseLookKey = "MouseLook";
-
     private readonly Options _options;
     private readonly World _world;
 
@@ -91,7 +88,7 @@ public sealed class DesktopHost : IDisposable
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
-            input.MouseLook = PlayerPrefs.GetInt(MouseLookKey, 0) == 1;
+            input.MouseLook = _world.GetOrAddSystem<InputSystem>().cursorLocked;
             input.Feed(_world);
             float dt = Raylib.GetFrameTime();
             frame++;

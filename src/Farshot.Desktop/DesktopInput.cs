@@ -5,9 +5,8 @@ namespace Farshot.Desktop;
 /// <summary>
 /// Carries the window's keyboard, mouse and focus into the runtime's input feed once a frame, before the
 /// world steps. Mouse positions turn from the window's top-left origin to the runtime's bottom-left. The left
-/// button becomes touch 0 through the input system's mouse-as-touch. In mouse-look mode the cursor is
-/// captured and its movement is reported as a drag that never ends, for players who prefer desktop
-/// shooter controls.
+/// button becomes touch 0 through the input system's mouse-as-touch. While the game asks for the cursor
+/// (mouse look in play) it is captured and its movement goes to the feed as raw counts.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -15,7 +14,7 @@ internal sealed class DesktopInput
     private static readonly KeyCode[] s_byRaylibKey = BuildReverseMap();
     private bool _focused = true;
     private bool _mouseLook;
-    private Vector2 _lookPoint;
+    private bool _skipMotion;
 
     public bool MouseLook
     {
@@ -27,7 +26,8 @@ internal sealed class DesktopInput
             if (value)
             {
                 Raylib.DisableCursor();
-                _lookPoint = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
+                // Capturing warps the cursor to the middle: that jump is no movement of the player's.
+                _skipMotion = true;
             }
             else
             {
@@ -99,12 +99,12 @@ internal sealed class DesktopInput
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (_mouseLook)
         {
-            // The captured cursor drives a virtual pointer that wraps around the screen, held down as one long drag.
-            _lookPoint += Raylib.GetMouseDelta() * new Vector2(1f, -1f);
-            _lookPoint.X = Wrap(_lookPoint.X, Screen.width);
-            _lookPoint.Y = Wrap(_lookPoint.Y, Screen.height);
-            pointer = _lookPoint;
-            left = true;
+            // The captured cursor has no place of its own: the pointer rests on the screen centre (where the
+            // reticle is) and the movement goes on as counts.
+            var delta = Raylib.GetMouseDelta();
+            if (!_skipMotion && delta != Vector2.Zero) feed.AddMouseMotion(new Vector2(delta.X, -delta.Y));
+            _skipMotion = false;
+            pointer = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
         }
         else
         {
@@ -115,6 +115,4 @@ internal sealed class DesktopInput
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) feed.AddScroll(wheel);
     }
-
-    private static float Wrap(float v, float size) => size <= 0f ? 0f : ((v % size) + size) % size;
 }

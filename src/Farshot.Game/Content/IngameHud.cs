@@ -57,7 +57,8 @@ internal static class IngameHud
         c.Hiteffect.gameObject.AddComponent<Disableit>().Timedelay = 0.6f;
         c.Hiteffect.gameObject.SetActive(false);
 
-        var joystick = BuildControls(c, root);
+        var touchControls = new List<GameObject>();
+        var joystick = BuildControls(c, root, touchControls);
         // The crosshair belongs to the play controls: it goes with them when the final bullet shrinks them and
         // when a level-end page hides them, and stays drawn under the buttons.
         c.Crosshair.transform.SetParent(c.Allcontrols!.transform, false);
@@ -89,10 +90,13 @@ internal static class IngameHud
         c.Loadingset.SetActive(false);
 
         canvasGo.AddComponent<Desktopkeys>();
+        var desktop = canvasGo.AddComponent<Farshot.Game.Player.DesktopPlay>();
+        desktop.Ui = c;
+        desktop.TouchControls = touchControls.ToArray();
         return joystick;
     }
 
-    private static (Image Back, Image Knob) BuildControls(UIcontrol c, Transform root)
+    private static (Image Back, Image Knob) BuildControls(UIcontrol c, Transform root, List<GameObject> touchControls)
     {
         c.Allcontrols = new GameObject("Allcontrols");
         var layer = Place(c.Allcontrols, root, Centre, Vector2.Zero, Vector2.Zero);
@@ -131,7 +135,7 @@ internal static class IngameHud
         Img("You", c.Mapset.transform, Centre, Vector2.Zero, new Vector2(12f, 12f), new Color(0.3f, 0.8f, 1f), Disc).raycastTarget = false;
         Label(c.Mapset.transform, "North", "N", Top, new Vector2(0f, -14f), new Vector2(30f, 24f), 18, Ink, TextAnchor.MiddleCenter);
 
-        Btn(t, "Pausebtn", "II", TopRight, new Vector2(-52f, -48f), new Vector2(72f, 64f), Grey, 30, (c, nameof(UIcontrol.Showpauseset)));
+        var pause = Btn(t, "Pausebtn", "II", TopRight, new Vector2(-52f, -48f), new Vector2(72f, 64f), Grey, 30, (c, nameof(UIcontrol.Showpauseset)));
 
         // Right thumb: fire (held), scope, crouch and jump around it.
         var fire = Btn(t, "Shootbtn", "FIRE", BottomRight, new Vector2(-130f, 140f), new Vector2(170f, 170f), Red, 34);
@@ -152,6 +156,7 @@ internal static class IngameHud
         var stickBack = Img("Joystick", t, BottomLeft, new Vector2(170f, 160f), new Vector2(220f, 220f), new Color(1f, 1f, 1f, 0.18f), Disc);
         var knob = Img("Joystickknob", stickBack.transform, Centre, Vector2.Zero, new Vector2(96f, 96f), new Color(1f, 1f, 1f, 0.5f), Disc);
         knob.raycastTarget = false;
+        touchControls.AddRange([fire.gameObject, scope.gameObject, crouch.gameObject, jump.gameObject, stickBack.gameObject, pause.gameObject]);
         return (stickBack, knob);
     }
 

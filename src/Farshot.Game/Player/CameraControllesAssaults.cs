@@ -81,14 +81,39 @@ public sealed class CameraControllesAssaults : Behaviour
             rotationY = PlayerMath.ClampTouchPitch(rotationY, _minYAngle, _maxYAngle, f);
             TutorialDragTest(touch);
         }
+        if (DesktopPlay.Looking) MouseLook(f);
 
-        var drift = PlayerMath.IdleDrift(Time.time);
-        extraXVal = drift.X;
-        extraYVal = drift.Y;
+        // A held breath stills the drift where it is; it takes up again from there when the breath is let go.
+        if (!DesktopPlay.BreathHeld)
+        {
+            var drift = PlayerMath.IdleDrift(Time.time);
+            extraXVal = drift.X;
+            extraYVal = drift.Y;
+        }
         float k = 2f * Time.deltaTime;
         FinalRotWithLerp = new Vector3(Mathf.Lerp(FinalRotWithLerp.X, rotationX, k), Mathf.Lerp(FinalRotWithLerp.Y, rotationY, k), 0f);
         if (GameVar.GameControlles is 3 or 1)
             transform.localEulerAngles = new Vector3(extraXVal - FinalRotWithLerp.Y, FinalRotWithLerp.X + extraYVal, 0f);
+    }
+
+    /// <summary>
+    /// Desktop mouse look: counts of the captured mouse turn the view at once, by degrees per count that narrow
+    /// with the field of view, so the reticle crosses the screen at the same pace at every zoom step. The touch
+    /// smoothing is skipped: a mouse has no finger jitter to hide, and lag under a mouse feels like mud.
+    /// </summary>
+    private void MouseLook(float targetFov)
+    {
+        var counts = Input.mouseMotion;
+        if (counts == Vector2.Zero) return;
+        float fov = _targetCamera is not null && _targetCamera ? _targetCamera.fieldOfView : targetFov;
+        float perCount = PlayerSettings.DegreesPerCount(PlayerSettings.MouseSensitivity, fov);
+        if (UIcontrol.Enablezoom || Input.GetKey(KeyCode.Z)) perCount *= PlayerSettings.ScopedMultiplier;
+        float dx = counts.X * perCount;
+        float dy = counts.Y * perCount * (PlayerSettings.InvertY ? -1f : 1f);
+        float pitchBefore = rotationY;
+        rotationX += dx;
+        rotationY = PlayerMath.ClampTouchPitch(rotationY + dy, _minYAngle, _maxYAngle, targetFov);
+        FinalRotWithLerp += new Vector3(dx, rotationY - pitchBefore, 0f);
     }
 
     private bool OverJoystick(Vector2 position)

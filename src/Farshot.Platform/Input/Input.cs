@@ -62,6 +62,14 @@ public static class Input
     }
 
     public static Vector2 mouseScrollDelta => System.mouseScrollDelta;
+    public static Vector2 mouseMotion => System.mouseMotion;
+
+    /// <summary>Asks the window to capture the cursor (true) or give it back (false).</summary>
+    public static bool cursorLocked
+    {
+        get => System.cursorLocked;
+        set => System.cursorLocked = value;
+    }
     public static Vector3 acceleration => System.acceleration;
 
     public static bool GetKey(KeyCode key) => System.GetKey(key);

@@ -14,6 +14,7 @@ public sealed class InputFeed
     internal Vector2 mousePosition;
     internal bool hasMousePosition;
     internal Vector2 scroll;
+    internal Vector2 motion;
     internal Vector3 acceleration;
     internal readonly List<TouchRecord> touches = new(4);
 
@@ -60,6 +61,12 @@ public sealed class InputFeed
         SetMouseButton(1, right);
         SetMouseButton(2, middle);
     }
+
+    /// <summary>
+    /// Raw movement of a captured mouse since the last frame, in the device's counts (y up = pushed away).
+    /// Unlike the pointer position it has no edge, so it is what mouse look turns by.
+    /// </summary>
+    public void AddMouseMotion(Vector2 counts) => motion += counts;
 
     /// <summary>Wheel movement since the last frame, in notches (y up = away from the player).</summary>
     public void AddScroll(Vector2 delta) => scroll += delta;

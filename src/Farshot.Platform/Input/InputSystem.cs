@@ -27,7 +27,7 @@ public sealed class InputSystem : WorldSystem
     private readonly bool[] _down = new bool[(int)KeyCode.Count];
     private readonly bool[] _up = new bool[(int)KeyCode.Count];
     private bool _anyKey, _anyKeyDown;
-    private Vector2 _mousePosition, _mouseDelta, _scroll;
+    private Vector2 _mousePosition, _mouseDelta, _scroll, _motion;
     private bool _hadMousePosition;
     private Vector3 _acceleration;
 
@@ -95,6 +95,8 @@ public sealed class InputSystem : WorldSystem
         _hadMousePosition |= feed.hasMousePosition;
         _scroll = feed.scroll;
         feed.scroll = Vector2.Zero;
+        _motion = feed.motion;
+        feed.motion = Vector2.Zero;
         _acceleration = feed.acceleration;
 
         if (simulateTouchWithMouse) SimulateTouches();
@@ -216,6 +218,13 @@ public sealed class InputSystem : WorldSystem
     public Vector2 mousePosition => _mousePosition;
     public Vector2 mouseDelta => _mouseDelta;
     public Vector2 mouseScrollDelta => _scroll;
+    /// <summary>Counts a captured mouse moved since the last frame (y up); zero while the cursor is free.</summary>
+    public Vector2 mouseMotion => _motion;
+    /// <summary>
+    /// The game's wish that the window hide and hold the cursor (mouse look during play); the backend follows it
+    /// before each frame and reports movement through <see cref="mouseMotion"/> while it holds.
+    /// </summary>
+    public bool cursorLocked;
     public Vector3 acceleration => _acceleration;
 
     private static bool Valid(KeyCode k) => (uint)k < (uint)KeyCode.Count;

@@ -30,6 +30,8 @@ public class IngameSceneTests
     public void QuittingFromThePausePageRestoresTimeAndGoesToTheMenu()
     {
         using var f = new MissionFixture();
+        // The pause button is the touch controls' (desktop play pauses with Esc).
+        Farshot.Game.Player.PlayerSettings.DesktopPlay = false;
         GameScenes.Register(f.Host.World);
         GameStart.StartMission(f.Host.World, 5, 0);
         f.Host.Frame();

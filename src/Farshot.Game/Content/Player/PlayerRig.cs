@@ -87,12 +87,21 @@ public static class PlayerRig
         var puff = ImpactPuff(templates.transform, selfHide);
         var blood = BloodSpray(templates.transform);
 
+        // Shots leave from the view's centre line, not from the swaying rifle model: the crosshair and the
+        // scope's reticle mark the screen centre, so that is where every shot must go. The rifles share it.
+        var firePoint = new GameObject("FirePoint");
+        firePoint.transform.SetParent(camGo.transform, false);
+        var ray = firePoint.AddComponent<Farshot.Game.Player.raycastfire>();
+        ray.impactnormal = impact;
+        ray.impactnormalparticle = puff;
+        ray.BloodPart2 = blood;
+
         var weapons = WeaponTable.Weapons;
         var damages = new int[weapons.Count];
         foreach (var w in weapons)
         {
             damages[w.Index] = w.Damage;
-            body.Allguns.Add(BuildWeapon(w, arms.transform, main, weaponCam, impact, puff, blood, selfHide));
+            body.Allguns.Add(BuildWeapon(w, arms.transform, main, weaponCam, firePoint, selfHide));
         }
         var reloadModel = RifleModels.BuildReloadModel(WeaponTable.Reload, arms.transform);
         reloadModel.transform.localPosition = new Vector3(0.18f, -0.2f, 0.4f);
@@ -183,7 +192,7 @@ public static class PlayerRig
     // ---- pieces -----------------------------------------------------------------------------
 
     private static GameObject BuildWeapon(WeaponSpec w, Transform arms, Camera main, Camera weaponCam,
-        GameObject impact, GameObject puff, GameObject blood, Action<GameObject, float>? selfHide)
+        GameObject firePoint, Action<GameObject, float>? selfHide)
     {
         var parts = RifleModels.Build(w, arms);
         var go = parts.Root;
@@ -208,11 +217,6 @@ public static class PlayerRig
         landing.myAudioSource = Source(shellTemplate, "Tink", 0.5f);
         shellTemplate.SetActive(false);
 
-        var ray = parts.FirePoint.AddComponent<Farshot.Game.Player.raycastfire>();
-        ray.impactnormal = impact;
-        ray.impactnormalparticle = puff;
-        ray.BloodPart2 = blood;
-
         var sway = go.AddComponent<Farshot.Game.Player.weaponSway>();
         sway.myCamera = main.gameObject;
 
@@ -228,7 +232,7 @@ public static class PlayerRig
         gun.Cam = main;
         gun.weaponcamera = weaponCam;
         gun.weaponRoot = arms.gameObject;
-        gun.rayfirer = parts.FirePoint;
+        gun.rayfirer = firePoint;
         gun.projectilecount = w.ProjectileCount;
         gun.myAudioSource = Source(go, "RifleSounds", 0.9f);
         gun.fireAudioSource = Source(go, "Report", 1f);

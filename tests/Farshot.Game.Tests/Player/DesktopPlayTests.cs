@@ -1,0 +1,322 @@
+using Farshot.Game.Content;
+using Farshot.Game.Content.Enemies;
+using Farshot.Game.Content.Player;
+using Farshot.Game.Enemies;
+using Farshot.Game.MissionPlay;
+using Farshot.Game.Player;
+using Farshot.Game.Tests.MissionPlay;
+
+namespace Farshot.Game.Tests.Player;
+
+/// <summary>
+/// A firing range for desktop play: the real player rig (aim camera, rifle, shared fire point) on open flat
+/// ground with a bare mission controller and the desktop controls, a 1280×720 screen, and standing soldiers
+/// placed by the test. Driven only through the input feed: mouse counts, buttons and keys.
+/// </summary>
+internal sealed class DesktopRange : IDisposable
+{
+    public readonly MissionFixture Mission;
+    public readonly PlayerRigParts Rig;
+    public readonly DesktopPlay Desktop;
+    public readonly MissionFixture.Controller Controller;
+    public static readonly Vector2 Centre = new(640f, 360f);
+
+    public DesktopRange(int level = 3, int weapon = 0)
+    {
+        RifleFixture.ResetShared();
+        Mission = new MissionFixture(level, weapon, frameTime: 1f / 60f);
+        Debug.ConsoleEnabled = false;
+        Screen.width = 1280;
+        Screen.height = 720;
+        SoldierModels.Register();
+        using (Host.World.Batch())
+        {
+            var ground = GameObject.CreatePrimitive(PrimitiveType.Cube);
+            ground.name = "Ground";
+            ground.transform.position = new Vector3(0f, -0.5f, 300f);
+            ground.transform.localScale = new Vector3(600f, 1f, 800f);
+            ground.AddComponent<BoxCollider>();
+            Rig = PlayerRig.Build(Vector3.Zero, 0f);
+        }
+        Controller = Mission.BuildController(withPlayer: false, agents: 0);
+        Desktop = Controller.C.gameObject.AddComponent<DesktopPlay>();
+        Desktop.Ui = Controller.C;
+        // No kill here ends the mission: every soldier is a target to measure, not a win.
+        UIcontrol.Leveltarget = 1000;
+        // The rifle comes up from below before it can fire.
+        Host.Seconds(2.5f);
+    }
+
+    public HeadlessHost Host => Mission.Host;
+    public InputFeed Feed => Input.Feed;
+    public Camera Camera => Rig.MainCamera;
+    public genericShooter Rifle => genericShooter.myScript!;
+    public raycastfire Ray => Rifle.rayfirer!.GetComponent<raycastfire>()!;
+
+    /// <summary>A soldier standing still (brain, gun and animation off) at <paramref name="at"/>, facing the player.</summary>
+    public GameObject Soldier(Vector3 at)
+    {
+        var go = Object.Instantiate(Resources.Load("AIplayer1")!, at, Quaternion.Euler(0f, 180f, 0f));
+        Host.Frame();
+        TacticalSoldier.SetComponentsEnabled(go, false);
+        if (go.GetComponent<NavMeshAgent>() is { } agent) agent.enabled = false;
+        Host.Frame();
+        return go;
+    }
+
+    public static Vector3 Chest(GameObject soldier)
+    {
+        foreach (var box in soldier.GetComponentsInChildren<HitBox>())
+            if (box.part == BodyPart.Torso && box.GetComponent<Collider>() is { } c) return c.bounds.center;
+        throw new InvalidOperationException("the soldier has no torso hit box");
+    }
+
+    /// <summary>Moves the mouse by whole counts this frame, as a player's hand does.</summary>
+    public void Move(int x, int y)
+    {
+        Feed.AddMouseMotion(new Vector2(x, y));
+        Host.Frame();
+    }
+
+    /// <summary>Press and release between two frames: the quickest click a touchpad makes.</summary>
+    public void Click(int button = 0)
+    {
+        Feed.SetMouseButton(button, true);
+        Feed.SetMouseButton(button, false);
+        Host.Frame();
+    }
+
+    public Vector2 OnScreen(Vector3 world)
+    {
+        var p = Camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void Dispose()
+    {
+        Feed.ReleaseAll();
+        Host.Frame();
+        Debug.ConsoleEnabled = true;
+        Mission.Dispose();
+        RifleFixture.ResetShared();
+    }
+}
+
+public sealed class DesktopPlayTests
+{
+    /// <summary>Angle in degrees between the fire point's ray and the ray through the screen centre, where the reticle is.</summary>
+    private static float OffReticle(DesktopRange r)
+    {
+        var fire = r.Rifle.rayfirer!.transform;
+        var view = r.Camera.ScreenPointToRay(new Vector3(DesktopRange.Centre, 0f));
+        float dot = Math.Clamp(Vector3.Dot(Vector3.Normalize(fire.forward), Vector3.Normalize(view.direction)), -1f, 1f);
+        float angle = MathF.Acos(dot) * Mathf.Rad2Deg;
+        // A ray from another point would miss the reticle's target even when parallel: measure where it lands 100 units on.
+        var at = fire.position + fire.forward * 100f;
+        var onScreen = r.OnScreen(at);
+        float px = Vector2.Distance(onScreen, DesktopRange.Centre);
+        float degPerPx = r.Camera.fieldOfView / Screen.height;
+        return MathF.Max(angle, px * degPerPx);
+    }
+
+    [Theory]
+    [InlineData(3, 0)]
+    [InlineData(7, 12)]
+    public void The_shot_goes_through_the_reticle_centre_at_the_hip_and_every_zoom_step_while_the_view_moves(int level, int weapon)
+    {
+        using var r = new DesktopRange(level, weapon);
+        float worst = 0f;
+        void Sway(int frames)
+        {
+            // The hand moves the mouse about, and time runs so the idle drift and the rifle's lag both act.
+            for (int i = 0; i < frames; i++)
+            {
+                r.Move((i % 7) - 3, (i % 5) - 2);
+                worst = MathF.Max(worst, OffReticle(r));
+            }
+        }
+        Sway(60);
+        Assert.True(worst < 0.05f, $"hip: {worst:F3} degrees off the reticle");
+
+        r.Feed.SetMouseButton(1, true);
+        r.Host.Seconds(1.5f);
+        var steps = new List<float>();
+        for (int step = 0; step < 12 && (steps.Count == 0 || steps[^1] != r.Rifle.aimFOV); step++)
+        {
+            steps.Add(r.Rifle.aimFOV);
+            worst = 0f;
+            r.Host.Seconds(1f);
+            Sway(40);
+            Assert.True(worst < 0.05f, $"scoped at {r.Rifle.aimFOV}: {worst:F3} degrees off the reticle");
+            r.Feed.AddScroll(new Vector2(0f, -1f));
+            r.Host.Frame();
+        }
+        Assert.True(steps.Count >= 4, $"zoom steps {string.Join(", ", steps)}");
+        r.Feed.SetMouseButton(1, false);
+    }
+
+    [Fact]
+    public void One_count_moves_the_reticle_the_same_distance_at_every_zoom_step_and_at_most_a_pixel()
+    {
+        using var r = new DesktopRange(7, 12);
+        r.Feed.SetMouseButton(1, true);
+        var perCount = new List<(float Fov, float Px)>();
+        float last = -1f;
+        for (int step = 0; step < 12 && r.Rifle.aimFOV != last; step++)
+        {
+            last = r.Rifle.aimFOV;
+            r.Host.Seconds(1.5f);
+            var mark = r.Camera.transform.position + r.Camera.transform.forward * 100f;
+            var before = r.OnScreen(mark);
+            r.Move(20, 0);
+            r.Move(0, 20);
+            var after = r.OnScreen(mark);
+            perCount.Add((r.Camera.fieldOfView, Vector2.Distance(before, after) / MathF.Sqrt(2f * 20f * 20f)));
+            r.Feed.AddScroll(new Vector2(0f, -1f));
+            r.Host.Frame();
+        }
+        r.Feed.SetMouseButton(1, false);
+        string seen = string.Join(", ", perCount.Select(p => $"{p.Fov:F1}°: {p.Px:F3} px"));
+        Assert.True(perCount.Count >= 5, seen);
+        float lo = perCount.Min(p => p.Px), hi = perCount.Max(p => p.Px);
+        Assert.True(hi <= lo * 1.05f, "pixels per count vary by more than 5 %: " + seen);
+        Assert.True(perCount[0].Px <= 1f, "one count at the narrowest zoom moves more than a pixel: " + seen);
+    }
+
+    /// <summary>
+    /// The scripted player: looks at the screen, moves the mouse by whole counts until the reticle centre is on
+    /// the chest of a standing soldier, and clicks the left button. Every shot must strike that soldier.
+    /// </summary>
+    [Theory]
+    [InlineData(100f)]
+    [InlineData(200f)]
+    [InlineData(400f)]
+    public void A_player_who_puts_the_reticle_on_a_standing_soldiers_chest_and_clicks_hits_him(float distance)
+    {
+        using var r = new DesktopRange(3, 0);
+        float[] across = [-0.12f, 0.08f, 0.2f];
+        var soldiers = across.Select(a => r.Soldier(new Vector3(a * distance, 0f, distance))).ToArray();
+        r.Feed.SetMouseButton(1, true);
+        r.Host.Seconds(1.5f);
+        int hits = 0;
+        var misses = new List<string>();
+        foreach (var soldier in soldiers)
+        {
+            var health = soldier.GetComponent<TacticalHealth>()!;
+            float before = health.health;
+            var chest = DesktopRange.Chest(soldier);
+            // Calibrate the hand once per target the way a player does: a nudge, and watch the picture move.
+            var a = r.OnScreen(chest);
+            r.Move(10, 10);
+            var b = r.OnScreen(chest);
+            float pxPerCount = Vector2.Distance(a, b) / MathF.Sqrt(200f);
+            for (int i = 0; i < 600; i++)
+            {
+                var off = r.OnScreen(chest) - DesktopRange.Centre;
+                if (MathF.Abs(off.X) <= 0.5f * pxPerCount + 0.01f && MathF.Abs(off.Y) <= 0.5f * pxPerCount + 0.01f) break;
+                int cx = (int)MathF.Round(off.X / pxPerCount), cy = (int)MathF.Round(off.Y / pxPerCount);
+                r.Move(Math.Clamp(cx, -400, 400), Math.Clamp(cy, -400, 400));
+            }
+            // Wait for the rifle to be ready, as a player waits for the bolt.
+            r.Host.Until(() => !r.Rifle.GetComponent<Animation>()!.isPlaying && !r.Rifle.isreloading, 600);
+            int rounds = r.Rifle.currentammo;
+            r.Click();
+            r.Host.Frames(2);
+            bool struck = r.Ray.hit.collider is { } c && c.transform.IsChildOf(soldier.transform);
+            if (rounds - 1 == r.Rifle.currentammo && struck && health.health < before) hits++;
+            else misses.Add($"soldier at {soldier.transform.position}: fired {rounds - r.Rifle.currentammo}, struck {r.Ray.hit.collider?.name ?? "nothing"}, health {before} -> {health.health}");
+        }
+        r.Feed.SetMouseButton(1, false);
+        Assert.True(hits == soldiers.Length, $"{hits} of {soldiers.Length} hits at {distance}: " + string.Join("; ", misses));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_right_button_holds_the_scope_or_toggles_it_as_set(bool toggle)
+    {
+        using var r = new DesktopRange();
+        PlayerSettings.ScopeToggle = toggle;
+        r.Feed.SetMouseButton(1, true);
+        r.Host.Frames(2);
+        Assert.True(UIcontrol.Enablezoom, "the scope comes up when the button goes down");
+        r.Feed.SetMouseButton(1, false);
+        r.Host.Frames(2);
+        Assert.Equal(toggle, UIcontrol.Enablezoom);
+        r.Click(1);
+        r.Host.Frame();
+        Assert.False(UIcontrol.Enablezoom, toggle ? "the next click lowers a toggled scope" : "a quick click leaves a held scope down");
+    }
+
+    [Fact]
+    public void A_click_inside_one_frame_fires_and_the_cursor_is_held_only_in_play()
+    {
+        using var r = new DesktopRange();
+        Assert.True(Input.cursorLocked, "the cursor is captured in play");
+        Assert.False(Input.simulateTouchWithMouse, "the captured mouse is no finger on the HUD");
+        int rounds = r.Rifle.currentammo;
+        r.Click();
+        r.Host.Frames(2);
+        Assert.Equal(rounds - 1, r.Rifle.currentammo);
+
+        r.Controller.C.Showpauseset();
+        r.Host.Frame();
+        Assert.False(Input.cursorLocked, "a page gives the cursor back");
+        Assert.True(Input.simulateTouchWithMouse, "on a page the left button clicks");
+        r.Controller.C.Hidepauseset();
+        // The click that closed the page is still held as play resumes: it must not fire.
+        r.Feed.SetMouseButton(0, true);
+        r.Host.Frames(3);
+        Assert.Equal(rounds - 1, r.Rifle.currentammo);
+        r.Feed.SetMouseButton(0, false);
+        r.Host.Frame();
+        Assert.True(Input.cursorLocked, "back in play the cursor is captured again");
+    }
+
+    [Fact]
+    public void A_rebound_key_drives_its_action_and_the_old_key_no_longer_does()
+    {
+        using var r = new DesktopRange();
+        PlayerSettings.Rebind(PlayAction.Fire, KeyCode.K);
+        Assert.Equal(KeyCode.K, PlayerSettings.Binding(PlayAction.Fire));
+        int rounds = r.Rifle.currentammo;
+        r.Click();
+        r.Host.Seconds(1f);
+        Assert.Equal(rounds, r.Rifle.currentammo);
+        r.Feed.TapKey(KeyCode.K);
+        r.Host.Frames(2);
+        Assert.Equal(rounds - 1, r.Rifle.currentammo);
+
+        // Walking follows its binding too: I walks forward, W no longer does.
+        PlayerSettings.Rebind(PlayAction.Forward, KeyCode.I);
+        var body = playercontroller.Obj!;
+        var start = body.transform.position;
+        r.Feed.PressKey(KeyCode.W);
+        r.Host.Seconds(0.5f);
+        r.Feed.ReleaseKey(KeyCode.W);
+        Assert.True(Vector3.Distance(start, body.transform.position) < 0.05f, "W still walks");
+        r.Feed.PressKey(KeyCode.I);
+        r.Host.Seconds(0.5f);
+        r.Feed.ReleaseKey(KeyCode.I);
+        Assert.True(Vector3.Distance(start, body.transform.position) > 1f, "I does not walk");
+    }
+
+    [Fact]
+    public void R_reloads_a_part_empty_clip_without_losing_a_cartridge_and_never_a_full_one()
+    {
+        using var r = new DesktopRange();
+        var rifle = r.Rifle;
+        int clip = rifle.currentammo, reserve = rifle.ammo;
+        r.Feed.TapKey(KeyCode.R);
+        r.Host.Frames(2);
+        Assert.False(rifle.isreloading, "a full clip is not reloaded");
+        r.Click();
+        r.Host.Frames(2);
+        Assert.Equal(clip - 1, rifle.currentammo);
+        r.Host.Until(() => !rifle.GetComponent<Animation>()!.isPlaying, 600);
+        r.Feed.TapKey(KeyCode.R);
+        r.Host.Frames(2);
+        Assert.True(rifle.isreloading, "R reloads after a shot");
+        Assert.Equal((clip, reserve - 1), (rifle.currentammo, rifle.ammo));
+    }
+}
