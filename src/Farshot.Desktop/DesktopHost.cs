@@ -54,7 +54,7 @@ public sealed class DesktopHost : IDisposable
         if (_options.Fullscreen) ToggleFullscreen();
         using var renderer = new SceneRenderer();
         using var ui = new UiRenderer(renderer.Cache);
-        var input = new DesktopInput();
+        using var input = new DesktopInput();
         if (_options.BenchScene)
         {
             Raylib.SetTargetFPS(0);

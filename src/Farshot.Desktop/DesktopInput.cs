@@ -8,13 +8,17 @@ namespace Farshot.Desktop;
 /// button becomes touch 0 through the input system's mouse-as-touch. While the game asks for the cursor
 /// (mouse look in play) it is captured and its movement goes to the feed as raw counts.
 /// </summary>
-internal sealed class DesktopInput
+internal sealed class DesktopInput : IDisposable
 {
     private static readonly (KeyCode Code, KeyboardKey Key)[] s_keys = BuildKeyMap();
     private static readonly KeyCode[] s_byRaylibKey = BuildReverseMap();
     private bool _focused = true;
     private bool _mouseLook;
     private bool _skipMotion;
+    private readonly X11Clicks? _clicks = OperatingSystem.IsLinux() ? new X11Clicks() : null;
+    private static readonly MouseButton[] s_buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    public void Dispose() => _clicks?.Dispose();
 
     public bool MouseLook
     {
@@ -76,6 +80,8 @@ internal sealed class DesktopInput
     public void Feed(World world)
     {
         var feed = world.GetOrAddSystem<InputSystem>().Feed;
+        // Drained every frame, focused or not, so old clicks never pile up.
+        _clicks?.Poll();
         bool focused = Raylib.IsWindowFocused();
         if (!focused)
         {
@@ -112,6 +118,14 @@ internal sealed class DesktopInput
             pointer = new Vector2(m.X, Screen.height - m.Y);
         }
         feed.SetMouse(pointer, left, Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle));
+        // A click that came and went between two polls: the window's state never saw it, the server's queue did.
+        if (_clicks is not null && (_mouseLook || Raylib.IsCursorOnScreen()))
+            for (int b = 0; b < s_buttons.Length; b++)
+                if (_clicks.Clicked(b) && !Raylib.IsMouseButtonDown(s_buttons[b]) && !Raylib.IsMouseButtonReleased(s_buttons[b]))
+                {
+                    feed.SetMouseButton(b, true);
+                    feed.SetMouseButton(b, false);
+                }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) feed.AddScroll(wheel);
     }

@@ -46,6 +46,7 @@ internal static class IngameHud
         // Overlays, back to front.
         c.Sniperscope = Stretch<Image>("Sniperscope", root);
         c.Sniperscope.raycastTarget = false;
+        ShotHud.FitScope(c.Sniperscope);
         c.Crosshair = Img("Crosshair", root, Centre, Vector2.Zero, new Vector2(64f, 64f), Color.white, null);
         c.Crosshair.raycastTarget = false;
         c.Bloodlevel1 = HudArt.Blood(1);
@@ -63,6 +64,8 @@ internal static class IngameHud
         // when a level-end page hides them, and stays drawn under the buttons.
         c.Crosshair.transform.SetParent(c.Allcontrols!.transform, false);
         c.Crosshair.transform.SetAsFirstSibling();
+
+        ShotHud.Build(root, c.Allcontrols.transform);
 
         c.Headshotobj = Banner("Headshot", root, "HEAD SHOT!", new Vector2(0f, 150f), Amber, 1.2f);
         c.Chopperalertmessageobj = Banner("Gunshipwarning", root, "WARNING: GUNSHIP INCOMING", new Vector2(0f, 210f), new Color(1f, 0.35f, 0.25f), 3f);

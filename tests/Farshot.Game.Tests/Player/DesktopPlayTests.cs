@@ -320,3 +320,55 @@ public sealed class DesktopPlayTests
         Assert.Equal((clip, reserve - 1), (rifle.currentammo, rifle.ammo));
     }
 }
+
+/// <summary>The shooting read-outs of the game scene's HUD, driven by clicks.</summary>
+public sealed class ShotHudTests
+{
+    [Theory]
+    [InlineData("Untagged", false)]
+    [InlineData("Head", true)]
+    public void A_hit_on_an_enemy_shows_its_marker_for_a_moment_and_the_count_follows_the_clip(string tag, bool head)
+    {
+        using var game = new Farshot.Game.Tests.Enemies.GameRun(1f / 60f);
+        game.Start(3);
+        game.Host.Seconds(2.5f);
+        var feedback = Object.FindObjectOfType<Shotfeedback>()!;
+        var rifle = genericShooter.myScript!;
+        Assert.Equal($"{rifle.currentammo} / {rifle.ammo}", feedback.Ammotext!.text);
+        // Something on the enemy layer straight ahead, nearer than anything of the level.
+        var cam = CameraControllesAssaults.myScript!.transform;
+        var target = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        target.layer = raycastfire.EnemyLayer;
+        target.tag = tag;
+        target.transform.position = cam.position + cam.forward * 20f;
+        target.AddComponent<BoxCollider>();
+        game.Host.Frame();
+
+        Input.Feed.SetMouseButton(0, true);
+        Input.Feed.SetMouseButton(0, false);
+        game.Host.Frames(3);
+        Assert.Equal((!head, head), (feedback.Hitmarker!.enabled, feedback.Headmarker!.enabled));
+        Assert.Equal($"{rifle.currentammo} / {rifle.ammo}", feedback.Ammotext.text);
+        game.Host.Seconds(Shotfeedback.MarkerSeconds + 0.05f);
+        Assert.Equal((false, false), (feedback.Hitmarker.enabled, feedback.Headmarker.enabled));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    public void The_scope_picture_is_round_at_every_window_shape(int width, int height)
+    {
+        using var game = new Farshot.Game.Tests.Enemies.GameRun(1f / 60f);
+        Screen.width = width;
+        Screen.height = height;
+        game.Start(3);
+        game.Host.Seconds(0.5f);
+        var scope = UIcontrol.Obj!.Sniperscope!;
+        var rect = scope.rectTransform.GetScreenRect();
+        Assert.True(MathF.Abs(rect.width - rect.height) < 1f, $"{width}x{height}: the scope is {rect.width}x{rect.height} on screen");
+        Assert.True(MathF.Abs(rect.width - Math.Min(width, height)) < 2f, $"{width}x{height}: the scope spans {rect.width}");
+        Assert.True(MathF.Abs(rect.center.X - width / 2f) < 1f && MathF.Abs(rect.center.Y - height / 2f) < 1f, $"centred at {rect.center}");
+    }
+}

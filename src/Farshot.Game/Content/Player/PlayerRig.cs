@@ -347,7 +347,7 @@ public static class PlayerRig
     {
         var mark = new GameObject("impactnormal");
         mark.transform.SetParent(under, false);
-        Shape(mark.transform, PrimitiveType.Cylinder, RifleModels.MaterialFor("#1a1a1a"), new Vector3(0, 0.002f, 0), new Vector3(0.06f, 0.001f, 0.06f), Vector3.Zero);
+        Shape(mark.transform, PrimitiveType.Cylinder, RifleModels.MaterialFor("#1a1a1a"), new Vector3(0, 0.002f, 0), new Vector3(0.16f, 0.001f, 0.16f), Vector3.Zero);
         selfHide?.Invoke(mark, 4f);
         mark.SetActive(false);
         return mark;
@@ -357,8 +357,10 @@ public static class PlayerRig
     {
         var go = new GameObject("impactnormalparticle");
         go.transform.SetParent(under, false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.startColor = new Color(0.55f, 0.5f, 0.42f, 0.8f);
+        // A quick kick of dust off the surface, big enough to spot through the scope at a few hundred metres.
+        var ps = Burst(go, new Color(0.55f, 0.5f, 0.42f, 0.8f), count: 12, life: new ParticleRange(0.4f, 0.8f),
+            speed: new ParticleRange(0.8f, 2.5f), size: new ParticleRange(0.12f, 0.3f), grow: 3f, gravity: 0.3f);
+        _ = ps;
         selfHide?.Invoke(go, 1f);
         go.SetActive(false);
         return go;
@@ -368,12 +370,42 @@ public static class PlayerRig
     {
         var go = new GameObject("BloodPart2");
         go.transform.SetParent(under, false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.startColor = new Color(0.5f, 0.02f, 0.02f, 1f);
+        // A short spurt of droplets that falls, and a red mist that hangs a moment and thins out.
+        Burst(go, new Color(0.5f, 0.02f, 0.02f, 1f), count: 16, life: new ParticleRange(0.25f, 0.5f),
+            speed: new ParticleRange(1.5f, 4f), size: new ParticleRange(0.05f, 0.12f), grow: 1.5f, gravity: 1f);
+        var mist = new GameObject("Mist");
+        mist.transform.SetParent(go.transform, false);
+        Burst(mist, new Color(0.55f, 0.05f, 0.05f, 0.45f), count: 5, life: new ParticleRange(0.6f, 0.9f),
+            speed: new ParticleRange(0.2f, 0.6f), size: new ParticleRange(0.3f, 0.55f), grow: 2.2f, gravity: 0f);
         // Every enemy hit makes a new spray: each copy removes itself once it has settled.
         go.AddComponent<Farshot.Game.Player.RemoveAfter>().seconds = 2f;
         go.SetActive(false);
         return go;
+    }
+
+    /// <summary>One burst of particles when the effect shows, none after: no stream, no column.</summary>
+    private static ParticleSystem Burst(GameObject on, Color colour, int count, ParticleRange life, ParticleRange speed, ParticleRange size, float grow, float gravity)
+    {
+        var ps = on.AddComponent<ParticleSystem>();
+        ps.loop = false;
+        ps.duration = 0.1f;
+        ps.emissionRate = 0f;
+        ps.bursts = [new ParticleBurst(0f, count)];
+        ps.startLifetime = life;
+        ps.startSpeed = speed;
+        ps.startSize = size;
+        ps.startColor = colour;
+        ps.gravityModifier = gravity;
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.shapeType = ParticleSystemShapeType.Cone;
+        ps.shapeAngle = 35f;
+        ps.shapeRadius = 0.04f;
+        ps.sizeOverLifetimeStart = 1f;
+        ps.sizeOverLifetimeEnd = grow;
+        ps.colorOverLifetimeStart = Color.white;
+        ps.colorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
+        ps.maxParticles = count;
+        return ps;
     }
 
     private static AudioSource Source(GameObject on, string name, float volume)
