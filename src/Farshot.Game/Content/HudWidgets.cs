@@ -46,14 +46,16 @@ public sealed class Statuscaption : Behaviour
     }
 }
 
-/// <summary>Desktop keys for what the touch pages offer: Escape pauses and resumes.</summary>
+/// <summary>Desktop keys for what the touch pages offer: Escape (or the bound pause key) pauses and resumes, and leaves an end page.</summary>
 public sealed class Desktopkeys : Behaviour
 {
     public override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (!Input.GetKeyDown(KeyCode.Escape) && !Farshot.Game.Player.PlayerSettings.Pressed(Farshot.Game.Player.PlayAction.Pause)) return;
         var ui = UIcontrol.Obj;
-        if (ui is null || !ui || UIcontrol.lcactive || ui.Isresumepageopened) return;
+        if (ui is null || !ui) return;
+        if (ui.Levelcompleteset is { } page && page && page.GetComponent<Levelendpage>() is { } end && end.Back()) return;
+        if (UIcontrol.lcactive || ui.Isresumepageopened) return;
         if (ui.pauseactive) ui.Hidepauseset();
         else if (ui.Allcontrols is { } c && c.activeInHierarchy) ui.Showpauseset();
     }

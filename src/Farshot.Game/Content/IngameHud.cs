@@ -221,8 +221,12 @@ internal static class IngameHud
         c.Totalheadshots = Row("HEAD SHOTS", 60f);
         c.Totalreward = Row("REWARD", 10f);
         c.totalcashtext = Row("CASH", -40f);
-        var next = Btn(p, "Nextbutton", "NEXT", Centre, new Vector2(0f, -150f), new Vector2(260f, 70f), Green, 30, (c, nameof(UIcontrol.gotohomefromlc)));
+        var end = c.Levelcompleteset.AddComponent<Levelendpage>();
+        end.Ui = c;
+        var next = Btn(p, "Nextbutton", "NEXT", Centre, new Vector2(0f, -150f), new Vector2(260f, 70f), Green, 30, (end, nameof(Levelendpage.Nextbutton)));
         c.Nextbuttontext = next.GetComponentInChildren<Text>();
+        end.Menubutton = Btn(p, "Menubutton", "MENU", Centre, new Vector2(0f, -214f), new Vector2(200f, 46f), Grey, 22, (end, nameof(Levelendpage.Menu))).gameObject;
+        end.Menubutton.SetActive(false);
         c.Levelcompleteset.SetActive(false);
     }
 

@@ -372,3 +372,44 @@ public sealed class ShotHudTests
         Assert.True(MathF.Abs(rect.center.X - width / 2f) < 1f && MathF.Abs(rect.center.Y - height / 2f) < 1f, $"centred at {rect.center}");
     }
 }
+
+/// <summary>The level-end page's ways out, by button and by Esc.</summary>
+public sealed class LevelEndTests
+{
+    private static Button ButtonNamed(string name) => Object.FindObjectsOfType<Button>().Single(b => b.name == name);
+
+    [Fact]
+    public void Retry_on_the_fail_page_plays_the_same_mission_with_the_same_rifle_again()
+    {
+        using var game = new Farshot.Game.Tests.Enemies.GameRun(1f / 30f);
+        game.Start(3, weapon: 1);
+        game.Host.Seconds(1.5f);
+        var first = UIcontrol.Obj!;
+        first.ShowLevelFail();
+        game.Host.Frame();
+        Assert.Equal("RETRY", first.Nextbuttontext!.text);
+        ButtonNamed("Nextbutton").Press();
+        game.Host.Seconds(1f);
+        var again = UIcontrol.Obj!;
+        Assert.NotSame(first, again);
+        Assert.Equal(("Ingame", 3, 1), (game.Host.World.Scenes.GetActiveScene().name, UIcontrol.Levelselected, Farshot.Game.FrontEnd.Upgradepage.Gunindexvalue));
+        Assert.True(playercontroller.Obj!.Allguns[1].activeSelf, "the same rifle is in hand");
+        Assert.False(again.Levelcompleteset!.activeSelf, "the new attempt starts in play");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Esc_on_an_end_page_leaves_for_the_menu(bool failed)
+    {
+        using var game = new Farshot.Game.Tests.Enemies.GameRun(1f / 30f);
+        game.Start(3);
+        game.Host.Seconds(1.5f);
+        if (failed) UIcontrol.Obj!.ShowLevelFail();
+        else UIcontrol.Obj!.ShowLevelComplete();
+        game.Host.Frame();
+        Input.Feed.TapKey(KeyCode.Escape);
+        game.Host.Seconds(1f);
+        Assert.Equal("Menu", game.Host.World.Scenes.GetActiveScene().name);
+    }
+}
