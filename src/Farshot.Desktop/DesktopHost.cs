@@ -39,7 +39,10 @@ public sealed class DesktopHost : IDisposable
         // A measurement wants every frame the machine can draw, so no vertical sync then.
         var flags = ConfigFlags.ResizableWindow;
         if (UseMsaa()) flags |= ConfigFlags.Msaa4xHint;
-        if (!_options.BenchScene && _options.FpsCap != 0) flags |= ConfigFlags.VSyncHint;
+        // The command line wins over the settings page's frame cap; -1 there means the monitor's rate.
+        int settingsCap = Farshot.Game.Player.PlayerSettings.FrameCap;
+        int? cap = _options.FpsCap ?? (settingsCap >= 0 ? settingsCap : null);
+        if (!_options.BenchScene && cap != 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "Farshot");
         if (!Raylib.IsWindowReady())
@@ -51,7 +54,10 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Esc is the game's back key; the window closes through its own button or the game's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (_options.Fullscreen) ToggleFullscreen();
+        Farshot.Game.Player.PlayerSettings.ApplyAudio();
+        bool wantFull = _options.Fullscreen || Farshot.Game.Player.PlayerSettings.FullScreen;
+        bool fullSetting = Farshot.Game.Player.PlayerSettings.FullScreen;
+        if (wantFull) ToggleFullscreen();
         using var renderer = new SceneRenderer();
         using var ui = new UiRenderer(renderer.Cache);
         using var input = new DesktopInput();
@@ -65,7 +71,7 @@ public sealed class DesktopHost : IDisposable
             return status;
         }
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(_options.FpsCap ?? (refresh > 0 ? refresh : 60));
+        Raylib.SetTargetFPS(cap ?? (refresh > 0 ? refresh : 60));
 
         string scene = _options.Scene ?? GameScenes.Start;
         if (_world.Scenes.BuildIndexOf(scene) < 0)
@@ -85,7 +91,23 @@ public sealed class DesktopHost : IDisposable
         long simTicks = 0, drawTicks = 0, meshes = 0, particles = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            // F11 and the settings page's switch are one setting; the page's change is seen here the next frame.
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                wantFull = fullSetting = !wantFull;
+                Farshot.Game.Player.PlayerSettings.FullScreen = wantFull;
+            }
+            else if (Farshot.Game.Player.PlayerSettings.FullScreen != fullSetting)
+            {
+                fullSetting = !fullSetting;
+                wantFull = fullSetting;
+            }
+            if (wantFull != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+            if (_options.FpsCap is null && Farshot.Game.Player.PlayerSettings.FrameCap != settingsCap)
+            {
+                settingsCap = Farshot.Game.Player.PlayerSettings.FrameCap;
+                Raylib.SetTargetFPS(settingsCap >= 0 ? settingsCap : (refresh > 0 ? refresh : 60));
+            }
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             input.MouseLook = _world.GetOrAddSystem<InputSystem>().cursorLocked;

@@ -55,6 +55,12 @@ public sealed class Desktopkeys : Behaviour
         var ui = UIcontrol.Obj;
         if (ui is null || !ui) return;
         if (ui.Levelcompleteset is { } page && page && page.GetComponent<Levelendpage>() is { } end && end.Back()) return;
+        // The settings page goes first, back to the pause page under it.
+        if (GetComponent<Settingsview>() is { IsOpen: true } settings)
+        {
+            settings.Close();
+            return;
+        }
         if (UIcontrol.lcactive || ui.Isresumepageopened) return;
         if (ui.pauseactive) ui.Hidepauseset();
         else if (ui.Allcontrols is { } c && c.activeInHierarchy) ui.Showpauseset();

@@ -165,7 +165,7 @@ internal static class IngameHud
 
     private static void BuildPause(UIcontrol c, Transform root)
     {
-        c.Pauseset = Page("Pauseset", root, "PAUSED", new Vector2(600f, 430f), out var p);
+        c.Pauseset = Page("Pauseset", root, "PAUSED", new Vector2(600f, 490f), out var p);
         Btn(p, "Resume", "RESUME", Centre, new Vector2(0f, 70f), new Vector2(300f, 64f), Green, 28, (c, nameof(UIcontrol.Hidepauseset)));
         Label(p, "SensitivityLabel", "AIM SENSITIVITY", Centre, new Vector2(0f, 0f), new Vector2(400f, 30f), 20, Khaki, TextAnchor.MiddleCenter);
         SensitivityRow(p, c, new Vector2(0f, -50f));
@@ -173,6 +173,15 @@ internal static class IngameHud
         Btn(p, "Home", "QUIT MISSION", Centre, new Vector2(0f, -140f), new Vector2(300f, 60f), Red, 24,
             (c, nameof(UIcontrol.Hidepauseset)), (c, nameof(UIcontrol.Gotohomenow)));
         c.Pauseset.SetActive(false);
+
+        // Every setting, over the pause page; time stays stopped while it is open.
+        var settings = Page("Settingspage", root, "SETTINGS", new Vector2(1180f, 680f), out var sp);
+        var view = root.gameObject.AddComponent<Settingsview>();
+        view.Page = settings;
+        SettingsPanelBuilder.Build(sp, new Vector2(0f, -10f));
+        Btn(sp, "Close", "CLOSE", Centre, new Vector2(0f, -300f), new Vector2(220f, 52f), Grey, 24, (view, nameof(Settingsview.Close)));
+        settings.SetActive(false);
+        Btn(p, "Settings", "SETTINGS", Centre, new Vector2(0f, -210f), new Vector2(260f, 48f), Grey, 22, (view, nameof(Settingsview.Open)));
     }
 
     private static void SensitivityRow(Transform parent, UIcontrol c, Vector2 at)

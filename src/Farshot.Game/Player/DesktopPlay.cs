@@ -29,7 +29,7 @@ public sealed class DesktopPlay : Behaviour
     public GameObject[] TouchControls = [];
 
     [RuntimeOnly] private bool _fireArmed, _firing, _scopeArmed, _breathSpent, _touchHidden, _touchApplied, _wasLooking;
-    [RuntimeOnly] private int _fireLatch;
+    [RuntimeOnly] private int _fireLatch, _sensitivity;
     [RuntimeOnly] private float _narrowest = -1f;
     [RuntimeOnly] private int _clipSize = -1;
     [RuntimeOnly] private genericShooter? _rifle;
@@ -74,6 +74,10 @@ public sealed class DesktopPlay : Behaviour
 
     public override void Update()
     {
+        // The mission starts at the stored touch sensitivity, and a choice on the HUD's own buttons is kept.
+        if (_sensitivity == 0) UIcontrol.movesenstive = _sensitivity = PlayerSettings.TouchSensitivity;
+        else if (UIcontrol.movesenstive != _sensitivity && UIcontrol.movesenstive is >= 1 and <= 3)
+            PlayerSettings.TouchSensitivity = _sensitivity = UIcontrol.movesenstive;
         bool mode = PlayerSettings.DesktopPlay;
         ApplyTouchVisibility(mode);
         ApplyMovementBindings();

@@ -38,6 +38,8 @@ public static class PlayerSettings
     public const string FullScreenKey = "settings.fullScreen";
     public const string FrameCapKey = "settings.frameCap";
     public const string SkipFinalBulletKey = "settings.skipFinalBullet";
+    public const string MuteKey = "settings.mute";
+    public const string TouchSensitivityKey = "settings.touchSensitivity";
     public const string BindingKeyPrefix = "settings.key.";
 
     /// <summary>
@@ -103,6 +105,28 @@ public static class PlayerSettings
     {
         get => Volume(EffectsVolumeKey);
         set => PlayerPrefs.SetFloat(EffectsVolumeKey, Mathf.Clamp01(value));
+    }
+
+    /// <summary>The menu's sound switch: all sound off, kept across launches.</summary>
+    public static bool Mute
+    {
+        get => PlayerPrefs.GetInt(MuteKey, 0) == 1;
+        set => PlayerPrefs.SetInt(MuteKey, value ? 1 : 0);
+    }
+
+    /// <summary>The touch-drag aim sensitivity a mission starts with: 1 low, 2 medium, 3 high.</summary>
+    public static int TouchSensitivity
+    {
+        get => Math.Clamp(PlayerPrefs.GetInt(TouchSensitivityKey, 1), 1, 3);
+        set => PlayerPrefs.SetInt(TouchSensitivityKey, Math.Clamp(value, 1, 3));
+    }
+
+    /// <summary>Puts the stored switch and volumes into the listener.</summary>
+    public static void ApplyAudio()
+    {
+        AudioListener.volume = Mute ? 0f : MasterVolume;
+        AudioListener.musicVolume = MusicVolume;
+        AudioListener.effectsVolume = EffectsVolume;
     }
 
     private static float Volume(string key) => Mathf.Clamp01(PlayerPrefs.GetFloat(key, 1f));

@@ -413,3 +413,84 @@ public sealed class LevelEndTests
         Assert.Equal("Menu", game.Host.World.Scenes.GetActiveScene().name);
     }
 }
+
+/// <summary>The settings page's entries, kept in the preferences store across a restart.</summary>
+public sealed class SettingsTests
+{
+    [Theory]
+    [InlineData(SettingItem.DesktopControls, 1, "TOUCH")]
+    [InlineData(SettingItem.MouseSensitivity, 1, "0.10")]
+    [InlineData(SettingItem.ScopedMultiplier, 1, "x1.05")]
+    [InlineData(SettingItem.InvertY, 1, "ON")]
+    [InlineData(SettingItem.ScopeMode, 1, "TOGGLE")]
+    [InlineData(SettingItem.TouchSensitivity, 1, "MEDIUM")]
+    [InlineData(SettingItem.MasterVolume, -1, "90%")]
+    [InlineData(SettingItem.FullScreen, 1, "ON")]
+    [InlineData(SettingItem.FrameCap, 1, "30 FPS")]
+    [InlineData(SettingItem.FinalBullet, 1, "SKIP")]
+    public void Each_entry_survives_a_restart(SettingItem item, int direction, string after)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "farshot-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            PlayerPrefs.Use(new PrefsStore(dir));
+            string before = Settingspanel.Describe(item);
+            using (var host = new HeadlessHost())
+            {
+                var panel = new GameObject("Settings").AddComponent<Settingspanel>();
+                host.Frame();
+                panel.Change(item, direction);
+                Assert.Equal(after, Settingspanel.Describe(item));
+            }
+            // A new launch reads the file again.
+            PlayerPrefs.Use(new PrefsStore(dir));
+            Assert.Equal(after, Settingspanel.Describe(item));
+            Assert.NotEqual(before, after);
+        }
+        finally
+        {
+            PlayerPrefs.Use(new PrefsStore(Path.Combine(Path.GetTempPath(), "farshot-settings-" + Guid.NewGuid().ToString("N"))));
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void The_sound_switch_and_a_key_chosen_on_the_panel_survive_a_restart()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "farshot-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            PlayerPrefs.Use(new PrefsStore(dir));
+            using (var host = new HeadlessHost())
+            {
+                var page = new GameObject("SettingsPage").AddComponent<Farshot.Game.FrontEnd.Settingspage>();
+                var panel = new GameObject("Panel").AddComponent<Settingspanel>();
+                host.Frame();
+                page.Soundofffunc();
+                panel.Rebind((int)PlayAction.Reload);
+                host.Frame();
+                Input.Feed.TapKey(KeyCode.T);
+                host.Frame();
+                Assert.Equal(-1, panel.listening);
+            }
+            PlayerPrefs.Use(new PrefsStore(dir));
+            Farshot.Game.FrontEnd.Settingspage.IsMute = false;
+            using (var host = new HeadlessHost())
+            {
+                new GameObject("SettingsPage").AddComponent<Farshot.Game.FrontEnd.Settingspage>();
+                host.Frame();
+                Assert.True(Farshot.Game.FrontEnd.Settingspage.IsMute, "the next launch is still muted");
+                PlayerSettings.ApplyAudio();
+                Assert.Equal(0f, AudioListener.volume);
+                Assert.Equal(KeyCode.T, PlayerSettings.Binding(PlayAction.Reload));
+            }
+        }
+        finally
+        {
+            Farshot.Game.FrontEnd.Settingspage.IsMute = false;
+            AudioListener.volume = 1f;
+            PlayerPrefs.Use(new PrefsStore(Path.Combine(Path.GetTempPath(), "farshot-settings-" + Guid.NewGuid().ToString("N"))));
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
