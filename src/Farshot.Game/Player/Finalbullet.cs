@@ -44,8 +44,16 @@ public sealed class Finalbullet : Behaviour
         // The rig is switched on wherever the player stands; the bullet flies along its forward axis.
         var toTarget = Finalcharacterpos - transform.position;
         if (toTarget.LengthSquared() > 1e-6f) transform.rotation = Quaternion.LookRotation(toTarget);
-        if (Maincamera is not null && Maincamera) Maincamera.cullingMask = 0;
-        if (Weaponcamera is not null && Weaponcamera) Weaponcamera.cullingMask = 0;
+        if (Maincamera is not null && Maincamera)
+        {
+            _mainMask = Maincamera.cullingMask;
+            Maincamera.cullingMask = 0;
+        }
+        if (Weaponcamera is not null && Weaponcamera)
+        {
+            _weaponMask = Weaponcamera.cullingMask;
+            Weaponcamera.cullingMask = 0;
+        }
         Debug.Log("Final Bullet...");
         for (int i = 0; i < Allweapons.Length; i++)
             if (Allweapons[i] is { } w && w) w.SetActive(false);
@@ -63,8 +71,15 @@ public sealed class Finalbullet : Behaviour
         PlayClip(0);
     }
 
+    [RuntimeOnly] private int _mainMask = LayerMask.AllLayers, _weaponMask;
+
     public void Enablemovenow()
     {
+        if (PlayerSettings.SkipFinalBullet)
+        {
+            StrikeAtOnce();
+            return;
+        }
         // From here the flight is the rig's own: a player still moving (landing from a jump, walking) must not
         // carry the bullet and its camera along.
         if (transform.parent is not null) transform.SetParent(null, true);
@@ -76,6 +91,33 @@ public sealed class Finalbullet : Behaviour
         Movenow = true;
     }
 
+    /// <summary>
+    /// The player chose to skip the bullet's flight: the world view stays as it was, and the strike (push, the
+    /// held death, the impact and the level-complete request) happens at once on the target's nearest body part.
+    /// </summary>
+    private void StrikeAtOnce()
+    {
+        if (transform.parent is not null) transform.SetParent(null, true);
+        if (Followcamera is not null && Followcamera) Followcamera.enabled = false;
+        if (Maincamera is not null && Maincamera) Maincamera.cullingMask = _mainMask;
+        if (Weaponcamera is not null && Weaponcamera) Weaponcamera.cullingMask = _weaponMask;
+        if (Bullettransform is not null && Bullettransform) Bullettransform.SetActive(false);
+        var part = NearestBodyPart(Finalcharacterpos);
+        if (part is null)
+        {
+            Struck(gameObject, Finalcharacterpos);
+            return;
+        }
+        var body = part.attachedRigidbody is { } rb && rb ? rb.gameObject : part.gameObject;
+        var toBody = part.bounds.center - transform.position;
+        if (body.GetComponent<HitBox>() is { } box)
+        {
+            box.Push(toBody.LengthSquared() > 1e-6f ? Vector3.Normalize(toBody) * StrikePush : Vector3.Zero);
+            box.health?.DeathCheck();
+        }
+        Struck(body, part.bounds.center);
+    }
+
     /// <summary>How far above the target's feet the bullet looks for its body.</summary>
     public const float BodySearchHeight = 1f;
     public const float BodySearchRadius = 1.5f;
@@ -85,22 +127,24 @@ public sealed class Finalbullet : Behaviour
     /// Where the bullet flies: the body part (a hit box, a head or an enemy-layer part) nearest to a point a metre
     /// above the target's feet; that point itself when no body is there.
     /// </summary>
-    internal static Vector3 AimPoint(Vector3 feet)
+    internal static Vector3 AimPoint(Vector3 feet) =>
+        NearestBodyPart(feet) is { } part ? part.bounds.center : feet + new Vector3(0f, BodySearchHeight, 0f);
+
+    private static Collider? NearestBodyPart(Vector3 feet)
     {
         var probe = feet + new Vector3(0f, BodySearchHeight, 0f);
         int n = Physics.OverlapSphereNonAlloc(probe, BodySearchRadius, s_near);
-        var best = probe;
+        Collider? best = null;
         float bestD = float.MaxValue;
         for (int i = 0; i < n; i++)
         {
             var c = s_near[i];
             s_near[i] = null!;
             if (c.isTrigger || !(c.CompareTag(HitBox.Tag) || c.CompareTag(raycastfire.HeadTag) || c.gameObject.layer == raycastfire.EnemyLayer)) continue;
-            var at = c.bounds.center;
-            float d = Vector3.DistanceSquared(at, probe);
+            float d = Vector3.DistanceSquared(c.bounds.center, probe);
             if (d >= bestD) continue;
             bestD = d;
-            best = at;
+            best = c;
         }
         return best;
     }
