@@ -86,7 +86,7 @@ start
 sleep 6                                  # title card, then the main page's opening animation
 shot menu-main
 click 220 620; sleep 1.5; shot menu-settings
-click 640 480; sleep 1.2                 # CLOSE
+click 640 670; sleep 1.2                 # CLOSE
 click 640 320; sleep 1.8; shot menu-mode # PLAY
 click 640 350; sleep 1.5; shot menu-daynight
 click 110 50; sleep 1.5                  # BACK to the mode page
@@ -97,7 +97,7 @@ click 80 320; sleep 1.2                  # back to the owned rifle
 click 1070 615; sleep 7                  # PLAY: into mission 1
 click 640 470; sleep 1                   # the tutorial's first page may ask for a sensitivity first
 shot ingame-play
-click 1228 48; sleep 1; shot ingame-pause
+key Escape; sleep 1; shot ingame-pause  # play holds the cursor: Esc pauses and gives it back
 click 640 290; sleep 0.5                 # RESUME
 stop
 
@@ -107,12 +107,15 @@ echo "Mission 2 in the rain"
 echo "  ingame-rain.png"
 
 echo "Mission 3: hip, scope, final bullet, level end"
-start --level 3 --dev-keys
+# The autopilot only aims here (FARSHOT_AUTOPILOT=aim): the scope and the trigger are the mouse's, as a player's.
+FARSHOT_AUTOPILOT=aim start --level 3 --dev-keys
 sleep 5
 shot player-hip
-xdotool keydown --window "$window" z; sleep 1.5
+xdotool mousedown 3; sleep 1.5           # the right button holds the scope up
 shot player-scoped
-xdotool keyup --window "$window" z; sleep 1
+xdotool click 1; sleep 0.1               # a hit: the marker shows for a fifth of a second
+shot player-hit
+xdotool mouseup 3; sleep 1
 key F9; sleep 1.2
 shot final-bullet
 sleep 6

@@ -57,7 +57,8 @@ internal static class ShotHud
     {
         var feedback = root.gameObject.AddComponent<Shotfeedback>();
 
-        var panel = Place(new GameObject("Ammoset"), controls, new Vector2(1f, 0f), new Vector2(-150f, 64f), new Vector2(240f, 88f));
+        // Left of the rifle, clear of the movement stick of the touch controls.
+        var panel = Place(new GameObject("Ammoset"), controls, new Vector2(0.5f, 0f), new Vector2(-230f, 60f), new Vector2(240f, 88f));
         var back = panel.gameObject.AddComponent<Image>();
         back.sprite = Round;
         back.color = new Color(0f, 0f, 0f, 0.45f);
