@@ -17,8 +17,33 @@ internal sealed class DesktopInput : IDisposable
     private bool _skipMotion;
     private readonly X11Clicks? _clicks = OperatingSystem.IsLinux() ? new X11Clicks() : null;
     private static readonly MouseButton[] s_buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    // Indexed by the runtime's gamepad buttons, in their order.
+    private static readonly Raylib_cs.GamepadButton[] s_pad =
+    [
+        Raylib_cs.GamepadButton.RightFaceDown, Raylib_cs.GamepadButton.RightFaceRight, Raylib_cs.GamepadButton.RightFaceLeft,
+        Raylib_cs.GamepadButton.RightFaceUp, Raylib_cs.GamepadButton.LeftTrigger1, Raylib_cs.GamepadButton.RightTrigger1,
+        Raylib_cs.GamepadButton.MiddleLeft, Raylib_cs.GamepadButton.MiddleRight, Raylib_cs.GamepadButton.LeftThumb,
+        Raylib_cs.GamepadButton.RightThumb, Raylib_cs.GamepadButton.LeftFaceUp, Raylib_cs.GamepadButton.LeftFaceDown,
+        Raylib_cs.GamepadButton.LeftFaceLeft, Raylib_cs.GamepadButton.LeftFaceRight,
+    ];
 
     public void Dispose() => _clicks?.Dispose();
+
+    /// <summary>The first gamepad: sticks with y turned to point up, triggers from raylib's −1..1 to 0..1.</summary>
+    private static void FeedGamepad(InputFeed feed)
+    {
+        bool on = Raylib.IsGamepadAvailable(0);
+        feed.SetGamepadConnected(on);
+        if (!on) return;
+        feed.SetGamepadAxis(Farshot.Platform.GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX));
+        feed.SetGamepadAxis(Farshot.Platform.GamepadAxis.LeftY, -Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY));
+        feed.SetGamepadAxis(Farshot.Platform.GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX));
+        feed.SetGamepadAxis(Farshot.Platform.GamepadAxis.RightY, -Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY));
+        feed.SetGamepadAxis(Farshot.Platform.GamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+        feed.SetGamepadAxis(Farshot.Platform.GamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
+        for (int b = 0; b < s_pad.Length; b++)
+            feed.SetGamepadButton((Farshot.Platform.GamepadButton)b, Raylib.IsGamepadButtonDown(0, s_pad[b]));
+    }
 
     public bool MouseLook
     {
@@ -126,6 +151,7 @@ internal sealed class DesktopInput : IDisposable
                     feed.SetMouseButton(b, true);
                     feed.SetMouseButton(b, false);
                 }
+        FeedGamepad(feed);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) feed.AddScroll(wheel);
     }

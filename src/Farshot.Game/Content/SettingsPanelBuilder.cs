@@ -15,6 +15,7 @@ internal static class SettingsPanelBuilder
     [
         "CONTROLS", "MOUSE SENSITIVITY", "SCOPED MULTIPLIER", "INVERT Y", "SCOPE BUTTON", "TOUCH AIM",
         "MASTER VOLUME", "MUSIC VOLUME", "EFFECTS VOLUME", "FULL SCREEN", "FRAME CAP", "FINAL BULLET CAMERA",
+        "GAMEPAD AIM SPEED",
     ];
 
     private static readonly string[] s_actions =
@@ -32,11 +33,14 @@ internal static class SettingsPanelBuilder
         var values = new Text?[s_items.Length];
         for (int i = 0; i < s_items.Length; i++)
         {
-            float y = 250f - i * 42f;
-            UiKit.Label(t, "Label" + i, s_items[i], 20, new Vector2(-390f, y), new Vector2(300f, 36f), TextAnchor.MiddleLeft, UiKit.Dim);
-            UiKit.Button(t, "Less" + i, "<", new Vector2(-205f, y), new Vector2(44f, 36f), 22).On(panel, nameof(Settingspanel.StepBack), i);
-            values[i] = UiKit.Label(t, "Value" + i, "", 20, new Vector2(-105f, y), new Vector2(150f, 36f));
-            UiKit.Button(t, "More" + i, ">", new Vector2(-5f, y), new Vector2(44f, 36f), 22).On(panel, nameof(Settingspanel.Step), i);
+            var row = UiKit.Node(t, "Row" + i);
+            UiKit.Place(row, new Vector2(0f, 250f - i * 40f), new Vector2(Size.X, 36f));
+            var r = row.transform;
+            UiKit.Label(r, "Label", s_items[i], 20, new Vector2(-390f, 0f), new Vector2(300f, 36f), TextAnchor.MiddleLeft, UiKit.Dim);
+            UiKit.Button(r, "Less", "<", new Vector2(-205f, 0f), new Vector2(44f, 34f), 22).On(panel, nameof(Settingspanel.StepBack), i);
+            values[i] = UiKit.Label(r, "Value", "", 20, new Vector2(-105f, 0f), new Vector2(150f, 36f));
+            UiKit.Button(r, "More", ">", new Vector2(-5f, 0f), new Vector2(44f, 34f), 22).On(panel, nameof(Settingspanel.Step), i);
+            if (i == (int)SettingItem.GamepadSpeed) panel.Gamepadrow = row;
         }
         UiKit.Label(t, "KeysTitle", "KEYS", 22, new Vector2(330f, 250f), new Vector2(300f, 36f), color: UiKit.Accent);
         var keys = new Text?[s_actions.Length];

@@ -100,6 +100,13 @@ public sealed class DesktopPlay : Behaviour
             if (_clipSize < 0) _clipSize = Math.Max(_rifle.currentammo, _rifle.ammoToReload);
         }
         var ui = Ui is not null && Ui ? Ui : UIcontrol.Obj;
+        ReadPad();
+        // Start on the pad pauses and resumes, as Esc does.
+        if (_pad && Input.GetGamepadButtonDown(GamepadButton.Start) && ui is not null)
+        {
+            if (ui.pauseactive) ui.Hidepauseset();
+            else if (play) ui.Showpauseset();
+        }
         if (!play || ui is null)
         {
             StopFiring(ui);
@@ -110,22 +117,52 @@ public sealed class DesktopPlay : Behaviour
         Fire(ui);
         Scope(ui);
         Zoom(ui);
-        if (PlayerSettings.Pressed(PlayAction.Reload)) Reload();
-        if (PlayerSettings.Pressed(PlayAction.Crouch)) ui.CheckCrouchStatus();
+        if (PlayerSettings.Pressed(PlayAction.Reload) || PadDown(GamepadButton.X)) Reload();
+        if (PlayerSettings.Pressed(PlayAction.Crouch) || PadDown(GamepadButton.B)) ui.CheckCrouchStatus();
+        Jump(ui);
         Breathe(Time.deltaTime);
+    }
+
+    /// <summary>A trigger counts as pulled past half way.</summary>
+    public const float TriggerPull = 0.5f;
+
+    [RuntimeOnly] private bool _pad, _rt, _rtDown, _lt, _ltDown, _ltUp, _padJump;
+
+    private void ReadPad()
+    {
+        _pad = Input.gamepadConnected;
+        bool rt = _pad && Input.GetGamepadAxis(GamepadAxis.RightTrigger) > TriggerPull;
+        bool lt = _pad && Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > TriggerPull;
+        _rtDown = rt && !_rt;
+        _ltDown = lt && !_lt;
+        _ltUp = !lt && _lt;
+        _rt = rt;
+        _lt = lt;
+    }
+
+    private bool PadDown(GamepadButton b) => _pad && Input.GetGamepadButtonDown(b);
+
+    /// <summary>A on the pad jumps while held, like the jump button (the keyboard's jump goes through "Jump").</summary>
+    private void Jump(UIcontrol ui)
+    {
+        bool held = _pad && Input.GetGamepadButton(GamepadButton.A);
+        if (held && !_padJump) ui.CheckJumpfunc();
+        else if (!held && _padJump) ui.DisableJumpe();
+        _padJump = held;
     }
 
     private void Fire(UIcontrol ui)
     {
-        if (PlayerSettings.Pressed(PlayAction.Fire))
+        bool pressed = PlayerSettings.Pressed(PlayAction.Fire) || _rtDown;
+        if (pressed)
         {
             _fireArmed = true;
             // A click shorter than a frame still shoots: the flag stays up over the next frame too, so the
             // rifle sees it whichever of the two runs first.
             _fireLatch = 2;
         }
-        bool held = PlayerSettings.Held(PlayAction.Fire);
-        if (!held && !PlayerSettings.Pressed(PlayAction.Fire)) _fireArmed = false;
+        bool held = PlayerSettings.Held(PlayAction.Fire) || _rt;
+        if (!held && !pressed) _fireArmed = false;
         bool want = (_fireArmed && held) || _fireLatch > 0;
         if (_fireLatch > 0) _fireLatch--;
         if (want && !_firing)
@@ -152,7 +189,8 @@ public sealed class DesktopPlay : Behaviour
 
     private void Scope(UIcontrol ui)
     {
-        bool pressed = PlayerSettings.Pressed(PlayAction.Scope), released = PlayerSettings.Released(PlayAction.Scope);
+        bool pressed = PlayerSettings.Pressed(PlayAction.Scope) || _ltDown, released = PlayerSettings.Released(PlayAction.Scope) || _ltUp;
+        bool held = PlayerSettings.Held(PlayAction.Scope) || _lt;
         if (PlayerSettings.ScopeToggle)
         {
             if (pressed) ui.CheckZoomstatus();
@@ -165,7 +203,7 @@ public sealed class DesktopPlay : Behaviour
         }
         // Let go (even inside the same frame as the press): the scope comes down, but only the scope this
         // button raised.
-        if ((released || (!PlayerSettings.Held(PlayAction.Scope) && !pressed)) && _scopeArmed)
+        if ((released || (!held && !pressed)) && _scopeArmed)
         {
             _scopeArmed = false;
             if (UIcontrol.Enablezoom) ui.CheckZoomstatus();
@@ -175,8 +213,8 @@ public sealed class DesktopPlay : Behaviour
     private void Zoom(UIcontrol ui)
     {
         float wheel = Input.mouseScrollDelta.Y;
-        if (wheel > 0f || PlayerSettings.Pressed(PlayAction.ZoomIn) || Input.GetKeyDown(KeyCode.KeypadPlus)) ZoomIn();
-        if (wheel < 0f || PlayerSettings.Pressed(PlayAction.ZoomOut) || Input.GetKeyDown(KeyCode.KeypadMinus)) ui.zoomindecrease();
+        if (wheel > 0f || PlayerSettings.Pressed(PlayAction.ZoomIn) || Input.GetKeyDown(KeyCode.KeypadPlus) || PadDown(GamepadButton.RightBumper)) ZoomIn();
+        if (wheel < 0f || PlayerSettings.Pressed(PlayAction.ZoomOut) || Input.GetKeyDown(KeyCode.KeypadMinus) || PadDown(GamepadButton.LeftBumper)) ui.zoomindecrease();
     }
 
     /// <summary>Narrows the scope one step, never past the mission's own zoom for this rifle.</summary>
@@ -203,7 +241,7 @@ public sealed class DesktopPlay : Behaviour
 
     private void Breathe(float dt)
     {
-        bool want = PlayerSettings.Held(PlayAction.HoldBreath) && !_breathSpent;
+        bool want = (PlayerSettings.Held(PlayAction.HoldBreath) || (_pad && Input.GetGamepadButton(GamepadButton.LeftStick))) && !_breathSpent;
         if (want)
         {
             Breath = MathF.Max(0f, Breath - dt / BreathSeconds);

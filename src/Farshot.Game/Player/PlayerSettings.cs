@@ -39,6 +39,7 @@ public static class PlayerSettings
     public const string FrameCapKey = "settings.frameCap";
     public const string SkipFinalBulletKey = "settings.skipFinalBullet";
     public const string MuteKey = "settings.mute";
+    public const string GamepadSpeedKey = "settings.gamepadSpeed";
     public const string TouchSensitivityKey = "settings.touchSensitivity";
     public const string BindingKeyPrefix = "settings.key.";
 
@@ -106,6 +107,15 @@ public static class PlayerSettings
         get => Volume(EffectsVolumeKey);
         set => PlayerPrefs.SetFloat(EffectsVolumeKey, Mathf.Clamp01(value));
     }
+
+    /// <summary>Degrees per second the right stick turns the hip view at full deflection (before its edge boost).</summary>
+    public static float GamepadSpeed
+    {
+        get => Mathf.Clamp(PlayerPrefs.GetFloat(GamepadSpeedKey, DefaultGamepadSpeed), MinGamepadSpeed, MaxGamepadSpeed);
+        set => PlayerPrefs.SetFloat(GamepadSpeedKey, Mathf.Clamp(value, MinGamepadSpeed, MaxGamepadSpeed));
+    }
+
+    public const float DefaultGamepadSpeed = 120f, MinGamepadSpeed = 30f, MaxGamepadSpeed = 360f;
 
     /// <summary>The menu's sound switch: all sound off, kept across launches.</summary>
     public static bool Mute

@@ -17,6 +17,7 @@ public enum SettingItem
     FullScreen,
     FrameCap,
     FinalBullet,
+    GamepadSpeed,
 }
 
 /// <summary>
@@ -28,12 +29,14 @@ public sealed class Settingspanel : Behaviour
 {
     public static readonly int ItemCount = Enum.GetValues<SettingItem>().Length;
     public static readonly int ActionCount = Enum.GetValues<PlayAction>().Length;
-    public const float MouseStep = 0.01f, ScopedStep = 0.05f, VolumeStep = 0.1f;
+    public const float MouseStep = 0.01f, ScopedStep = 0.05f, VolumeStep = 0.1f, GamepadStep = 15f;
 
     /// <summary>Entry i shows the value of <see cref="SettingItem"/> i.</summary>
     public Text?[] Values = [];
     /// <summary>Entry i shows the key of <see cref="PlayAction"/> i.</summary>
     public Text?[] Keys = [];
+    /// <summary>The gamepad's entry, shown only while one is connected.</summary>
+    public GameObject? Gamepadrow;
 
     /// <summary>The action waiting for its new key, or -1.</summary>
     [RuntimeOnly] public int listening = -1;
@@ -77,6 +80,7 @@ public sealed class Settingspanel : Behaviour
                 break;
             }
             case SettingItem.FinalBullet: PlayerSettings.SkipFinalBullet = !PlayerSettings.SkipFinalBullet; break;
+            case SettingItem.GamepadSpeed: PlayerSettings.GamepadSpeed += dir * GamepadStep; break;
             default:
                 Debug.LogWarning($"Settings: no entry {(int)item}");
                 return;
@@ -105,6 +109,8 @@ public sealed class Settingspanel : Behaviour
 
     public override void Update()
     {
+        bool pad = Input.gamepadConnected;
+        if (Gamepadrow is not null && Gamepadrow && Gamepadrow.activeSelf != pad) Gamepadrow.SetActive(pad);
         if (listening < 0 || Time.frameCount < _listenFrom) return;
         for (var k = KeyCode.None + 1; k < KeyCode.Count; k++)
         {
@@ -138,6 +144,7 @@ public sealed class Settingspanel : Behaviour
         SettingItem.FullScreen => PlayerSettings.FullScreen ? "ON" : "OFF",
         SettingItem.FrameCap => PlayerSettings.FrameCap switch { -1 => "MONITOR", 0 => "NONE", var n => n + " FPS" },
         SettingItem.FinalBullet => PlayerSettings.SkipFinalBullet ? "SKIP" : "PLAY",
+        SettingItem.GamepadSpeed => MathF.Round(PlayerSettings.GamepadSpeed) + "°/S",
         _ => "",
     };
 

@@ -63,6 +63,10 @@ public static class Input
 
     public static Vector2 mouseScrollDelta => System.mouseScrollDelta;
     public static Vector2 mouseMotion => System.mouseMotion;
+    public static bool gamepadConnected => System.gamepadConnected;
+    public static float GetGamepadAxis(GamepadAxis axis) => System.GetGamepadAxis(axis);
+    public static bool GetGamepadButton(GamepadButton button) => System.GetGamepadButton(button);
+    public static bool GetGamepadButtonDown(GamepadButton button) => System.GetGamepadButtonDown(button);
 
     /// <summary>Asks the window to capture the cursor (true) or give it back (false).</summary>
     public static bool cursorLocked

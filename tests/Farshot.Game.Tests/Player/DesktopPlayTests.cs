@@ -494,3 +494,53 @@ public sealed class SettingsTests
         }
     }
 }
+
+/// <summary>The first gamepad in play: right stick aims, triggers scope and fire, bumpers zoom.</summary>
+public sealed class GamepadTests
+{
+    [Fact]
+    public void The_right_stick_aims_past_its_dead_zone_and_the_triggers_and_bumpers_work_the_rifle()
+    {
+        using var r = new DesktopRange();
+        var aim = CameraControllesAssaults.myScript!;
+        r.Feed.SetGamepadConnected(true);
+        float yaw = aim.rotationX;
+        r.Feed.SetGamepadAxis(GamepadAxis.RightX, 0.1f);
+        r.Host.Seconds(0.5f);
+        Assert.Equal(yaw, aim.rotationX);
+        r.Feed.SetGamepadAxis(GamepadAxis.RightX, 0.5f);
+        r.Host.Seconds(0.5f);
+        float half = aim.rotationX - yaw;
+        r.Feed.SetGamepadAxis(GamepadAxis.RightX, 1f);
+        r.Host.Seconds(0.5f);
+        float full = aim.rotationX - yaw - half;
+        r.Feed.SetGamepadAxis(GamepadAxis.RightX, 0f);
+        // The response grows faster than the deflection: half way turns far less than half as fast.
+        Assert.True(half > 0f && full > 3f * half, $"half deflection {half:F2}°, full {full:F2}° in 0.5 s");
+
+        r.Feed.SetGamepadAxis(GamepadAxis.LeftTrigger, 1f);
+        r.Host.Frames(2);
+        Assert.True(UIcontrol.Enablezoom, "the left trigger raises the scope");
+        r.Feed.SetGamepadButton(GamepadButton.LeftBumper, true);
+        r.Host.Frame();
+        r.Feed.SetGamepadButton(GamepadButton.LeftBumper, false);
+        r.Host.Frame();
+        float wide = r.Rifle.aimFOV;
+        r.Feed.SetGamepadButton(GamepadButton.RightBumper, true);
+        r.Host.Frame();
+        r.Feed.SetGamepadButton(GamepadButton.RightBumper, false);
+        r.Host.Frame();
+        Assert.True(r.Rifle.aimFOV < wide, $"the bumpers step the zoom: {wide} -> {r.Rifle.aimFOV}");
+
+        int rounds = r.Rifle.currentammo;
+        r.Feed.SetGamepadAxis(GamepadAxis.RightTrigger, 1f);
+        r.Host.Frames(2);
+        r.Feed.SetGamepadAxis(GamepadAxis.RightTrigger, 0f);
+        r.Host.Frames(2);
+        Assert.Equal(rounds - 1, r.Rifle.currentammo);
+        r.Feed.SetGamepadAxis(GamepadAxis.LeftTrigger, 0f);
+        r.Host.Frames(2);
+        Assert.False(UIcontrol.Enablezoom, "letting go of the left trigger lowers the scope");
+        r.Feed.SetGamepadConnected(false);
+    }
+}
