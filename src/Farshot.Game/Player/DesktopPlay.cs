@@ -121,6 +121,36 @@ public sealed class DesktopPlay : Behaviour
         if (PlayerSettings.Pressed(PlayAction.Crouch) || PadDown(GamepadButton.B)) ui.CheckCrouchStatus();
         Jump(ui);
         Breathe(Time.deltaTime);
+        Tutorial();
+    }
+
+    /// <summary>Mouse travel, in counts, that counts as the first training step's drag of the view.</summary>
+    public const float TutorialLookCounts = 40f;
+    [RuntimeOnly] private float _lookTravel;
+
+    /// <summary>
+    /// The mission-1 training waits for a drag of the view and then a touch of the movement stick; in desktop
+    /// play a look around with the mouse (or the stick) and a press of a walking key stand in for them.
+    /// </summary>
+    private void Tutorial()
+    {
+        int step = TutorialHooks.CurrentStep;
+        if (step == 0)
+        {
+            var m = Input.mouseMotion;
+            _lookTravel += MathF.Abs(m.X) + MathF.Abs(m.Y);
+            if (_pad) _lookTravel += (MathF.Abs(Input.GetGamepadAxis(GamepadAxis.RightX)) + MathF.Abs(Input.GetGamepadAxis(GamepadAxis.RightY))) * 60f * Time.unscaledDeltaTime;
+            if (_lookTravel > TutorialLookCounts)
+            {
+                _lookTravel = 0f;
+                TutorialHooks.SetStep?.Invoke(1);
+            }
+        }
+        else if (step == 1 && (PlayerSettings.Pressed(PlayAction.Forward) || PlayerSettings.Pressed(PlayAction.Back)
+                 || PlayerSettings.Pressed(PlayAction.Left) || PlayerSettings.Pressed(PlayAction.Right)))
+        {
+            TutorialHooks.EnableShootAfter?.Invoke(3f);
+        }
     }
 
     /// <summary>A trigger counts as pulled past half way.</summary>

@@ -302,6 +302,32 @@ public sealed class DesktopPlayTests
     }
 
     [Fact]
+    public void The_training_steps_that_wait_for_a_drag_and_the_stick_move_on_with_the_mouse_and_a_walking_key()
+    {
+        using var r = new DesktopRange(1, 0);
+        int step = 0, unlocks = 0;
+        TutorialHooks.Step = () => step;
+        TutorialHooks.SetStep = s => step = s;
+        TutorialHooks.EnableShootAfter = _ => unlocks++;
+        try
+        {
+            r.Move(3, 0);
+            Assert.Equal(0, step);
+            for (int i = 0; i < 10; i++) r.Move(6, 2);
+            Assert.Equal(1, step);
+            r.Feed.TapKey(KeyCode.W);
+            r.Host.Frame();
+            Assert.Equal(1, unlocks);
+        }
+        finally
+        {
+            TutorialHooks.Step = null;
+            TutorialHooks.SetStep = null;
+            TutorialHooks.EnableShootAfter = null;
+        }
+    }
+
+    [Fact]
     public void R_reloads_a_part_empty_clip_without_losing_a_cartridge_and_never_a_full_one()
     {
         using var r = new DesktopRange();
