@@ -423,6 +423,28 @@ public sealed class LevelEndTests
         Assert.False(again.Levelcompleteset!.activeSelf, "the new attempt starts in play");
     }
 
+    [Fact]
+    public void A_press_and_release_inside_one_frame_clicks_a_page_button_once_the_cursor_is_free()
+    {
+        using var game = new Farshot.Game.Tests.Enemies.GameRun(1f / 30f);
+        game.Start(3);
+        game.Host.Seconds(1.5f);
+        var ui = UIcontrol.Obj!;
+        Input.Feed.TapKey(KeyCode.Escape);
+        game.Host.Frame();
+        Assert.True(ui.pauseactive, "Esc pauses");
+        Assert.False(Input.cursorLocked, "the pause page frees the cursor");
+        var resume = ui.Pauseset!.GetComponentsInChildren<Button>().Single(b => b.name == "Resume");
+        var at = resume.GetComponent<RectTransform>()!.GetScreenRect().center;
+        Input.Feed.SetMousePosition(at);
+        game.Host.Frame();
+        Input.Feed.SetMouseButton(0, true);
+        Input.Feed.SetMouseButton(0, false);
+        game.Host.Frames(3);
+        Assert.False(ui.pauseactive, "the quick click on RESUME was lost");
+        Assert.True(Input.cursorLocked, "back in play the cursor is held again");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
