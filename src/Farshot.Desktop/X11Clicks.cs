@@ -39,6 +39,8 @@ internal sealed unsafe class X11Clicks : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            // libX11 without libXi: give the connection back and go without.
+            if (_display != 0) XCloseDisplay(_display);
             _display = 0;
         }
     }
