@@ -176,6 +176,10 @@ internal static class IngameHud
 
         // Every setting, over the pause page; time stays stopped while it is open.
         var settings = Page("Settingspage", root, "SETTINGS", new Vector2(1180f, 680f), out var sp);
+        // Opaque and square-cornered like the menu's: the pause page must not show through the rows.
+        var settingsBack = sp.GetComponent<Image>()!;
+        settingsBack.sprite = Farshot.Game.Content.Menu.UiKit.PanelSprite(new Vector2(1180f, 680f), new Color(0.06f, 0.08f, 0.07f, 1f), Farshot.Game.Content.Menu.UiKit.Accent);
+        settingsBack.color = Color.white;
         var view = root.gameObject.AddComponent<Settingsview>();
         view.Page = settings;
         SettingsPanelBuilder.Build(sp, new Vector2(0f, -10f));
