@@ -6,8 +6,8 @@ namespace Farshot.Desktop;
 /// Catches mouse clicks too short for the window's per-frame button state. raylib keeps only whether a button
 /// is down when it polls, so a press and release that both land between two polls (a touchpad tap, a quick
 /// click, xdotool's click) leave no trace there. The X server's raw button events are queued one by one: this
-/// reads them on a connection of its own and reports, per button, whether a whole press-and-release came in
-/// since the last frame. Anywhere without X (Wayland without XWayland, other systems) it quietly does nothing.
+/// reads them on a connection of its own and reports, per button, whether a press was let go since the last
+/// frame; the caller counts it only when the window saw the button neither held nor let go. Anywhere without X (Wayland without XWayland, other systems) it quietly does nothing.
 /// </summary>
 internal sealed unsafe class X11Clicks : IDisposable
 {
@@ -17,7 +17,10 @@ internal sealed unsafe class X11Clicks : IDisposable
 
     private nint _display;
     private int _opcode;
-    private readonly int[] _presses = new int[Buttons], _releases = new int[Buttons];
+    // A press stays pending across frames until its release comes: the window's own poll and this one need not
+    // split the queue at the same point.
+    private readonly bool[] _pending = new bool[Buttons];
+    private readonly int[] _clicks = new int[Buttons];
     private readonly byte[] _event = new byte[192];
 
     public X11Clicks()
@@ -50,8 +53,7 @@ internal sealed unsafe class X11Clicks : IDisposable
     /// <summary>Reads what the server sent since the last call; then <see cref="Clicked"/> answers for this frame.</summary>
     public void Poll()
     {
-        Array.Clear(_presses);
-        Array.Clear(_releases);
+        Array.Clear(_clicks);
         if (_display == 0) return;
         fixed (byte* ev = _event)
         {
@@ -67,16 +69,20 @@ internal sealed unsafe class X11Clicks : IDisposable
                 int index = button switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
                 if (index >= 0)
                 {
-                    if (type == XIRawButtonPress) _presses[index]++;
-                    else if (type == XIRawButtonRelease && _presses[index] > 0) _releases[index]++;
+                    if (type == XIRawButtonPress) _pending[index] = true;
+                    else if (type == XIRawButtonRelease && _pending[index])
+                    {
+                        _pending[index] = false;
+                        _clicks[index]++;
+                    }
                 }
                 XFreeEventData(_display, ev);
             }
         }
     }
 
-    /// <summary>Button 0 left, 1 right, 2 middle was pressed and let go again since the last frame.</summary>
-    public bool Clicked(int button) => (uint)button < Buttons && _presses[button] > 0 && _releases[button] > 0;
+    /// <summary>Button 0 left, 1 right, 2 middle was let go since the last frame after a press (of this frame or before).</summary>
+    public bool Clicked(int button) => (uint)button < Buttons && _clicks[button] > 0;
 
     private void Close()
     {
