@@ -84,6 +84,8 @@ key() { xdotool key --window "$window" "$1"; }
 echo "Menu pages, shop and mission 1"
 start
 sleep 6                                  # title card, then the main page's opening animation
+shot services-signin                     # a first run asks for a leaderboard name
+key Escape; sleep 0.5                    # CANCEL: asked again next run
 shot menu-main
 click 220 620; sleep 1.5; shot menu-settings
 click 640 670; sleep 1.2                 # CLOSE
@@ -120,6 +122,42 @@ key F9; sleep 1.2
 shot final-bullet
 sleep 6
 shot ingame-levelend
+stop
+
+echo "Game services: sign-in, achievements, leaderboard, a reminder"
+start
+sleep 6
+xdotool type --window "$window" --delay 60 "Ana"; key BackSpace; xdotool type --window "$window" "a"
+key Return; sleep 0.8                    # signed in as Ana
+# Earlier runs' scores and unlocks, as completed missions would have left them.
+python3 - "$work/data$run/services.db" <<'PY'
+import sqlite3, sys
+db = sqlite3.connect(sys.argv[1])
+for score, day in ((2300, 18), (7900, 20), (15400, 22), (4100, 19)):
+    db.execute("INSERT INTO score (board, player, score, utc) VALUES ('FSLDB0000000000001', 'Ana', ?, ?)",
+               (score, f"2026-12-{day}T18:30:00.0000000Z"))
+for n, day in ((1, 18), (2, 20), (3, 22)):
+    db.execute("INSERT INTO achievement (id, percent, unlocked_utc) VALUES (?, 100, ?)",
+               (f"FSACH00000000000{n:02d}", f"2026-12-{day}T18:30:00.0000000Z"))
+db.commit()
+PY
+click 490 620; sleep 1; shot services-achievements
+key Escape; sleep 0.5
+click 760 620; sleep 1; shot services-leaderboard
+key Escape; sleep 0.5
+stop
+# A reminder that fell due while the game was closed shows at the next start.
+python3 - "$work/data$run/services.db" <<'PY'
+import sqlite3, sys
+db = sqlite3.connect(sys.argv[1])
+db.execute("UPDATE notification SET send_utc = '2020-01-01T00:00:00.0000000Z', text = ?",
+           ("Command has sent you 500 coins for your next mission. Come and collect them.",))
+db.execute("UPDATE notification SET coins = '500'")
+db.commit()
+PY
+run=$((run - 1))                         # the same data folder again
+start
+sleep 6.5; shot services-reminder
 stop
 
 echo "Pictures written to $out"

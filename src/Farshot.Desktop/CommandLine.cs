@@ -27,6 +27,10 @@ public sealed class Options
     /// <summary>Measure the render stress scene against a plain raylib loop and print the figures.</summary>
     public bool BenchScene;
     public int BenchFrames = 600;
+    /// <summary>Draw the game's icon at the sizes desktops ask for into this folder and end (the release build uses it).</summary>
+    public string? WriteIcons;
+    /// <summary>Open a bare window, draw one frame and end: the yardstick for the game's own start-up time.</summary>
+    public bool PlainWindow;
     /// <summary>Set when the process should end at once with this status (help shown, or a bad option).</summary>
     public int? Exit;
 }
@@ -35,7 +39,8 @@ public static class CommandLine
 {
     public const string Usage = """
         Usage: farshot [options]
-          --data-dir DIR     where saves and the log go (default: $XDG_DATA_HOME/farshot)
+          --data-dir DIR     where saves and the log go (default: $XDG_DATA_HOME/farshot on Linux,
+                             %APPDATA%\Farshot on Windows, ~/Library/Application Support/Farshot on macOS)
           --width W          window width in pixels (default 1280)
           --height H         window height in pixels (default 720)
           --fullscreen       start in full screen (F11 toggles)
@@ -52,6 +57,9 @@ public static class CommandLine
           --dev-keys         developer shortcuts in a mission: F9 plays the final bullet at the soldier in view
           --bench-scene      draw the render stress scene through the engine and a plain loop, print fps
           --bench-frames N   frames per path for --bench-scene (default 600)
+          --write-icons DIR  draw the game's icon as PNGs (16 to 512 pixels) into DIR and quit
+          --plain-window     open a bare window, draw one frame and quit (start-up yardstick)
+          --version          show the game's version
           --help             show this text
         """;
 
@@ -84,14 +92,33 @@ public static class CommandLine
                     stdout.WriteLine(Usage);
                     o.Exit = 0;
                     return o;
-                case "--data-dir": o.DataDir = Value(); break;
+                case "--version":
+                    stdout.WriteLine($"Farshot {Farshot.Game.GameVersion.Text}");
+                    o.Exit = 0;
+                    return o;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (o.DataDir is "")
+                    {
+                        stderr.WriteLine("farshot: option --data-dir needs a folder, not an empty name");
+                        o.Exit = 2;
+                    }
+                    break;
                 case "--width": o.Width = IntValue(320, 16384) ?? o.Width; break;
                 case "--height": o.Height = IntValue(200, 16384) ?? o.Height; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--msaa": o.Msaa = true; break;
                 case "--no-msaa": o.Msaa = false; break;
                 case "--frames": o.Frames = IntValue(1, int.MaxValue); break;
-                case "--screenshot": o.Screenshot = Value(); break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    // Found now, not after the whole run when the last frame is saved.
+                    if (o.Screenshot is not null && OutputPath.Problem(o.Screenshot) is { } why)
+                    {
+                        stderr.WriteLine($"farshot: --screenshot {o.Screenshot}: {why}");
+                        o.Exit = 2;
+                    }
+                    break;
                 case "--seed": o.Seed = IntValue(int.MinValue, int.MaxValue); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--level": o.Level = IntValue(int.MinValue, int.MaxValue); break;
@@ -100,6 +127,8 @@ public static class CommandLine
                 case "--dev-keys": o.DevKeys = true; break;
                 case "--bench-scene": o.BenchScene = true; break;
                 case "--bench-frames": o.BenchFrames = IntValue(30, 1_000_000) ?? o.BenchFrames; break;
+                case "--write-icons": o.WriteIcons = Value(); break;
+                case "--plain-window": o.PlainWindow = true; break;
                 default:
                     stderr.WriteLine($"farshot: unknown option '{a}' (see --help)");
                     o.Exit = 2;

@@ -15,17 +15,32 @@ namespace Farshot.Desktop;
 public sealed class DesktopHost : IDisposable
 {
     private readonly Options _options;
-    private readonly World _world;
+    private readonly World _world = null!;
+    private readonly DataFolderLock? _folderLock;
+    /// <summary>Set when the game must not start (another game holds the data folder): the status to end with.</summary>
+    private readonly int? _refused;
 
     public DesktopHost(Options options)
     {
         _options = options;
         string dataDir = options.DataDir ?? PlayerPrefs.DefaultDataFolder();
+        // Two games on one folder would each overwrite the other's progress; the second one stops here.
+        if (!DataFolderLock.TryAcquire(dataDir, out _folderLock, out string? holder))
+        {
+            Console.Error.WriteLine($"farshot: the data folder {dataDir} is in use by another Farshot ({holder}); close that one first or pick another --data-dir");
+            _refused = 2;
+            return;
+        }
         Debug.OpenLogFile(dataDir);
+        // The first line of every session says which build wrote what follows.
+        Debug.Log($"Farshot {Farshot.Game.GameVersion.Text} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier})");
         PlayerPrefs.Open(dataDir);
         Application.persistentDataPath = dataDir;
         if (options.Seed is { } seed) Platform.Random.InitState(seed);
         Farshot.Game.MissionPlay.DeveloperKeys.Enabled = options.DevKeys;
+        // A release carries its icon beside the executable; the desktop's notifications show it.
+        string icon = Path.Combine(AppContext.BaseDirectory, "icons", "farshot-128.png");
+        Farshot.Game.Services.LocalServices.Notifier = Platform.Services.FreedesktopNotifier.ForSession(File.Exists(icon) ? icon : "");
         _world = new World();
         GameScenes.Register(_world);
         RenderTestScene.Register(_world);
@@ -35,25 +50,14 @@ public sealed class DesktopHost : IDisposable
 
     public int Run()
     {
+        if (_refused is { } refusal) return refusal;
+        // The menu's music and tables are made while the window opens, not after it.
+        if (!_options.BenchScene) GameScenes.PrepareInBackground();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // A measurement wants every frame the machine can draw, so no vertical sync then.
-        var flags = ConfigFlags.ResizableWindow;
-        if (UseMsaa()) flags |= ConfigFlags.Msaa4xHint;
-        // The command line wins over the settings page's frame cap; -1 there means the monitor's rate.
-        int settingsCap = Farshot.Game.Player.PlayerSettings.FrameCap;
-        int? cap = _options.FpsCap ?? (settingsCap >= 0 ? settingsCap : null);
-        if (!_options.BenchScene && cap != 0) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, "Farshot");
-        if (!Raylib.IsWindowReady())
-        {
-            Debug.LogError("The window could not be opened (is there a display?)");
-            return 1;
-        }
-        // The probe's hidden window may leave its flag behind; the game's window must show.
-        if (Raylib.IsWindowState(ConfigFlags.HiddenWindow)) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (!OpenWindow()) return 1;
         // Esc is the game's back key; the window closes through its own button or the game's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
+        SetWindowIcon();
         Farshot.Game.Player.PlayerSettings.ApplyAudio();
         bool wantFull = _options.Fullscreen || Farshot.Game.Player.PlayerSettings.FullScreen;
         bool fullSetting = Farshot.Game.Player.PlayerSettings.FullScreen;
@@ -71,7 +75,8 @@ public sealed class DesktopHost : IDisposable
             return status;
         }
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(cap ?? (refresh > 0 ? refresh : 60));
+        int settingsCap = Farshot.Game.Player.PlayerSettings.FrameCap;
+        Raylib.SetTargetFPS(FrameCap() ?? (refresh > 0 ? refresh : 60));
 
         string scene = _options.Scene ?? GameScenes.Start;
         if (_world.Scenes.BuildIndexOf(scene) < 0)
@@ -89,6 +94,7 @@ public sealed class DesktopHost : IDisposable
         int timedFrom = -1;
         double timedStart = 0;
         long simTicks = 0, drawTicks = 0, meshes = 0, particles = 0;
+        bool menuShown = false;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             // F11 and the settings page's switch are one setting; the page's change is seen here the next frame.
@@ -127,8 +133,15 @@ public sealed class DesktopHost : IDisposable
             Raylib.BeginDrawing();
             if (!renderer.Render(_world)) DrawBackdrop();
             ui.Render(Screen.height);
+            if (PlayerPrefs.Store.Problem is { } problem) DrawStorageNotice(problem);
             if (last && _options.Screenshot is { } shot) SaveScreenshot(shot);
             Raylib.EndDrawing();
+            if (!menuShown && _world.Scenes.GetActiveScene().name == Farshot.Game.Content.Menu.MenuScene.Name)
+            {
+                // Start-up as a player feels it: from launching the program to the menu on the screen.
+                menuShown = true;
+                Debug.Log($"First menu frame {Release.StartClock.SinceProcessStartMs():F0} ms after the process started");
+            }
             _world.EndFrame();
             if (timedFrom > 0)
             {
@@ -154,15 +167,84 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
-    // Smoothed edges are nearly free on a graphics card but cost a software renderer about 40% of its frame rate,
-    // so unless told, they are on everywhere but there.
-    private bool UseMsaa()
+    /// <summary>
+    /// Opens the game's one window. Multisampling must be chosen before a window exists, and whether it is worth
+    /// having depends on the renderer, which only an open window can tell; so the window opens without it, and
+    /// only when the renderer turns out to be a graphics card is it closed and opened again with it. Opening a
+    /// throwaway window first instead made about one start in ten fail on a virtual display: the display server
+    /// resets when its last client leaves, and the game's own window arrived during that reset.
+    /// </summary>
+    /// <summary>The command line wins over the settings page's frame cap; null (the settings' -1) is the monitor's rate.</summary>
+    private int? FrameCap()
     {
-        if (_options.Msaa is { } asked) return asked;
-        string? renderer = GraphicsProbe.ProbeRenderer();
-        bool software = GraphicsProbe.IsSoftware(renderer);
-        Debug.Log($"GL renderer: {renderer ?? "unknown"}; smoothed edges {(software ? "off (software renderer; --msaa turns them on)" : "on")}");
-        return !software;
+        int settingsCap = Farshot.Game.Player.PlayerSettings.FrameCap;
+        return _options.FpsCap ?? (settingsCap >= 0 ? settingsCap : null);
+    }
+
+    private bool OpenWindow()
+    {
+        // A measurement wants every frame the machine can draw, so no vertical sync then.
+        var flags = ConfigFlags.ResizableWindow;
+        if (!_options.BenchScene && FrameCap() != 0) flags |= ConfigFlags.VSyncHint;
+        if (_options.Msaa is { } asked) return TryInitWindow(asked ? flags | ConfigFlags.Msaa4xHint : flags);
+        if (!TryInitWindow(flags)) return false;
+        // Smoothed edges are nearly free on a graphics card but cost a software renderer about 40% of its frame
+        // rate, so unless told, they are on everywhere but there.
+        string? renderer = GraphicsProbe.CurrentRenderer();
+        bool software = renderer is null || GraphicsProbe.IsSoftware(renderer);
+        Debug.Log($"GL renderer: {renderer ?? "unknown"}; smoothed edges {(software ? "off (--msaa turns them on)" : "on")}");
+        if (software) return true;
+        Raylib.CloseWindow();
+        if (TryInitWindow(flags | ConfigFlags.Msaa4xHint)) return true;
+        Debug.LogWarning("The window would not open with smoothed edges; opening it without");
+        return TryInitWindow(flags);
+    }
+
+    private const int FirstOpenWidth = 1920, FirstOpenHeight = 1080;
+
+    /// <summary>Gives the window the size asked for, bounded to the display it is on.</summary>
+    private void FitToDisplay()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        int w = _options.Width, h = _options.Height;
+        if (mw > 0 && mh > 0 && (w > mw || h > mh))
+        {
+            Debug.LogWarning($"A {w}x{h} window is larger than the display ({mw}x{mh}); using {Math.Min(w, mw)}x{Math.Min(h, mh)}");
+            w = Math.Min(w, mw);
+            h = Math.Min(h, mh);
+        }
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+    }
+
+    /// <summary>Delay before each further attempt to open the window, in milliseconds.</summary>
+    private static readonly int[] s_openRetryMs = [50, 150, 400, 1000];
+
+    /// <summary>
+    /// Opens the window, trying again a few times after a short wait: a display that is busy for a moment (a
+    /// virtual display resetting as another program leaves it) refuses a connection that succeeds a moment later.
+    /// </summary>
+    private bool TryInitWindow(ConfigFlags flags)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            Raylib.SetConfigFlags(flags);
+            // The display's size is known only once a window is open, so a very large request opens at a size
+            // every display takes and grows to what was asked, at most the display, afterwards.
+            Raylib.InitWindow(Math.Min(_options.Width, FirstOpenWidth), Math.Min(_options.Height, FirstOpenHeight), "Farshot");
+            if (Raylib.IsWindowReady())
+            {
+                FitToDisplay();
+                return true;
+            }
+            if (attempt == s_openRetryMs.Length)
+            {
+                Debug.LogError($"The window could not be opened after {attempt + 1} attempts (is there a display?)");
+                return false;
+            }
+            Debug.LogWarning($"The window did not open; trying again in {s_openRetryMs[attempt]} ms");
+            System.Threading.Thread.Sleep(s_openRetryMs[attempt]);
+        }
     }
 
     // A scene without a camera (the start scene while services load) shows the title rather than black.
@@ -175,6 +257,22 @@ public sealed class DesktopHost : IDisposable
         Raylib.DrawText("FARSHOT", w / 2 - Raylib.MeasureText("FARSHOT", 64) / 2, h / 3, 64, Color.RayWhite);
     }
 
+    // The same drawing the release's desktop entry uses, so the task bar shows the game's own mark.
+    private static void SetWindowIcon()
+    {
+        var icon = Release.IconArt.Draw(64);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    // The player must know, while playing, that the progress being made is not being saved.
+    private static void DrawStorageNotice(string problem)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangle(0, h - 30, w, 30, new Color(120, 20, 20, 220));
+        Raylib.DrawText(problem, 10, h - 24, 18, Color.RayWhite);
+    }
+
     private static void ToggleFullscreen()
     {
         Raylib.ToggleFullscreen();
@@ -185,7 +283,15 @@ public sealed class DesktopHost : IDisposable
     private static void SaveScreenshot(string path)
     {
         string full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Screenshot could not be saved to {full}: {e.Message}");
+            return;
+        }
         Rlgl.DrawRenderBatchActive(); // what was drawn so far is still in the batch, not yet on the screen
         var image = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(image, full);
@@ -196,7 +302,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
-        _world.Dispose();
+        _world?.Dispose();
         Debug.CloseLogFile();
+        _folderLock?.Dispose();
     }
 }

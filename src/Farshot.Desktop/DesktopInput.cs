@@ -125,6 +125,7 @@ internal sealed class DesktopInput : IDisposable
             if (code != KeyCode.None && !Raylib.IsKeyDown((KeyboardKey)k)) feed.TapKey(code);
         }
         foreach (var (code, key) in s_keys) feed.SetKey(code, Raylib.IsKeyDown(key));
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) feed.TypeChar(c);
 
         Vector2 pointer;
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left);

@@ -43,4 +43,28 @@ public class SweepTests
         }
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
+
+    [Fact]
+    public void RoundedPanelsAreDrawnInNinePiecesInEveryScene()
+    {
+        using var host = new HeadlessHost();
+        PlayerPrefs.Use(new PrefsStore(Directory.CreateTempSubdirectory("farshot-sweep").FullName));
+        GameScenes.Register(host.World);
+        var stretched = new List<string>();
+        var scenes = host.World.Scenes;
+        for (int i = 0; i < scenes.sceneCountInBuildSettings; i++)
+        {
+            SceneManager.LoadScene(i);
+            host.Frames(2);
+            foreach (var img in Object.FindObjectsOfType<Image>())
+            {
+                if (img.sprite is not { } s || s.border == Vector4.Zero || img.type == ImageType.Filled || img.isSliced) continue;
+                var size = img.rectTransform.rect.size;
+                // A whole rounded sprite drawn at another size stretches its corners.
+                if (MathF.Abs(size.X - s.rect.width) > 0.5f || MathF.Abs(size.Y - s.rect.height) > 0.5f)
+                    stretched.Add($"{scenes.GetActiveScene().name}: {img.name} {size} from a {s.rect.size} sprite");
+            }
+        }
+        Assert.True(stretched.Count == 0, string.Join("\n", stretched));
+    }
 }

@@ -105,9 +105,17 @@ internal sealed unsafe class GpuCache : IDisposable
                     Mipmaps = 1,
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
-                gpu = Raylib.LoadTextureFromImage(image);
+                if (texture.pointFilter) gpu = Raylib.LoadTextureFromImage(image);
+                else
+                {
+                    // The mip chain is made on the CPU and uploaded with the picture: a software GL builds it
+                    // tens of milliseconds a texture, which the first frame of a page would otherwise wait for.
+                    var owned = Raylib.ImageCopy(image);
+                    Raylib.ImageMipmaps(ref owned);
+                    gpu = Raylib.LoadTextureFromImage(owned);
+                    Raylib.UnloadImage(owned);
+                }
             }
-            if (!texture.pointFilter) Raylib.GenTextureMipmaps(ref gpu);
             Raylib.SetTextureFilter(gpu, texture.pointFilter ? TextureFilter.Point : TextureFilter.Trilinear);
             Raylib.SetTextureWrap(gpu, texture.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         }

@@ -5,9 +5,8 @@ using Raylib_cs;
 namespace Farshot.Desktop.Rendering;
 
 /// <summary>
-/// Finds out, before the game's window opens, whether GL is drawn by the processor. Multisampling has to be
-/// asked for before the window exists, so a tiny hidden window is opened first, its renderer name read and
-/// the window closed again; the real window then opens with or without smoothed edges.
+/// Tells from the open window's GL renderer name whether GL is drawn by the processor, where multisampling
+/// costs far more than it is worth.
 /// </summary>
 internal static unsafe class GraphicsProbe
 {
@@ -22,17 +21,6 @@ internal static unsafe class GraphicsProbe
         foreach (var name in s_software)
             if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
         return false;
-    }
-
-    /// <summary>The renderer's name through a hidden window, or null when none could be opened or asked.</summary>
-    public static string? ProbeRenderer()
-    {
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "Farshot");
-        if (!Raylib.IsWindowReady()) return null;
-        string? name = CurrentRenderer();
-        Raylib.CloseWindow();
-        return name;
     }
 
     /// <summary>GL_RENDERER of the current context; raylib has no accessor, so glGetString comes from the GL library itself.</summary>

@@ -125,6 +125,11 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private void DrawImage(Image img, in UIDrawItem item, int screenHeight)
     {
+        if (img.isSliced)
+        {
+            DrawSliced(img, item, screenHeight);
+            return;
+        }
         img.GetFillPolygon(_poly);
         if (_poly.Count < 3) return;
         var r = img.GetDrawRect();
@@ -143,6 +148,29 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         else
         {
+            Tri(0, 1, 2, r, uv, item.localToWorld, screenHeight);
+            Tri(0, 2, 3, r, uv, item.localToWorld, screenHeight);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Nine quads in one batch: corners at the sprite's own size, edges and middle stretched.</summary>
+    private void DrawSliced(Image img, in UIDrawItem item, int screenHeight)
+    {
+        var tex = img.mainTexture is { } t && t ? _cache.GetTexture(t) : default;
+        var c = item.color.ToColor32();
+        _poly.Clear();
+        _poly.Add(new Vector2(0f, 0f));
+        _poly.Add(new Vector2(1f, 0f));
+        _poly.Add(new Vector2(1f, 1f));
+        _poly.Add(new Vector2(0f, 1f));
+        Rlgl.SetTexture(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        for (int i = 0; i < 9; i++)
+        {
+            if (!img.TryGetSlice(i, out var r, out var uv)) continue;
             Tri(0, 1, 2, r, uv, item.localToWorld, screenHeight);
             Tri(0, 2, 3, r, uv, item.localToWorld, screenHeight);
         }

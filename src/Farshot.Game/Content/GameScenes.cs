@@ -1,3 +1,4 @@
+using System.Threading.Tasks;
 using Farshot.Game.Content.Menu;
 
 namespace Farshot.Game.Content;
@@ -6,6 +7,17 @@ namespace Farshot.Game.Content;
 public static class GameScenes
 {
     public const string Start = "Start";
+
+    /// <summary>
+    /// Starts making, on a worker, what the menu's first frame needs and takes long to make (the music loops, the
+    /// shop table), so that it is ready by the time the window is open. Touches nothing of the world.
+    /// </summary>
+    public static Task PrepareInBackground() => Task.Run(() =>
+    {
+        _ = ShopTable.Entries;
+        _ = MenuArt.MenuMusic;
+        _ = MenuArt.SelectionMusic;
+    });
 
     public static void Register(World world)
     {

@@ -1,3 +1,4 @@
+using System.Linq;
 using Farshot.Game.MissionPlay;
 
 namespace Farshot.Game.Content;
@@ -12,6 +13,7 @@ internal static class IngameHud
     private static readonly Color Panel = new(0.06f, 0.08f, 0.07f, 0.9f);
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
     private static readonly Color Khaki = new(0.55f, 0.52f, 0.32f, 0.85f);
+    private static readonly Color LabelInk = new(0.88f, 0.85f, 0.66f);
     private static readonly Color Green = new(0.2f, 0.55f, 0.25f, 0.95f);
     private static readonly Color Red = new(0.7f, 0.16f, 0.12f, 0.95f);
     private static readonly Color Grey = new(0.3f, 0.32f, 0.3f, 0.95f);
@@ -108,11 +110,11 @@ internal static class IngameHud
         var t = layer.transform;
 
         // Read-outs: enemies left and kills at the top left, health across the top.
-        var board = Img("Scoreboard", t, TopLeft, new Vector2(150f, -58f), new Vector2(260f, 84f), new Color(0f, 0f, 0f, 0.45f), Round);
+        var board = Img("Scoreboard", t, TopLeft, new Vector2(150f, -58f), new Vector2(260f, 84f), new Color(0f, 0f, 0f, 0.68f), Round);
         board.raycastTarget = false;
-        Label(board.transform, "TargetLabel", "TARGETS", TopLeft, new Vector2(70f, -22f), new Vector2(120f, 28f), 18, Khaki, TextAnchor.MiddleLeft);
+        Label(board.transform, "TargetLabel", "TARGETS", TopLeft, new Vector2(70f, -22f), new Vector2(120f, 28f), 18, LabelInk, TextAnchor.MiddleLeft);
         c.Targettext = Label(board.transform, "Targettext", "", TopLeft, new Vector2(70f, -56f), new Vector2(120f, 40f), 34, Ink, TextAnchor.MiddleLeft);
-        Label(board.transform, "KillLabel", "KILLS", TopLeft, new Vector2(190f, -22f), new Vector2(120f, 28f), 18, Khaki, TextAnchor.MiddleLeft);
+        Label(board.transform, "KillLabel", "KILLS", TopLeft, new Vector2(190f, -22f), new Vector2(120f, 28f), 18, LabelInk, TextAnchor.MiddleLeft);
         c.Killtext = Label(board.transform, "Killtext", "0", TopLeft, new Vector2(190f, -56f), new Vector2(120f, 40f), 34, Ink, TextAnchor.MiddleLeft);
 
         var barBack = Img("Healthback", t, Top, new Vector2(0f, -30f), new Vector2(360f, 22f), new Color(0f, 0f, 0f, 0.55f), White);
@@ -121,7 +123,11 @@ internal static class IngameHud
         c.Healthvalue.type = ImageType.Filled;
         c.Healthvalue.fillMethod = FillMethod.Horizontal;
         c.Healthvalue.raycastTarget = false;
-        Label(barBack.transform, "HealthLabel", "HEALTH", Centre, new Vector2(0f, -24f), new Vector2(200f, 24f), 16, Khaki, TextAnchor.MiddleCenter);
+        // The caption hangs below the bar over whatever sky the mission has: a plate of its own keeps it readable
+        // on a white overcast as on a night sky.
+        var plate = Img("HealthLabelBack", barBack.transform, Centre, new Vector2(0f, -25f), new Vector2(104f, 22f), new Color(0f, 0f, 0f, 0.72f), Round);
+        plate.raycastTarget = false;
+        Label(plate.transform, "HealthLabel", "HEALTH", Centre, Vector2.Zero, new Vector2(100f, 22f), 15, LabelInk, TextAnchor.MiddleCenter);
 
         // The mini-map frame at the top right, under the pause button.
         c.Mapset = new GameObject("Mapset");
@@ -190,9 +196,18 @@ internal static class IngameHud
 
     private static void SensitivityRow(Transform parent, UIcontrol c, Vector2 at)
     {
-        Btn(parent, "Low", "LOW", Centre, at + new Vector2(-170f, 0f), new Vector2(150f, 60f), Grey, 22, (c, nameof(UIcontrol.Lowsensivity)));
-        Btn(parent, "Medium", "MEDIUM", Centre, at, new Vector2(150f, 60f), Grey, 22, (c, nameof(UIcontrol.mediumsensivity)));
-        Btn(parent, "High", "HIGH", Centre, at + new Vector2(170f, 0f), new Vector2(150f, 60f), Grey, 22, (c, nameof(UIcontrol.highsensivity)));
+        var low = Btn(parent, "Low", "LOW", Centre, at + new Vector2(-170f, 0f), new Vector2(150f, 60f), Grey, 22, (c, nameof(UIcontrol.Lowsensivity)));
+        var medium = Btn(parent, "Medium", "MEDIUM", Centre, at, new Vector2(150f, 60f), Grey, 22, (c, nameof(UIcontrol.mediumsensivity)));
+        var high = Btn(parent, "High", "HIGH", Centre, at + new Vector2(170f, 0f), new Vector2(150f, 60f), Grey, 22, (c, nameof(UIcontrol.highsensivity)));
+        var marks = parent.gameObject.AddComponent<SensitivityMarks>();
+        marks.options = [low, medium, high];
+        marks.normalColor = Grey;
+        marks.marks = marks.options.Select(o =>
+        {
+            var bar = Img("Chosen", o.transform, new Vector2(0.5f, 0f), new Vector2(0f, -9f), new Vector2(90f, 6f), Amber, Round);
+            bar.raycastTarget = false;
+            return bar.gameObject;
+        }).ToArray();
     }
 
     private static void BuildResume(UIcontrol c, Transform root)
@@ -287,6 +302,8 @@ internal static class IngameHud
         var img = go.AddComponent<Image>();
         img.sprite = sprite;
         img.color = color;
+        // Rounded sprites are drawn in nine pieces, so one small sprite keeps round corners at every size.
+        if (sprite is not null && sprite.border != Vector4.Zero) img.type = ImageType.Sliced;
         return img;
     }
 
@@ -321,6 +338,7 @@ internal static class IngameHud
         Place(go, root, Centre, position, new Vector2(700f, 70f));
         var back = go.AddComponent<Image>();
         back.sprite = Round;
+        back.type = ImageType.Sliced;
         back.color = new Color(0f, 0f, 0f, 0.45f);
         back.raycastTarget = false;
         Label(go.transform, "Text", text, Centre, Vector2.Zero, new Vector2(680f, 64f), 40, color, TextAnchor.MiddleCenter);

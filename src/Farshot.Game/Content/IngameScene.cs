@@ -45,6 +45,11 @@ public static class IngameScene
         handler.evingskybox = new SkyMaterial("EveningSky", new Color(0.16f, 0.2f, 0.4f), new Color(0.95f, 0.55f, 0.32f), new Color(0.2f, 0.17f, 0.15f)) { sunSize = 2.4f, sunColor = new Color(1f, 0.6f, 0.35f) };
         handler.desertskybox = new SkyMaterial("DesertSky", new Color(0.42f, 0.58f, 0.8f), new Color(0.95f, 0.82f, 0.6f), new Color(0.6f, 0.5f, 0.35f)) { sunSize = 2f };
         handler.darkskybox = new SkyMaterial("DarkSky", new Color(0.12f, 0.13f, 0.15f), new Color(0.36f, 0.37f, 0.39f), new Color(0.15f, 0.15f, 0.15f)) { sunSize = 0f };
+        handler.nightskybox = new SkyMaterial("NightSky", new Color(0.02f, 0.03f, 0.08f), new Color(0.08f, 0.11f, 0.2f), new Color(0.04f, 0.04f, 0.05f))
+        {
+            sunSize = 0.9f,
+            sunColor = new Color(0.85f, 0.9f, 1f),
+        };
         handler.Rainparticals = rain;
         handler.Alllevels = levels;
         handler.Level1players = levels[0].transform.Find("Level1players")?.gameObject;

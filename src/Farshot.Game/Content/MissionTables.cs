@@ -63,10 +63,10 @@ public sealed class MissionTables
         {
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
-            Row(root, "killTarget", t.Enemytarget, 1);
-            Row(root, "flyEnemyAt", t.flyenemynum, 0);
-            Row(root, "gunshipAt", t.chopernum, 0);
-            Row(root, "levelReward", t.LevelRewardvalues, 0);
+            Row(root, "killTarget", t.Enemytarget, 1, MaxKills);
+            Row(root, "flyEnemyAt", t.flyenemynum, 0, MaxKills);
+            Row(root, "gunshipAt", t.chopernum, 0, MaxKills);
+            Row(root, "levelReward", t.LevelRewardvalues, 0, MaxReward);
         }
         catch (JsonException e)
         {
@@ -76,8 +76,11 @@ public sealed class MissionTables
         return t;
     }
 
-    /// <summary>Fills <paramref name="into"/> from a row; entries missing, not whole numbers or below <paramref name="min"/> keep the built-in value.</summary>
-    private static void Row(JsonElement root, string name, int[] into, int min)
+    /// <summary>More soldiers than a mission could ever field; a payout the cash balance holds many times over.</summary>
+    private const int MaxKills = 500, MaxReward = 1_000_000;
+
+    /// <summary>Fills <paramref name="into"/> from a row; entries missing, not whole numbers or outside min-max keep the built-in value.</summary>
+    private static void Row(JsonElement root, string name, int[] into, int min, int max)
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty(name, out var row) || row.ValueKind != JsonValueKind.Array)
         {
@@ -91,8 +94,8 @@ public sealed class MissionTables
         foreach (var v in row.EnumerateArray())
         {
             if (i >= into.Length) break;
-            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int x) && x >= min) into[i] = x;
-            else Debug.LogError($"Mission tables: '{name}' entry {i} ({v.GetRawText()}) is not a whole number of at least {min}; kept {into[i]}");
+            if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int x) && x >= min && x <= max) into[i] = x;
+            else Debug.LogError($"Mission tables (missions.json): '{name}' entry {i} ({v.GetRawText()}) is not a whole number from {min} to {max}; kept {into[i]}");
             i++;
         }
     }

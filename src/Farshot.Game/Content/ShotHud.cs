@@ -61,6 +61,8 @@ internal static class ShotHud
         var panel = Place(new GameObject("Ammoset"), controls, new Vector2(0.5f, 0f), new Vector2(-230f, 60f), new Vector2(240f, 88f));
         var back = panel.gameObject.AddComponent<Image>();
         back.sprite = Round;
+        // Nine pieces, so the corners stay round at the panel's size.
+        if (Round.border != Vector4.Zero) back.type = ImageType.Sliced;
         back.color = new Color(0f, 0f, 0f, 0.45f);
         back.raycastTarget = false;
         Label(panel, "AmmoLabel", "AMMO", new Vector2(0f, 24f), new Vector2(200f, 24f), 16, Khaki);

@@ -315,6 +315,7 @@ public class AIplayercontrol : Behaviour
         if (Currentagent is not null) Currentagent.enabled = false;
         Disableshootingmode();
         UIcontrol.Noofenemieskilled += 1;
+        Services.MissionRecord.Kill(transform.position);
         if (UIcontrol.Leveltarget == UIcontrol.Noofenemieskilled)
         {
             if (Mainplayerobj is not null && Mainplayerobj) Mainplayerobj.Enablefinalbulletnow();

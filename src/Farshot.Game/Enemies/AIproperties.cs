@@ -204,6 +204,7 @@ public class AIproperties : Behaviour, IMissionAgent
     private void OnDied(TacticalHealth h, in TacticalHit lastHit)
     {
         int count = ++UIcontrol.Noofenemieskilled;
+        Services.MissionRecord.Kill(transform.position);
         Debug.Log(count + "Killed" + UIcontrol.Leveltarget);
         if (count != UIcontrol.Leveltarget) AIplayeractive.Activate(count);
         if (lastHit.fromPlayerShot && count == UIcontrol.Leveltarget)

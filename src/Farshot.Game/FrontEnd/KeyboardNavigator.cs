@@ -12,6 +12,12 @@ public class KeyboardNavigator : Behaviour
     public RectTransform? focusFrame;
     public GameObject? busy;
 
+    /// <summary>Set while a dialog over every page (sign-in, leaderboard) has the keyboard.</summary>
+    public static bool ModalOpen;
+
+    // A new menu starts with the keys free; an open dialog claims them again at the end of its first frame.
+    public override void Awake() => ModalOpen = false;
+
     private readonly List<Button> _buttons = new(32);
     private Button? _focus;
 
@@ -21,7 +27,7 @@ public class KeyboardNavigator : Behaviour
         if (_focus is not null && (!_focus || !_focus.isActiveAndEnabled || page is null || !IsInside(_focus.transform, page.transform)))
             SetFocus(null);
         FollowPointer(page);
-        if (page is null || (busy is not null && busy.activeInHierarchy)) return;
+        if (page is null || ModalOpen || (busy is not null && busy.activeInHierarchy)) return;
 
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         if (Input.GetKeyDown(KeyCode.Escape))
@@ -46,10 +52,41 @@ public class KeyboardNavigator : Behaviour
             return;
         }
         int step = 0;
+        bool arrow = false;
         if (Input.GetKeyDown(KeyCode.Tab)) step = shift ? -1 : 1;
-        else if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.RightArrow)) step = 1;
-        else if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.LeftArrow)) step = -1;
-        if (step != 0) Move(page, step);
+        else if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetKeyDown(KeyCode.RightArrow)) (step, arrow) = (1, true);
+        else if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetKeyDown(KeyCode.LeftArrow)) (step, arrow) = (-1, true);
+        if (step == 0) return;
+        // In a scrolling list the arrows walk its cards and stop at either end; Tab still leaves the list.
+        if (arrow && _focus is not null && ListOf(_focus) is { } list) StepInList(list, step);
+        else Move(page, step);
+    }
+
+    private static Button? FirstInView(ScrollRect list)
+    {
+        for (int i = 0; i < list.content!.childCount; i++)
+        {
+            var t = list.content.GetChild(i);
+            if (t.gameObject.activeSelf && t.GetComponent<Button>() is { } b && b.isActiveAndEnabled && list.IsInView((RectTransform)t)) return b;
+        }
+        return null;
+    }
+
+    private static ScrollRect? ListOf(Button b) => b.GetComponentInParent<ScrollRect>() is { content: not null } s && IsInside(b.transform, s.content) ? s : null;
+
+    private void StepInList(ScrollRect list, int step)
+    {
+        _buttons.Clear();
+        list.content!.gameObject.GetComponentsInChildren(false, _buttons);
+        for (int i = _buttons.Count - 1; i >= 0; i--)
+            if (!_buttons[i].isActiveAndEnabled || !_buttons[i].IsInteractable()) _buttons.RemoveAt(i);
+        int at = _buttons.IndexOf(_focus!);
+        if (at < 0) return;
+        int next = Math.Clamp(at + step, 0, _buttons.Count - 1);
+        if (next == at) return;
+        SetFocus(_buttons[next]);
+        EventSystem.current?.SetSelectedGameObject(_buttons[next].gameObject);
+        ScrollIntoView(_buttons[next]);
     }
 
     /// <summary>A button clicked with the mouse takes the focus, so Enter repeats the click.</summary>
@@ -73,6 +110,10 @@ public class KeyboardNavigator : Behaviour
         if (at < 0)
         {
             var def = page.DefaultButton;
+            // A default inside a list the player has scrolled away from would yank the list back: start from the
+            // first of its cards in view instead.
+            if (def is not null && ListOf(def) is { } list && !list.IsInView((RectTransform)def.transform))
+                def = FirstInView(list) ?? def;
             int d = def is null ? -1 : _buttons.IndexOf(def);
             next = d >= 0 ? d : step > 0 ? 0 : _buttons.Count - 1;
         }
@@ -82,23 +123,13 @@ public class KeyboardNavigator : Behaviour
         ScrollIntoView(_buttons[next]);
     }
 
-    /// <summary>A focused button inside a scrolling list brings its part of the list into view.</summary>
+    /// <summary>Room left beside a focused card scrolled into view, so its neighbour shows it goes on.</summary>
+    public const float ListMargin = 24f;
+
+    /// <summary>A focused button inside a scrolling list brings itself into view, moving the list no more than that.</summary>
     private static void ScrollIntoView(Button b)
     {
-        var scroll = b.GetComponentInParent<ScrollRect>();
-        if (scroll?.content is not { } content) return;
-        int count = 0, index = -1;
-        for (int i = 0; i < content.childCount; i++)
-        {
-            var t = content.GetChild(i);
-            if (!t.gameObject.activeSelf) continue;
-            if (IsInside(b.transform, t)) index = count;
-            count++;
-        }
-        if (index < 0 || count < 2) return;
-        float v = (float)index / (count - 1);
-        if (scroll.horizontal) scroll.horizontalNormalizedPosition = v;
-        else scroll.verticalNormalizedPosition = 1f - v;
+        if (b.GetComponentInParent<ScrollRect>() is { content: not null } scroll) scroll.ScrollIntoView((RectTransform)b.transform, ListMargin);
     }
 
     private void SetFocus(Button? b)

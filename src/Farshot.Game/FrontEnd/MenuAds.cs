@@ -18,9 +18,19 @@ internal static class MenuAds
     internal static void RunActions(Page page, int level, int score)
     {
         Debug.Log($"No ad manager: RunActions {page} (level {level}, score {score}) skipped");
+        // The sign-in check belongs to the main page's opening whether or not adverts run.
+        if (page == Page.Menu) Services.PlayServicesController.instance?.CheckAutoSignIn();
     }
 
-    internal static void ShowAchievements() => Debug.Log("No ad manager: ShowAchievements skipped");
+    internal static void ShowAchievements()
+    {
+        if (Services.PlayServicesController.instance is { } play) play.ShowAchievements();
+        else Debug.Log("No game service: ShowAchievements skipped");
+    }
 
-    internal static void ShowLeaderBoards() => Debug.Log("No ad manager: ShowLeaderBoards skipped");
+    internal static void ShowLeaderBoards()
+    {
+        if (Services.PlayServicesController.instance is { } play) play.ShowLeaderBoards();
+        else Debug.Log("No game service: ShowLeaderBoards skipped");
+    }
 }

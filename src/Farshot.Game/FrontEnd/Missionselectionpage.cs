@@ -12,6 +12,8 @@ public class Missionselectionpage : MenuPanel
 
     public List<GameObject> Totallocks = new();
     public List<GameObject> Totalunlocks = new();
+    /// <summary>Entry n marks mission button n as done: the stored count has moved past it.</summary>
+    public List<GameObject> Totalcompleted = new();
     public Scrollbar? _scrollrectref;
 
     public override void Awake()
@@ -56,6 +58,8 @@ public class Missionselectionpage : MenuPanel
                 unlock?.SetActive(true);
             }
         }
+        // Winning mission n opens mission n + 1, so every mission below the newest open one has been won.
+        for (int n = 0; n < Totalcompleted.Count; n++) Totalcompleted[n]?.SetActive(n < open - 1);
     }
 
     public void MissionselectionDown()

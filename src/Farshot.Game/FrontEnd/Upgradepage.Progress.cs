@@ -22,20 +22,44 @@ public partial class Upgradepage : MenuPanel
     /// <summary>Set when a weapon has just been claimed, so the shop opens on it.</summary>
     public static bool gun5unlockedbool;
 
-    /// <summary>First run: writes each missing key's default, in a fixed order; keys already there are left alone.</summary>
+    /// <summary>
+    /// First run: writes each missing key's default, in a fixed order; keys already there are left alone. Stored
+    /// values no play can produce (a damaged or hand-edited file) are brought back into range, with a log line.
+    /// </summary>
     public static void Initializedata()
     {
-        if (!PlayerPrefs.HasKey(Gunsunlocked)) PlayerPrefs.SetString(Gunsunlocked, DefaultWeapons);
-        if (!PlayerPrefs.HasKey(lastunlockedgun)) PlayerPrefs.SetInt(lastunlockedgun, 0);
-        if (!PlayerPrefs.HasKey(Totalcash)) PlayerPrefs.SetInt(Totalcash, 0);
-        if (!PlayerPrefs.HasKey(Totalmissionsunlocked)) PlayerPrefs.SetInt(Totalmissionsunlocked, 1);
+        using (PlayerPrefs.Group())
+        {
+            if (!PlayerPrefs.HasKey(Gunsunlocked)) PlayerPrefs.SetString(Gunsunlocked, DefaultWeapons);
+            if (!PlayerPrefs.HasKey(lastunlockedgun)) PlayerPrefs.SetInt(lastunlockedgun, 0);
+            if (!PlayerPrefs.HasKey(Totalcash)) PlayerPrefs.SetInt(Totalcash, 0);
+            if (!PlayerPrefs.HasKey(Totalmissionsunlocked)) PlayerPrefs.SetInt(Totalmissionsunlocked, 1);
+            ClampStored(lastunlockedgun, 0, WeaponCount - 1);
+            // One past the last mission is what completing it stores.
+            ClampStored(Totalmissionsunlocked, 1, MissionCount + 1);
+        }
+    }
+
+    /// <summary>Missions in the game; completing the last one stores one more than this.</summary>
+    public const int MissionCount = 25;
+
+    private static void ClampStored(string key, int min, int max)
+    {
+        int v = PlayerPrefs.GetInt(key);
+        int c = Math.Clamp(v, min, max);
+        if (c == v) return;
+        Debug.LogWarning($"Stored {key} {v} is outside {min}-{max}; set to {c}");
+        PlayerPrefs.SetInt(key, c);
     }
 
     public static int CheckCash() => PlayerPrefs.GetInt(Totalcash);
 
-    public static void Addcash(int Cashvalue) => PlayerPrefs.SetInt(Totalcash, unchecked(PlayerPrefs.GetInt(Totalcash) + Cashvalue));
+    /// <summary>Adds to the cash, stopping at the largest balance rather than wrapping round to a negative one.</summary>
+    public static void Addcash(int Cashvalue) => PlayerPrefs.SetInt(Totalcash, Saturated((long)PlayerPrefs.GetInt(Totalcash) + Cashvalue));
 
-    public static void Deductcash(int Cashvalue) => PlayerPrefs.SetInt(Totalcash, unchecked(PlayerPrefs.GetInt(Totalcash) - Cashvalue));
+    public static void Deductcash(int Cashvalue) => PlayerPrefs.SetInt(Totalcash, Saturated((long)PlayerPrefs.GetInt(Totalcash) - Cashvalue));
+
+    internal static int Saturated(long v) => (int)Math.Clamp(v, int.MinValue, int.MaxValue);
 
     public static void Unlockbikenow(int indexvalue) => SetOwned(indexvalue);
 

@@ -21,6 +21,10 @@ public partial class Upgradepage : MenuPanel
     public GameObject? Loadingset;
 
     public GameObject? Buytbutton, Playbutton;
+    /// <summary>The short note a BUY without enough cash shows, and its text.</summary>
+    public GameObject? Nocashmessage;
+    public Text? Nocashtext;
+    public const float NoCashSeconds = 2.5f;
     /// <summary>The step buttons' alpha says whether stepping that way can go further.</summary>
     public Image? Nextbutton, Previousbutton;
     public Text? _Pricetext, gunnametxt, Assigndamage, Assignpower, Assignbullets, Availablecahtext;
@@ -141,8 +145,20 @@ public partial class Upgradepage : MenuPanel
         if (Availablecahtext is not null) Availablecahtext.text = CheckCash().ToString();
     }
 
+    /// <summary>A press that buys nothing says why, for a moment, instead of only clicking.</summary>
+    private void Shownocashmessage(int shortBy)
+    {
+        if (Nocashtext is not null) Nocashtext.text = $"NOT ENOUGH CASH: {shortBy} MORE NEEDED";
+        Nocashmessage?.SetActive(true);
+        CancelInvoke(nameof(Hidenocashmessage));
+        Invoke(nameof(Hidenocashmessage), NoCashSeconds);
+    }
+
+    public void Hidenocashmessage() => Nocashmessage?.SetActive(false);
+
     public void Nextbuttonclicked()
     {
+        Hidenocashmessage();
         if (Gunindexvalue < Bikescosts.Length - 1) Gunindexvalue++;
         CheckGuns();
         Menupage.Obj?.Playbuttonsound();
@@ -151,6 +167,7 @@ public partial class Upgradepage : MenuPanel
 
     public void Prevbuttonclicked()
     {
+        Hidenocashmessage();
         if (Gunindexvalue > 0) Gunindexvalue--;
         CheckGuns();
         Menupage.Obj?.Playbuttonsound();
@@ -171,11 +188,17 @@ public partial class Upgradepage : MenuPanel
         int g = Gunindexvalue;
         if (g >= 0 && g < Bikescosts.Length && CheckCash() >= Bikescosts[g])
         {
-            Unlockbikenow(g);
-            PlayerPrefs.SetInt(lastunlockedgun, g);
-            CheckGuns();
-            Deductcash(Bikescosts[g]);
+            // The weapon, the last-weapon mark and the payment are saved together: a crash never leaves a free rifle.
+            using (PlayerPrefs.Group())
+            {
+                Unlockbikenow(g);
+                PlayerPrefs.SetInt(lastunlockedgun, g);
+                CheckGuns();
+                Deductcash(Bikescosts[g]);
+            }
+            Hidenocashmessage();
         }
+        else if (g >= 0 && g < Bikescosts.Length) Shownocashmessage(Bikescosts[g] - CheckCash());
         CheckGuns();
         CheckCashfunc();
         Menupage.Obj?.Playbuttonsound();

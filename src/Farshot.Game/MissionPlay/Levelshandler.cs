@@ -1,3 +1,5 @@
+using Farshot.Game.FrontEnd;
+
 namespace Farshot.Game.MissionPlay;
 
 /// <summary>
@@ -13,6 +15,8 @@ public class Levelshandler : Behaviour
     public GameObject? Enveronment;
     public Light? sunlight;
     public SkyMaterial? dayskybox, evingskybox, desertskybox, darkskybox;
+    /// <summary>The sky of a mission played at night (chosen on the day/night page or by the random mode).</summary>
+    public SkyMaterial? nightskybox;
     public GameObject? Rainparticals;
     /// <summary>Entry n is the level of mission n + 1.</summary>
     public List<GameObject> Alllevels = new();
@@ -33,7 +37,8 @@ public class Levelshandler : Behaviour
         if (level - 1 < Alllevels.Count) Alllevels[level - 1]?.SetActive(true);
         else Debug.LogError($"Level set-up: no level object for mission {level} ({Alllevels.Count} in the scene)");
         Obj = this;
-        if (level == 1) daysky();
+        if (NightChosen) nightsky();
+        else if (level == 1) daysky();
         else if (level == 2) rainsky();
         else if (d == 1) daysky();
         else if (d == 2) eveningsky();
@@ -43,6 +48,19 @@ public class Levelshandler : Behaviour
     public override void OnDestroy()
     {
         if (ReferenceEquals(Obj, this)) Obj = null;
+    }
+
+    /// <summary>
+    /// Night was asked for on the road to this mission. The mission list is a road of its own (its missions keep
+    /// the sky their number gives them), so a night picked on an earlier trip does not follow the player there.
+    /// </summary>
+    public static bool NightChosen => Menupage.Nightmode && (Menupage.IsFromDayNightmodepage || Menupage.IsMultiplayer);
+
+    /// <summary>Moonlight: a dark blue sky, close dark fog, a faint cold light; the ambience of an evening.</summary>
+    public void nightsky()
+    {
+        Preset(3, nightskybox, "#0E1422FF", 0.004f, 0.45f, "#A9BCE8FF");
+        RenderSettings.ambientLight = new Color(0.2f, 0.23f, 0.32f);
     }
 
     public void daysky() => Preset(1, dayskybox, "#808080FF", 0.001f, 1.2f, "#FFFFFFFF");

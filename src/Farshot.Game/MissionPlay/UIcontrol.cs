@@ -68,6 +68,7 @@ public class UIcontrol : Behaviour
         Leveltarget = 0;
         Noofenemieskilled = 0;
         Noofheadshots = 0;
+        Services.MissionRecord.Begin();
         CheckCrouch = false;
         Enablezoom = false;
         Enableshoot = false;
@@ -389,11 +390,16 @@ public class UIcontrol : Behaviour
         Hidepauseset();
         ShowLevelEnd(Levelcompletespr, "NEXT");
         Debug.Log("Show levelcomplete page...");
-        totalcashh = unchecked(Noofenemieskilled * 100 + Noofheadshots * 500 + 2 * Entry(LevelRewardvalues, Levelselected, nameof(LevelRewardvalues)));
+        totalcashh = Upgradepage.Saturated(Noofenemieskilled * 100L + Noofheadshots * 500L + 2L * Entry(LevelRewardvalues, Levelselected, nameof(LevelRewardvalues)));
         if (Totalreward is not null) Totalreward.text = totalcashh.ToString();
-        int open = PlayerPrefs.GetInt(Upgradepage.Totalmissionsunlocked);
-        if (Levelselected >= open) PlayerPrefs.SetInt(Upgradepage.Totalmissionsunlocked, open + 1);
-        Upgradepage.Addcash(totalcashh);
+        // The next mission and the payout are saved together: dying on this page never keeps one without the other.
+        using (PlayerPrefs.Group())
+        {
+            int open = PlayerPrefs.GetInt(Upgradepage.Totalmissionsunlocked);
+            if (Levelselected >= open) PlayerPrefs.SetInt(Upgradepage.Totalmissionsunlocked, open + 1);
+            Upgradepage.Addcash(totalcashh);
+        }
+        Services.MissionRecord.Complete(Levelselected, Noofheadshots);
         if (totalcashtext is not null) totalcashtext.text = CheckCash().ToString();
         Playothersoundsource(2);
         StopAmbience();
@@ -444,6 +450,8 @@ public class UIcontrol : Behaviour
     {
         if (!Upgradepage.IsOwned(ClaimWeapon) && Levelselected == 2)
         {
+            // The offer replaces the results page: both are full pages, and one over the other reads as noise.
+            Levelcompleteset?.SetActive(false);
             Gunclaimpage?.SetActive(true);
             return;
         }
@@ -491,8 +499,11 @@ public class UIcontrol : Behaviour
             Debug.LogError($"Weapon index {indexvalue} is outside 0-{Upgradepage.WeaponCount - 1}; nothing claimed");
             return;
         }
-        PlayerPrefs.SetInt(Upgradepage.lastunlockedgun, indexvalue);
-        Upgradepage.SetOwned(indexvalue);
+        using (PlayerPrefs.Group())
+        {
+            PlayerPrefs.SetInt(Upgradepage.lastunlockedgun, indexvalue);
+            Upgradepage.SetOwned(indexvalue);
+        }
     }
 
     public void Showmoregamesfunc()

@@ -299,8 +299,8 @@ public sealed class DesktopPlay : Behaviour
         {
             if (go is null || !go) continue;
             var group = go.GetComponent<CanvasGroup>() ?? go.AddComponent<CanvasGroup>();
+            // Out of sight and out of the pointer's way; the buttons' operations still answer when called.
             group.alpha = desktop ? 0f : 1f;
-            group.interactable = !desktop;
             group.blocksRaycasts = !desktop;
         }
     }

@@ -68,6 +68,18 @@ public sealed class Finalbullet : Behaviour
         }
         Invoke(nameof(Enablemovenow), StartDelay);
         if (playercontroller.Obj is { } player && player) distance = Vector3.Distance(player.transform.position, Finalcharacterpos);
+        // The sound source sits on a child of this rig, and children wake after their parent: while this runs it
+        // is not live yet and would refuse the clip. The shot sounds this same frame, once it is.
+        _shotPending = true;
+        PlayPendingShot();
+    }
+
+    [RuntimeOnly] private bool _shotPending;
+
+    private void PlayPendingShot()
+    {
+        if (!_shotPending || (Source is not null && Source && !Source.isActiveAndEnabled)) return;
+        _shotPending = false;
         PlayClip(0);
     }
 
@@ -193,6 +205,7 @@ public sealed class Finalbullet : Behaviour
 
     public override void LateUpdate()
     {
+        if (_shotPending) PlayPendingShot();
         if (Followcamera is null || !Followcamera) return;
         var target = Lookcharacternow && Characterobj is not null && Characterobj ? Characterobj.transform.position : BulletPosition();
         Followcamera.transform.LookAt(target);

@@ -201,10 +201,13 @@ public sealed class genericShooter : Behaviour
         }
     }
 
-    /// <summary>Starts a reload (or resumes one from where its clip stopped), moving what the reserve allows.</summary>
+    /// <summary>Starts a reload (or resumes one from where its clip stopped), moving what the reserve allows once per reload.</summary>
     public void reload()
     {
         if ((_clips is not null && _clips.isPlaying) || !canreload) return;
+        // A reload still marked as running was cut off by the rifle being put away: its cartridges went into the
+        // clip when it began, so taking it up again only plays out the rest of its clip and sound.
+        bool resuming = isreloading;
         float length = reloadAnim?.length ?? 0f;
         float s = length * frame;
         StartCoroutine(setreload(length - s));
@@ -223,9 +226,12 @@ public sealed class genericShooter : Behaviour
             if (_clips[reloadAnim.name] is { } rs) rs.time = s;
             _clips.Play(reloadAnim.name);
         }
-        if (ammoToReload > ammo) ammoToReload = ammo;
-        ammo -= ammoToReload;
-        currentammo += ammoToReload;
+        if (!resuming)
+        {
+            if (ammoToReload > ammo) ammoToReload = ammo;
+            ammo -= ammoToReload;
+            currentammo += ammoToReload;
+        }
         if (UIcontrol.Obj is { } hud && hud && hud.Sniperscope is { } scope && scope) scope.enabled = false;
         if (TutorialHooks.CurrentStep == 2) TutorialHooks.ReloadDuringStepTwo?.Invoke();
     }

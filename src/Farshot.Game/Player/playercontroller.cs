@@ -164,7 +164,8 @@ public sealed class playercontroller : Behaviour
             return;
         }
         if (cc is not null) cc.enabled = true;
-        if (_walkspeed < runspeed) _walkspeed += 4.5f * dt;
+        // The walk's animation pace has its own top, whatever the run speed is set to.
+        if (_walkspeed < AutoWalkTopPace) _walkspeed += 4.5f * dt;
         arms?.SetFloat("speed", _walkspeed, dampTime, 0.4f);
         if (_walkspeed >= 0.5f && myAudioSource is not null && myAudioSource && !myAudioSource.isPlaying && now > nextstep)
         {
@@ -172,6 +173,9 @@ public sealed class playercontroller : Behaviour
             PlayFootstep();
         }
     }
+
+    /// <summary>Where the automatic walk's animation pace stops climbing.</summary>
+    public const float AutoWalkTopPace = 8f;
 
     /// <summary>The walking pace while shooting, scoped or crouched.</summary>
     public const float WalkSpeed = 4f;

@@ -71,6 +71,7 @@ public sealed class raycastfire : Behaviour
     /// <summary>One ray from the fire point; what it struck decides the message and the effect.</summary>
     public void firebullet()
     {
+        Services.MissionRecord.ShotFired();
         var t = transform;
         var forward = t.forward;
         if (!Physics.Raycast(t.position, forward, out hit, Range)) return;

@@ -74,6 +74,9 @@ public static class Input
         get => System.cursorLocked;
         set => System.cursorLocked = value;
     }
+
+    /// <summary>The characters typed since the last frame, for text fields ("" when none).</summary>
+    public static string inputString => System.inputString;
     public static Vector3 acceleration => System.acceleration;
 
     public static bool GetKey(KeyCode key) => System.GetKey(key);

@@ -20,6 +20,7 @@ public sealed class InputFeed
     internal int padHeld, padPressedSinceLatch;
     internal Vector3 acceleration;
     internal readonly List<TouchRecord> touches = new(4);
+    internal readonly System.Text.StringBuilder typed = new(16);
 
     // ---- keys and mouse ---------------------------------------------------------------------
 
@@ -31,6 +32,20 @@ public sealed class InputFeed
         held[k] = down;
         if (down) pressedSinceLatch[k] = true;
         else releasedSinceLatch[k] = true;
+    }
+
+    /// <summary>A character the keyboard produced (after layout and shift), for text fields.</summary>
+    public void TypeChar(int codepoint)
+    {
+        // Control characters are keys, not text; a flood of them between two frames is cut short.
+        if (codepoint < 32 || codepoint == 127 || codepoint > 0x10FFFF || typed.Length >= 64) return;
+        if (codepoint >= 0xD800 && codepoint <= 0xDFFF) return;
+        typed.Append(char.ConvertFromUtf32(codepoint));
+    }
+
+    public void TypeText(string text)
+    {
+        foreach (var rune in text.EnumerateRunes()) TypeChar(rune.Value);
     }
 
     public void PressKey(KeyCode key) => SetKey(key, true);

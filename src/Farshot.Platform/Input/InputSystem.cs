@@ -74,6 +74,9 @@ public sealed class InputSystem : WorldSystem
 
     // ---- the frame --------------------------------------------------------------------------
 
+    /// <summary>The characters typed since the last frame ("" when none).</summary>
+    public string inputString { get; private set; } = "";
+
     public override void BeginFrame(World world) => Latch((float)world.time.unscaledDeltaTime, world.time.realtimeSinceStartupAsDouble);
 
     internal void Latch(float dt, double now)
@@ -105,6 +108,13 @@ public sealed class InputSystem : WorldSystem
         _padDown = feed.padPressedSinceLatch;
         _padHeld = feed.padHeld | _padDown;
         feed.padPressedSinceLatch = 0;
+        // A string is made only in a frame where something was typed.
+        if (feed.typed.Length > 0)
+        {
+            inputString = feed.typed.ToString();
+            feed.typed.Clear();
+        }
+        else inputString = "";
         _acceleration = feed.acceleration;
 
         if (simulateTouchWithMouse) SimulateTouches();

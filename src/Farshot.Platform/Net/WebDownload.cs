@@ -13,8 +13,13 @@ public sealed record DownloadSettings
     public float TimeoutSeconds { get; init; } = 10f;
     /// <summary>A longer body ends the download with an error.</summary>
     public long MaxBytes { get; init; } = 8L * 1024 * 1024;
-    /// <summary>Pictures larger than this many pixels (either side) are not decoded.</summary>
+    /// <summary>Pictures wider or taller than this many pixels are not decoded.</summary>
     public int MaxPictureSide { get; init; } = 8192;
+    /// <summary>
+    /// Pictures of more pixels than this are not decoded: a small compressed file can claim a huge picture, and
+    /// each pixel costs eight bytes while it is decoded. The default is a 2048×2048 picture's worth.
+    /// </summary>
+    public long MaxPicturePixels { get; init; } = 2048L * 2048;
 
     public static DownloadSettings Default { get; } = new();
 }
@@ -31,8 +36,8 @@ public sealed class WebDownload : CustomYieldInstruction, IDisposable
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
+        // Redirects are followed here, not by the handler, so that each refusal can say what it was.
+        AllowAutoRedirect = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
     {
@@ -174,8 +179,9 @@ public sealed class WebDownload : CustomYieldInstruction, IDisposable
                 break;
             case "file":
                 // Only this machine's files, by absolute path: no shares on other hosts.
-                if (!u.IsLoopback && !string.IsNullOrEmpty(u.Host) && u.Host != "localhost")
+                if (!string.IsNullOrEmpty(u.Host) && !u.Host.Equals("localhost", StringComparison.OrdinalIgnoreCase))
                     return $"file addresses must name a local file, not one on '{u.Host}'";
+                if (!Path.IsPathFullyQualified(LocalPathOf(u))) return $"'{url}' does not name a file by its full path";
                 break;
             default:
                 return $"unsupported scheme '{u.Scheme}' (http, https and file are fetched)";
@@ -228,10 +234,50 @@ public sealed class WebDownload : CustomYieldInstruction, IDisposable
         Finish(err);
     }
 
+    /// <summary>Redirects followed before giving up.</summary>
+    public const int MaxRedirects = 5;
+
+    /// <summary>The path of a file address: <c>file:///p</c> and <c>file://localhost/p</c> both name /p on this machine.</summary>
+    private static string LocalPathOf(Uri u) =>
+        string.IsNullOrEmpty(u.Host) || OperatingSystem.IsWindows() ? u.LocalPath : Uri.UnescapeDataString(u.AbsolutePath);
+
+    /// <summary>Why a redirect from <paramref name="from"/> to <paramref name="to"/> is not followed, or null to follow it.</summary>
+    internal static string? RedirectProblem(Uri from, Uri? to, int followed, ICollection<string> visited)
+    {
+        if (to is null) return $"a redirect from {from} names no address to go to";
+        if (to.Scheme != "http" && to.Scheme != "https") return $"refused a redirect from {from} to the unsupported address {to}";
+        if (from.Scheme == "https" && to.Scheme == "http") return $"refused a redirect from https to plain http ({to})";
+        if (visited.Contains(to.AbsoluteUri)) return $"redirect loop: {to} was already visited";
+        if (followed >= MaxRedirects) return $"more than {MaxRedirects} redirects (the next was to {to})";
+        return null;
+    }
+
     private async Task<string> FetchAsync(Uri uri, CancellationToken ct)
     {
-        using var req = new HttpRequestMessage(HttpMethod.Get, uri);
-        using var resp = await s_client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+        var visited = new List<string> { uri.AbsoluteUri };
+        for (int followed = 0; ; followed++)
+        {
+            using var req = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var resp = await s_client.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+            int code = (int)resp.StatusCode;
+            if (code is 301 or 302 or 303 or 307 or 308)
+            {
+                Uri? next = resp.Headers.Location is { } loc ? (loc.IsAbsoluteUri ? loc : new Uri(uri, loc)) : null;
+                if (RedirectProblem(uri, next, followed, visited) is { } problem)
+                {
+                    _status = code;
+                    return problem;
+                }
+                uri = next!;
+                visited.Add(uri.AbsoluteUri);
+                continue;
+            }
+            return await ReadResponseAsync(resp, ct).ConfigureAwait(false);
+        }
+    }
+
+    private async Task<string> ReadResponseAsync(HttpResponseMessage resp, CancellationToken ct)
+    {
         _status = (int)resp.StatusCode;
         _contentType = resp.Content.Headers.ContentType?.CharSet;
         long? len = resp.Content.Headers.ContentLength;
@@ -244,9 +290,11 @@ public sealed class WebDownload : CustomYieldInstruction, IDisposable
 
     private async Task ReadFileAsync(Uri uri, CancellationToken ct)
     {
-        string path = uri.LocalPath;
+        string path = LocalPathOf(uri);
         if (!Path.IsPathFullyQualified(path)) throw new FileNotFoundException();
         if (Directory.Exists(path)) throw new IOException($"'{path}' is a folder, not a file");
+        // Opening a pipe or a device waits for the other end with no way to stop it: only plain files are read.
+        if (File.Exists(path) && !FileKind.IsRegularFile(path)) throw new IOException($"'{path}' is not a plain file (a pipe or a device)");
         await using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
         long len = f.Length;
         if (len > _settings.MaxBytes) throw new TooLargeException();
@@ -280,7 +328,8 @@ public sealed class WebDownload : CustomYieldInstruction, IDisposable
         {
             // Read the size first: a small file can claim a huge picture.
             var info = ImageInfo.FromStream(new MemoryStream(b, false));
-            if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > _settings.MaxPictureSide || i.Height > _settings.MaxPictureSide) return;
+            if (info is not { } i || i.Width <= 0 || i.Height <= 0 || i.Width > _settings.MaxPictureSide || i.Height > _settings.MaxPictureSide
+                || (long)i.Width * i.Height > _settings.MaxPicturePixels) return;
             var img = ImageResult.FromMemory(b, ColorComponents.RedGreenBlueAlpha);
             int w = img.Width, h = img.Height;
             var px = new Color32[w * h];
@@ -305,17 +354,7 @@ public sealed class WebDownload : CustomYieldInstruction, IDisposable
     private static string DecodeText(byte[] b, string? charset)
     {
         if (b.Length == 0) return "";
-        Encoding enc = Encoding.UTF8;
-        if (!string.IsNullOrWhiteSpace(charset))
-        {
-            try
-            {
-                enc = Encoding.GetEncoding(charset.Trim('"', ' '));
-            }
-            catch (ArgumentException)
-            {
-            }
-        }
+        Encoding enc = TextEncoding(charset);
         var span = b.AsSpan();
         var pre = enc.Preamble;
         if (pre.Length > 0 && span.StartsWith(pre)) span = span[pre.Length..];
@@ -325,6 +364,23 @@ public sealed class WebDownload : CustomYieldInstruction, IDisposable
             span = span[3..];
         }
         return enc.GetString(span);
+    }
+
+    /// <summary>
+    /// The character sets a server may name; anything else (UTF-7, unknown names) is read as UTF-8, whose
+    /// decoder replaces bytes it cannot read instead of throwing.
+    /// </summary>
+    private static Encoding TextEncoding(string? charset)
+    {
+        switch (charset?.Trim('"', '\'', ' ').ToLowerInvariant())
+        {
+            case "utf-16": case "utf-16le": return Encoding.Unicode;
+            case "utf-16be": return Encoding.BigEndianUnicode;
+            case "utf-32": case "utf-32le": return Encoding.UTF32;
+            case "us-ascii": case "ascii": return Encoding.ASCII;
+            case "iso-8859-1": case "latin1": case "windows-1252": return Encoding.Latin1;
+            default: return Encoding.UTF8;
+        }
     }
 
     private string NameFromUrl()

@@ -62,18 +62,25 @@ public sealed class Texture2D : Object
 /// <summary>A picture for the interface: a texture and the part of it to show.</summary>
 public sealed class Sprite : Object
 {
-    public Sprite(Texture2D texture, Rect rect, Vector2 pivot)
+    public Sprite(Texture2D texture, Rect rect, Vector2 pivot, Vector4 border = default)
     {
         this.texture = texture;
         this.rect = rect;
         this.pivot = pivot;
+        this.border = border;
     }
 
     public Texture2D texture { get; }
     public Rect rect { get; }
     /// <summary>Pivot in the sprite's own units, 0..1.</summary>
     public Vector2 pivot { get; }
+    /// <summary>
+    /// Pixels at each edge (X left, Y bottom, Z right, W top) that a sliced image keeps at their own size while
+    /// the middle stretches: a rounded panel's corners stay round however large it is drawn.
+    /// </summary>
+    public Vector4 border { get; }
 
     public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot) => new(texture, rect, pivot);
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, Vector4 border) => new(texture, rect, pivot, border);
     public static Sprite Create(Texture2D texture) => new(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f));
 }

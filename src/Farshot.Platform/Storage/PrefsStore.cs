@@ -6,9 +6,12 @@ namespace Farshot.Platform;
 
 /// <summary>
 /// The preferences file. Every change is on disk before the call returns: the whole store is written to a
-/// temporary file, flushed to the device, then renamed over the old one (which becomes the backup), so a
-/// crash at any instant leaves the old or the new store, never a torn one. A file that will not parse is
-/// logged, kept aside under a new name, and the backup is used.
+/// temporary file, flushed to the device, renamed over the old one (which becomes the backup) and the folder
+/// itself flushed, so a crash or power cut at any instant leaves the old or the new store, never a torn one.
+/// Changes made inside a <see cref="Group"/> reach the disk together when the group ends, so an operation that
+/// writes several keys is kept whole or not at all. A file is read key by key: a value that does not read is
+/// logged and taken from the backup; a file that does not parse at all is kept aside and the backup used.
+/// When the data folder cannot be used the store keeps its values in memory and says so in <see cref="Problem"/>.
 /// </summary>
 public sealed class PrefsStore
 {
@@ -16,23 +19,43 @@ public sealed class PrefsStore
     private enum Kind : byte { Int, Float, String }
 
     private readonly Dictionary<string, (Kind Kind, int I, float F, string? S)> _values = new(StringComparer.Ordinal);
-    private readonly string _path, _tmp, _bak;
+    private readonly string _path;
+    private int _groupDepth;
+    private bool _groupDirty;
 
     /// <summary>Called after the temporary file is written and before the rename; tests throw here to act out a crash.</summary>
     internal Action? beforeRename;
 
+    /// <summary>Moves a file to a new name; tests replace it to act out a folder where nothing can be renamed.</summary>
+    internal static Action<string, string> moveFile = (from, to) => File.Move(from, to);
+
     public PrefsStore(string folder)
     {
         Folder = folder;
-        Directory.CreateDirectory(folder);
         _path = Path.Combine(folder, FileName);
-        _tmp = _path + ".tmp";
-        _bak = _path + ".bak";
-        Load();
+        string? unusable = PrepareFolder(folder);
+        bool healed = Load();
+        if (unusable is not null)
+        {
+            Persistent = false;
+            Problem = $"Progress will not be kept: the data folder {folder} cannot be used ({unusable})";
+            Debug.LogError(Problem);
+        }
+        else if (healed)
+        {
+            // Write back what was recovered so the next start reads a clean file.
+            Persist();
+        }
     }
 
     public string Folder { get; }
     public string FilePath => _path;
+
+    /// <summary>False when the data folder cannot be written: values live in memory only, for this run.</summary>
+    public bool Persistent { get; private set; } = true;
+
+    /// <summary>Why progress is not being kept (an unusable folder or the last save failing), or null when all is well.</summary>
+    public string? Problem { get; private set; }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -49,14 +72,14 @@ public sealed class PrefsStore
     {
         if (_values.TryGetValue(key, out var v) && v.Kind == Kind.Int && v.I == value) return;
         _values[key] = (Kind.Int, value, 0f, null);
-        Persist();
+        Changed();
     }
 
     public void SetFloat(string key, float value)
     {
         if (_values.TryGetValue(key, out var v) && v.Kind == Kind.Float && v.F.Equals(value)) return;
         _values[key] = (Kind.Float, 0, value, null);
-        Persist();
+        Changed();
     }
 
     public void SetString(string key, string value)
@@ -64,41 +87,109 @@ public sealed class PrefsStore
         value ??= "";
         if (_values.TryGetValue(key, out var v) && v.Kind == Kind.String && v.S == value) return;
         _values[key] = (Kind.String, 0, 0f, value);
-        Persist();
+        Changed();
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) Persist();
+        if (_values.Remove(key)) Changed();
     }
 
     public void DeleteAll()
     {
         _values.Clear();
+        Changed();
+    }
+
+    /// <summary>
+    /// Holds back the writes of every change until the returned scope ends (the outermost one, when groups nest),
+    /// then writes them in one replace: <c>using (store.Group()) { ... }</c>.
+    /// </summary>
+    public GroupScope Group()
+    {
+        _groupDepth++;
+        return new GroupScope(this);
+    }
+
+    /// <summary>The end of a <see cref="Group"/>; a struct, so a group allocates nothing.</summary>
+    public readonly struct GroupScope(PrefsStore store) : IDisposable
+    {
+        public void Dispose() => store?.EndGroup();
+    }
+
+    private void EndGroup()
+    {
+        if (_groupDepth == 0) return;
+        if (--_groupDepth > 0 || !_groupDirty) return;
+        _groupDirty = false;
         Persist();
+    }
+
+    private void Changed()
+    {
+        if (_groupDepth > 0) _groupDirty = true;
+        else Persist();
+    }
+
+    /// <summary>Null when the folder exists (or was made) and takes new files; otherwise why not.</summary>
+    private static string? PrepareFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, FileName + ".probe");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>The file the store lives in: the target of <c>prefs.json</c> when that is a link, so saving keeps the link.</summary>
+    private string TargetPath()
+    {
+        try
+        {
+            var info = new FileInfo(_path);
+            if (info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target) return target.FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A broken or looping link: save as a plain file in its place.
+        }
+        return _path;
     }
 
     private void Persist()
     {
+        if (!Persistent) return;
+        string target = TargetPath(), tmp = target + ".tmp";
         try
         {
             byte[] bytes = Serialize();
-            using (var fs = new FileStream(_tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             beforeRename?.Invoke();
-            if (File.Exists(_path)) File.Replace(_tmp, _path, _bak, ignoreMetadataErrors: true);
-            else File.Move(_tmp, _path);
+            if (File.Exists(target)) File.Replace(tmp, target, target + ".bak", ignoreMetadataErrors: true);
+            else File.Move(tmp, target);
+            // The rename lives in the folder: until the folder is on the device, a power cut can undo it.
+            FolderSync.Flush(Path.GetDirectoryName(target)!);
+            if (Problem is not null)
+            {
+                Problem = null;
+                Debug.Log($"Preferences saved to {target} again");
+            }
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Preferences could not be saved to {_path}: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Debug.LogError($"Preferences could not be saved to {_path}: {e.Message}");
+            Problem = $"Progress could not be saved to {target}: {e.Message}";
+            Debug.LogError(Problem);
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
         }
     }
 
@@ -127,55 +218,233 @@ public sealed class PrefsStore
         return ms.ToArray();
     }
 
-    private void Load()
+    /// <summary>Reads the file and, where it falls short, the backup; true when something was repaired.</summary>
+    private bool Load()
     {
-        if (TryRead(_path, out var error)) return;
-        if (error is not null)
+        string bak = _path + ".bak";
+        var main = Read(_path, out string? mainError, out var badKeys);
+        if (mainError is not null)
         {
-            string aside = _path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(_path, aside);
-            }
-            catch (IOException)
-            {
-            }
-            Debug.LogError($"Preferences file {_path} is unreadable ({error}); kept aside as {Path.GetFileName(aside)}, using the last good copy");
+            SetAside(_path, mainError, "using the last good copy");
+            main = null;
         }
-        _values.Clear();
-        if (TryRead(_bak, out var bakError)) return;
-        if (bakError is not null) Debug.LogError($"Preferences backup {_bak} is unreadable too ({bakError}); starting empty");
-        _values.Clear();
+        var backup = Read(bak, out string? bakError, out _);
+        if (bakError is not null)
+        {
+            // Kept, not overwritten by the next save: it may be all that is left of someone's progress.
+            SetAside(bak, bakError, "the next save makes a new one");
+            backup = null;
+        }
+        if (main is not null)
+        {
+            foreach (var (k, v) in main) _values[k] = v;
+            // The repaired file replaces this one; a copy keeps the values that did not read, for a person to look at.
+            if (badKeys.Count > 0) SetAside(_path, $"{badKeys.Count} value(s) do not read", "reading the rest", copy: true);
+            foreach (string key in badKeys)
+            {
+                if (backup is not null && backup.TryGetValue(key, out var good))
+                {
+                    _values[key] = good;
+                    Debug.LogWarning($"Preferences key '{key}' in {_path} is unreadable; taken from the last good copy");
+                }
+                else Debug.LogWarning($"Preferences key '{key}' in {_path} is unreadable and the last good copy lacks it; dropped");
+            }
+            return badKeys.Count > 0;
+        }
+        if (backup is not null)
+        {
+            foreach (var (k, v) in backup) _values[k] = v;
+            return mainError is not null;
+        }
+        if (mainError is not null) Debug.LogError($"No good copy of the preferences is left in {Folder}; starting empty");
+        return false;
     }
 
-    /// <summary>True when the file was read; false with a null error when it does not exist.</summary>
-    private bool TryRead(string path, out string? error)
+    private static void SetAside(string path, string error, string then, bool copy = false)
+    {
+        string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+        try
+        {
+            if (copy) File.Copy(path, aside);
+            else moveFile(path, aside);
+            Debug.LogError($"Preferences file {path} is unreadable ({error}); kept aside as {Path.GetFileName(aside)}, {then}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Preferences file {path} is unreadable ({error}) and could not be kept aside ({e.Message}); {then}");
+        }
+    }
+
+    /// <summary>
+    /// The values of one file, each key on its own: keys whose value does not read are listed in
+    /// <paramref name="badKeys"/>. Null when the file is absent (error null) or does not read as a whole.
+    /// </summary>
+    private static Dictionary<string, (Kind, int, float, string?)>? Read(string path, out string? error, out List<string> badKeys)
     {
         error = null;
-        if (!File.Exists(path)) return false;
+        badKeys = [];
+        if (!File.Exists(path) && !Directory.Exists(path)) return null;
         try
         {
             var bytes = File.ReadAllBytes(path);
             using var doc = JsonDocument.Parse(bytes);
-            var values = doc.RootElement.GetProperty("values");
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("values", out var values)
+                || values.ValueKind != JsonValueKind.Object)
+                throw new FormatException("no \"values\" object");
             var parsed = new Dictionary<string, (Kind, int, float, string?)>(StringComparer.Ordinal);
             foreach (var p in values.EnumerateObject())
             {
-                if (p.Value.TryGetProperty("int", out var i)) parsed[p.Name] = (Kind.Int, i.GetInt32(), 0f, null);
-                else if (p.Value.TryGetProperty("float", out var f))
-                    parsed[p.Name] = (Kind.Float, 0, float.Parse(f.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture), null);
-                else if (p.Value.TryGetProperty("string", out var s)) parsed[p.Name] = (Kind.String, 0, 0f, s.GetString() ?? "");
-                else throw new FormatException($"key '{p.Name}' has no value");
+                if (TryValue(p.Value, out var v)) parsed[p.Name] = v;
+                else badKeys.Add(p.Name);
             }
-            foreach (var (k, v) in parsed) _values[k] = v;
-            return true;
+            return parsed;
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or IOException or OverflowException or ArgumentException)
+        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             error = e.Message;
-            return false;
+            return null;
         }
     }
+
+    private static bool TryValue(JsonElement e, out (Kind, int, float, string?) value)
+    {
+        value = default;
+        if (e.ValueKind != JsonValueKind.Object) return false;
+        if (e.TryGetProperty("int", out var i))
+        {
+            if (i.ValueKind != JsonValueKind.Number || !i.TryGetInt32(out int n)) return false;
+            value = (Kind.Int, n, 0f, null);
+            return true;
+        }
+        if (e.TryGetProperty("float", out var f))
+        {
+            if (f.ValueKind != JsonValueKind.String
+                || !float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float x)) return false;
+            value = (Kind.Float, 0, x, null);
+            return true;
+        }
+        if (e.TryGetProperty("string", out var s) && s.ValueKind == JsonValueKind.String)
+        {
+            value = (Kind.String, 0, 0f, s.GetString() ?? "");
+            return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>Flushes a folder's entries (a rename into it) to the device; a no-op where the system has no such call.</summary>
+internal static class FolderSync
+{
+    private const int ReadOnly = 0, Directory = 0x10000; // O_RDONLY, O_DIRECTORY (Linux)
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "open", SetLastError = true)]
+    private static extern int Open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static extern int Fsync(int fd);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "close")]
+    private static extern int Close(int fd);
+
+    public static void Flush(string folder)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        int fd = Open(folder, ReadOnly | Directory);
+        if (fd < 0) return;
+        int rc = Fsync(fd);
+        int errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
+        Close(fd);
+        if (rc != 0) throw new IOException($"the folder could not be flushed to the device (error {errno})");
+    }
+}
+
+/// <summary>What kind of thing a path names, where .NET does not say (a pipe or a device looks like a file).</summary>
+internal static class FileKind
+{
+    private const int AtCurrentFolder = -100, TypeOnly = 0x1; // AT_FDCWD, STATX_TYPE
+    private const int ModeOffset = 28; // stx_mode in struct statx, the same on every Linux architecture
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    private static extern unsafe int Statx(int dirfd, [System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
+
+    /// <summary>True for a plain file (after following links); also true where the system cannot tell us.</summary>
+    public static unsafe bool IsRegularFile(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        byte* buffer = stackalloc byte[256];
+        try
+        {
+            if (Statx(AtCurrentFolder, path, 0, TypeOnly, buffer) != 0) return true; // let the open report it
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return true;
+        }
+        ushort mode = *(ushort*)(buffer + ModeOffset);
+        return (mode & 0xF000) == 0x8000;
+    }
+}
+
+/// <summary>
+/// One game per data folder: a second process on the same folder would silently overwrite the first one's
+/// progress. The lock is the system's own lock on <c>farshot.lock</c>, so it goes when the process does, even killed.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "farshot.lock";
+    private readonly FileStream _stream;
+
+    private DataFolderLock(FileStream stream) => _stream = stream;
+
+    /// <summary>
+    /// Takes the folder's lock. False with <paramref name="holder"/> set when another process holds it; true with
+    /// a null lock when the folder cannot hold a lock file at all (the store then runs in memory anyway).
+    /// </summary>
+    public static bool TryAcquire(string folder, out DataFolderLock? folderLock, out string? holder)
+    {
+        folderLock = null;
+        holder = null;
+        string path = Path.Combine(folder, FileName);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return true;
+        }
+        try
+        {
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            stream.SetLength(0);
+            var id = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            stream.Write(id);
+            stream.Flush();
+            folderLock = new DataFolderLock(stream);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            string? pid = null;
+            try
+            {
+                using var r = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+                using var reader = new StreamReader(r);
+                pid = reader.ReadToEnd().Trim();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            holder = string.IsNullOrEmpty(pid) ? "another process" : $"process {pid}";
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    public void Dispose() => _stream.Dispose();
 }
 
 /// <summary>The game's persistent key-value store, in the shape its components call it.</summary>
@@ -183,13 +452,20 @@ public static class PlayerPrefs
 {
     private static PrefsStore? s_store;
 
-    /// <summary>The folder for saves and logs: <c>$XDG_DATA_HOME/farshot</c>, else <c>~/.local/share/farshot</c>.</summary>
+    /// <summary>
+    /// The folder for saves and logs, where each desktop keeps a user's application data: <c>%APPDATA%\Farshot</c> on
+    /// Windows, <c>~/Library/Application Support/Farshot</c> on macOS, else <c>$XDG_DATA_HOME/farshot</c> or
+    /// <c>~/.local/share/farshot</c>.
+    /// </summary>
     public static string DefaultDataFolder()
     {
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Farshot");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(home, "Library", "Application Support", "Farshot");
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
         return Path.Combine(baseDir, "farshot");
     }
 
@@ -207,6 +483,8 @@ public static class PlayerPrefs
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    /// <summary>Writes every change made before the scope ends in one replace: all of them reach the disk, or none.</summary>
+    public static PrefsStore.GroupScope Group() => Store.Group();
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void DeleteAll() => Store.DeleteAll();
 

@@ -42,6 +42,8 @@ public enum ImageType
 {
     Simple,
     Filled,
+    /// <summary>Nine pieces: the sprite's border keeps its size, the edges stretch one way, the middle both.</summary>
+    Sliced,
 }
 
 public enum FillMethod
@@ -130,6 +132,51 @@ public class Image : Graphic
         }
         float h = r.width / aspect;
         return new Rect(r.x, r.y + (r.height - h) * pivot.Y, r.width, h);
+    }
+
+    /// <summary>Whether this image draws as nine pieces: sliced, with a sprite that has a border.</summary>
+    public bool isSliced => type == ImageType.Sliced && sprite is { } s && s.border != Vector4.Zero;
+
+    /// <summary>
+    /// Piece <paramref name="index"/> (0..8, rows from the bottom, left to right) of a sliced image: where it goes
+    /// in the element's local space and which part of the texture (0..1, v up) it shows. A rect smaller than the
+    /// two borders shrinks them in proportion, so the corners meet without overlapping. False for a piece with
+    /// no area (a sprite without a border on that side) or when the image is not sliced.
+    /// </summary>
+    public bool TryGetSlice(int index, out Rect position, out Rect uv)
+    {
+        position = uv = default;
+        if (!isSliced || index is < 0 or > 8) return false;
+        var sp = sprite!;
+        var r = rectTransform.rect;
+        var t = sp.texture;
+        var sr = sp.rect;
+        var b = sp.border;
+        int col = index % 3, row = index / 3;
+        if (!Span(col, r.x, r.width, b.X, b.Z, out float x0, out float x1)) return false;
+        if (!Span(row, r.y, r.height, b.Y, b.W, out float y0, out float y1)) return false;
+        Span(col, sr.x, sr.width, b.X, b.Z, out float u0, out float u1, clampToSize: false);
+        Span(row, sr.y, sr.height, b.Y, b.W, out float v0, out float v1, clampToSize: false);
+        position = new Rect(x0, y0, x1 - x0, y1 - y0);
+        uv = new Rect(u0 / t.width, v0 / t.height, (u1 - u0) / t.width, (v1 - v0) / t.height);
+        return true;
+    }
+
+    private static bool Span(int part, float start, float size, float low, float high, out float a, out float b, bool clampToSize = true)
+    {
+        if (clampToSize && low + high > size && low + high > 0f)
+        {
+            float k = MathF.Max(size, 0f) / (low + high);
+            low *= k;
+            high *= k;
+        }
+        (a, b) = part switch
+        {
+            0 => (start, start + low),
+            1 => (start + low, start + size - high),
+            _ => (start + size - high, start + size),
+        };
+        return b - a > 1e-4f;
     }
 
     /// <summary>

@@ -228,6 +228,41 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
 
     public void StopMovement() => velocity = Vector2.Zero;
 
+    /// <summary>
+    /// Moves the content the least that shows all of <paramref name="child"/> (one of its descendants) inside the
+    /// view, with <paramref name="margin"/> reference units to spare where there is room; nothing moves when it
+    /// is already shown.
+    /// </summary>
+    public void ScrollIntoView(RectTransform child, float margin = 0f)
+    {
+        if (content is null) return;
+        UiLayout.Refresh(viewRect);
+        UiLayout.Refresh(child);
+        var b = UiLayout.WorldBounds(child.localToWorldMatrix * viewRect.worldToLocalMatrix, child.rect);
+        var v = viewRect.rect;
+        velocity = Vector2.Zero;
+        MoveContent(new Vector2(IntoView(b.xMin, b.xMax, v.xMin, v.xMax, margin), IntoView(b.yMin, b.yMax, v.yMin, v.yMax, margin)));
+    }
+
+    /// <summary>Whether all of <paramref name="child"/> lies inside the view now.</summary>
+    public bool IsInView(RectTransform child)
+    {
+        UiLayout.Refresh(viewRect);
+        UiLayout.Refresh(child);
+        var b = UiLayout.WorldBounds(child.localToWorldMatrix * viewRect.worldToLocalMatrix, child.rect);
+        var v = viewRect.rect;
+        const float slack = 0.5f;
+        return b.xMin >= v.xMin - slack && b.xMax <= v.xMax + slack && b.yMin >= v.yMin - slack && b.yMax <= v.yMax + slack;
+    }
+
+    private static float IntoView(float min, float max, float vMin, float vMax, float margin)
+    {
+        if (max - min + 2f * margin > vMax - vMin) margin = 0f;
+        if (min < vMin + margin) return vMin + margin - min;
+        if (max > vMax - margin) return vMax - margin - max;
+        return 0f;
+    }
+
     // ---- geometry (viewport space) ----------------------------------------------------------
 
     private Rect ContentBounds()
@@ -350,9 +385,10 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     {
         if (!isActiveAndEnabled) return;
         var d = eventData.scrollDelta;
-        // A wheel turned away from the player shows what lies above: the content moves down.
+        // A wheel turned away from the player shows what lies above: the content moves down. A list that only
+        // runs sideways reads the wheel the way desktop lists do: toward the player moves on to the right.
         var move = new Vector2(0f, -d.Y * scrollSensitivity);
-        if (!vertical) move = new Vector2(-d.Y * scrollSensitivity, 0f);
+        if (!vertical) move = new Vector2(d.Y * scrollSensitivity, 0f);
         move.X += d.X * scrollSensitivity;
         velocity = Vector2.Zero;
         var saved = movementType;

@@ -23,7 +23,11 @@ public static class SpriteFactory
             float d = outside + MathF.Min(MathF.Max(px, py), 0f) - r;
             tex.pixels[y * tex.width + x] = Shade(d, fill, border, borderWidth);
         }
-        return Finish(tex);
+        // The corners (and the border band) are what must not stretch; a pixel more keeps the edge smoothing.
+        float keep = MathF.Ceiling(MathF.Max(r, borderWidth)) + 1f;
+        float kx = MathF.Min(keep, MathF.Floor(tex.width * 0.5f)), ky = MathF.Min(keep, MathF.Floor(tex.height * 0.5f));
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), new Vector4(kx, ky, kx, ky));
     }
 
     public static Sprite Circle(int diameter, Color fill, Color border = default, float borderWidth = 0f)

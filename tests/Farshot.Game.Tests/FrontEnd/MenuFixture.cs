@@ -63,6 +63,26 @@ public sealed class MenuFixture : IDisposable
         Host.Frame();
     }
 
+    /// <summary>Presses the shown button named <paramref name="name"/> the way a player does: the mouse at its centre, down, up.</summary>
+    public void Click(string name)
+    {
+        var button = Object.FindObjectsOfType<Button>().SingleOrDefault(b => b.name == name && b.gameObject.activeInHierarchy && b.interactable)
+            ?? throw new InvalidOperationException($"no shown button '{name}'");
+        var at = ((RectTransform)button.transform).GetScreenRect().center;
+        Input.Feed.SetMouse(at, true);
+        Host.Frame();
+        Input.Feed.SetMouse(at, false);
+        Host.Frame();
+    }
+
+    /// <summary>Turns the mouse wheel over <paramref name="at"/> for one frame.</summary>
+    public void Wheel(Vector2 at, float notches)
+    {
+        Input.Feed.SetMousePosition(at);
+        Input.Feed.AddScroll(new Vector2(0f, notches));
+        Host.Frame();
+    }
+
     public void Dispose()
     {
         Host.Dispose();

@@ -209,4 +209,22 @@ public class MenuNavigationTests
         f.Settle();
         Assert.True(Shown(Missions), "the focused button was pressed");
     }
+
+    [Fact]
+    public void NightPickedWithTheMouseReachesTheMissionsSky()
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        f.Settle();
+        f.Click("Play");
+        f.Settle();
+        f.Click("DayNight");
+        f.Settle();
+        f.Click("NightOneWay");
+        f.Settle();
+        Assert.True(Shown(Shop), "the night option leads to the shop");
+        f.Click("Play");
+        Assert.True(f.Host.Until(() => SceneManager.GetActiveScene().name == "Ingame", 120), "the mission loads");
+        Assert.Equal("NightSky", RenderSettings.skybox!.name);
+    }
 }

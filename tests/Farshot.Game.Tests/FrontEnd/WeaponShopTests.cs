@@ -1,4 +1,5 @@
 using Farshot.Game.Content.Menu;
+using Farshot.Game.Content.Player;
 using Farshot.Game.FrontEnd;
 using static Farshot.Game.Tests.FrontEnd.MenuFixture;
 
@@ -176,5 +177,82 @@ public class WeaponShopTests
         f.Host.Seconds(1f);
         Assert.True(clip.enabled, "the shop let the weapon on show fire");
         Assert.False(Shop.IsInvoking(nameof(Upgradepage.activefireanim)), "no further calls are waiting");
+    }
+
+    [Theory]
+    [InlineData(500, 1500)]
+    [InlineData(1999, 1)]
+    public void BuyWithoutEnoughCashSaysHowMuchIsMissingForAMoment(int cash, int missing)
+    {
+        using var f = new MenuFixture();
+        SetStore(cash: cash);
+        f.OpenMenu();
+        f.Settle();
+        f.Click("Shop");
+        f.Settle();
+        for (int i = 0; i < 3; i++) f.Click("Next");
+        f.Click("Buy");
+        Assert.True(Shop.Nocashmessage!.activeInHierarchy, "the shop says why nothing was bought");
+        Assert.Equal($"NOT ENOUGH CASH: {missing} MORE NEEDED", Shop.Nocashtext!.text);
+        Assert.Equal(cash, Upgradepage.CheckCash());
+        f.Host.Seconds(Upgradepage.NoCashSeconds + 0.1f);
+        Assert.False(Shop.Nocashmessage.activeSelf, "and then gets out of the way");
+        f.Click("Buy");
+        f.Click("Next");
+        Assert.False(Shop.Nocashmessage.activeSelf, "stepping on clears it at once");
+    }
+
+    [Fact]
+    public void ShopFiguresMatchTheRiflesAndNeverFallAsThePriceRises()
+    {
+        var shop = ShopTable.Entries;
+        var rifles = WeaponTable.Weapons;
+        for (int i = 0; i < shop.Count; i++)
+        {
+            Assert.Equal(rifles[i].Name, shop[i].Name);
+            Assert.True(rifles[i].Damage == shop[i].Damage, $"{shop[i].Name}: the shop says {shop[i].Damage} damage, the rifle does {rifles[i].Damage}");
+        }
+        var byPrice = shop.OrderBy(e => e.Price).ToList();
+        for (int i = 1; i < byPrice.Count; i++)
+        {
+            var (cheaper, dearer) = (byPrice[i - 1], byPrice[i]);
+            Assert.True(dearer.Damage >= cheaper.Damage, $"{dearer.Name} ({dearer.Price}) does less damage than {cheaper.Name} ({cheaper.Price})");
+            Assert.True(dearer.Power >= cheaper.Power, $"{dearer.Name} ({dearer.Price}) has less power than {cheaper.Name} ({cheaper.Price})");
+        }
+    }
+
+    [Fact]
+    public void EveryRifleOnTheTurntableFitsTheViewAndSitsOverItsCentre()
+    {
+        using var host = new HeadlessHost();
+        var display = new GameObject("Display");
+        for (int i = 0; i < ShopTable.Entries.Count; i++)
+        {
+            var model = ShopDisplay.BuildModel(i, display.transform);
+            var (min, max) = ShopDisplay.Extent(model.transform, model.transform);
+            Assert.InRange(max.X - min.X, 0.3f, ShopDisplay.DisplayWidth + 1e-3f);
+            Assert.InRange((min.X + max.X) * 0.5f, -0.01f, 0.01f);
+        }
+    }
+}
+
+public class WeaponShopCrashTests
+{
+    [Fact]
+    public void APurchaseIsSavedInOneWriteSoACrashNeverGivesAFreeRifle()
+    {
+        using var f = new MenuFixture();
+        SetStore(cash: 2500);
+        f.OpenMenu();
+        Main.ShowUpgradenow();
+        f.Settle();
+        for (int i = 0; i < 3; i++) Shop.Nextbuttonclicked();
+        int writes = 0;
+        PlayerPrefs.Store.beforeRename = () => { if (++writes == 1) throw new IOException("killed"); };
+        Shop.Purchasegunnow();
+        Assert.Equal(1, writes);
+        var reopened = new PrefsStore(PlayerPrefs.Store.Folder);
+        Assert.Equal(("100000000000000000000000000", 0, 2500),
+            (reopened.GetString(Upgradepage.Gunsunlocked), reopened.GetInt(Upgradepage.lastunlockedgun), reopened.GetInt(Upgradepage.Totalcash)));
     }
 }

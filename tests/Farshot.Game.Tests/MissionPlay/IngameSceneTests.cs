@@ -30,8 +30,6 @@ public class IngameSceneTests
     public void QuittingFromThePausePageRestoresTimeAndGoesToTheMenu()
     {
         using var f = new MissionFixture();
-        // The pause button is the touch controls' (desktop play pauses with Esc).
-        Farshot.Game.Player.PlayerSettings.DesktopPlay = false;
         GameScenes.Register(f.Host.World);
         GameStart.StartMission(f.Host.World, 5, 0);
         f.Host.Frame();
@@ -56,5 +54,74 @@ public class IngameSceneTests
         Assert.InRange(UIcontrol.Levelselected, 1, 25);
         Assert.InRange(Upgradepage.Gunindexvalue, 0, 26);
         Assert.Single(Levelshandler.Obj!.Alllevels, l => l.activeSelf);
+    }
+
+    /// <summary>The colour of what lies under <paramref name="t"/>: <paramref name="sky"/> seen through every image that holds it.</summary>
+    private static Color Behind(Transform t, Color sky)
+    {
+        var chain = new List<Image>();
+        for (var p = t.parent; p is not null; p = p.parent)
+            if (p.GetComponent<Image>() is { } img && img.isActiveAndEnabled) chain.Add(img);
+        var c = sky;
+        for (int i = chain.Count - 1; i >= 0; i--) c = Color.Lerp(c, chain[i].color.WithAlpha(1f), chain[i].color.a);
+        return c;
+    }
+
+    private static float Luminance(Color c)
+    {
+        static float L(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * L(c.r) + 0.7152f * L(c.g) + 0.0722f * L(c.b);
+    }
+
+    [Theory]
+    [InlineData("HealthLabel")]
+    [InlineData("TargetLabel")]
+    [InlineData("KillLabel")]
+    public void HudCaptionsOverTheSkyReadOnAnySky(string caption)
+    {
+        using var f = new MissionFixture();
+        GameScenes.Register(f.Host.World);
+        GameStart.StartMission(f.Host.World, 3, 0);
+        f.Host.Frames(2);
+        var text = Object.FindObjectsOfType<Text>().Single(x => x.name == caption);
+        foreach (var sky in new[] { Color.white, Color.black, new Color(0.5f, 0.5f, 0.5f), new Color(0.6f, 0.75f, 0.95f) })
+        {
+            var under = Behind(text.transform, sky);
+            var ink = Color.Lerp(under, text.color.WithAlpha(1f), text.color.a);
+            float a = Luminance(ink) + 0.05f, b = Luminance(under) + 0.05f;
+            float contrast = MathF.Max(a, b) / MathF.Min(a, b);
+            Assert.True(contrast >= 4.5f, $"{caption} over {sky}: contrast {contrast:F2}");
+        }
+    }
+
+    [Fact]
+    public void TheSensitivityRowsShowTheLevelInUse()
+    {
+        using var f = new MissionFixture();
+        GameScenes.Register(f.Host.World);
+        GameStart.StartMission(f.Host.World, 3, 0);
+        f.Host.Frame();
+        var c = UIcontrol.Obj!;
+        string Marked(GameObject page)
+        {
+            var row = page.GetComponentsInChildren<SensitivityMarks>().Single();
+            var lit = row.options.Where((o, i) => row.marks[i].activeSelf).Select(o => o.name).ToArray();
+            Assert.All(row.options, o => Assert.Equal(lit.Contains(o.name) ? row.chosenColor : row.normalColor, o.color));
+            return Assert.Single(lit);
+        }
+        ButtonNamed("Pausebtn").Press();
+        f.Host.Frame();
+        Assert.Equal("Low", Marked(c.Pauseset!));
+        c.Pauseset!.GetComponentsInChildren<Button>().Single(b => b.name == "High").Press();
+        ButtonNamed("Pausebtn").Press();
+        f.Host.Frame();
+        Assert.Equal("High", Marked(c.Pauseset));
+        c.sensivitypage!.SetActive(true);
+        f.Host.Frame();
+        Assert.Equal("High", Marked(c.sensivitypage));
+        c.sensivitypage.GetComponentsInChildren<Button>().Single(b => b.name == "Medium").Press();
+        c.sensivitypage.SetActive(true);
+        f.Host.Frame();
+        Assert.Equal("Medium", Marked(c.sensivitypage));
     }
 }

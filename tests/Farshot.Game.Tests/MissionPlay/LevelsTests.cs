@@ -1,3 +1,4 @@
+using Farshot.Game.FrontEnd;
 using Farshot.Game.MissionPlay;
 using Farshot.Game.Player;
 
@@ -15,6 +16,28 @@ public class LevelsTests
         Assert.Equal((sound, sky, rain, true), (Levelshandler.soundnum, RenderSettings.skybox!.name, h.Rainparticals!.activeSelf, RenderSettings.fog));
         Assert.Same(h, Levelshandler.Obj);
         Assert.True(h.Enveronment!.activeSelf, "the shared environment is on");
+    }
+
+    [Theory]
+    [InlineData(1, "daynight", true, "Night")]
+    [InlineData(2, "daynight", true, "Night")]
+    [InlineData(7, "random", true, "Night")]
+    [InlineData(1, "daynight", false, "Day")]
+    [InlineData(1, "missions", true, "Day")]  // the list's missions keep their own sky
+    public void NightChosenOnTheWayInDarkensTheSky(int level, string road, bool night, string sky)
+    {
+        using var f = new MissionFixture(level: level);
+        Menupage.Nightmode = night;
+        Menupage.IsFromDayNightmodepage = road == "daynight";
+        Menupage.IsMultiplayer = road == "random";
+        Menupage.IsFromChallengespage = road == "missions";
+        var h = f.BuildLevels();
+        Assert.Equal(sky, RenderSettings.skybox!.name);
+        if (sky == "Night")
+        {
+            Assert.False(h.Rainparticals!.activeSelf, "no rain at night");
+            Assert.True(h.sunlight!.intensity < 0.6f && RenderSettings.fogColor.r < 0.1f, "a dim light and dark fog");
+        }
     }
 
     [Fact]

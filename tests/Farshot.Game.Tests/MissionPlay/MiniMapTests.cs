@@ -11,8 +11,6 @@ public class MiniMapTests
     public void TheMapPictureIsDrawnInTheFrameAboveTheScope(bool scoped)
     {
         using var f = new MissionFixture();
-        // The on-screen scope button is the touch controls' (desktop play hides it).
-        Farshot.Game.Player.PlayerSettings.DesktopPlay = false;
         GameScenes.Register(f.Host.World);
         GameStart.StartMission(f.Host.World, 3, 0);
         f.Host.Frames(2);

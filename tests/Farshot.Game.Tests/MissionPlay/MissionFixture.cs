@@ -30,6 +30,7 @@ internal sealed class MissionFixture : IDisposable
         Upgradepage.Gunindexvalue = weapon;
         Upgradepage.gun5unlockedbool = false;
         Levelshandler.soundnum = 0;
+        Menupage.Nightmode = Menupage.IsFromDayNightmodepage = Menupage.IsMultiplayer = Menupage.IsFromChallengespage = false;
         RenderSettings.Reset();
         Debug.MessageLogged += OnLog;
     }
@@ -139,6 +140,7 @@ internal sealed class MissionFixture : IDisposable
             h.evingskybox = new SkyMaterial { name = "Evening" };
             h.desertskybox = new SkyMaterial { name = "Desert" };
             h.darkskybox = new SkyMaterial { name = "Dark" };
+            h.nightskybox = new SkyMaterial { name = "Night" };
             h.Rainparticals = new GameObject("Rain");
             h.Rainparticals.SetActive(false);
             for (int i = 0; i < 25; i++) h.Alllevels.Add(new GameObject("Level" + (i + 1)));

@@ -24,6 +24,7 @@ public class MissionTablesTests
     [InlineData("{ not json", 3, 4)]
     [InlineData("""{ "killTarget": [9, 9] }""", 9, 9)]
     [InlineData("""{ "killTarget": [0, "x", -2] }""", 3, 4)]
+    [InlineData("""{ "killTarget": [1000000000, 2147483647] }""", 3, 4)]
     public void BadTablesAreLoggedAndFilledFromTheBuiltInValues(string json, int first, int second)
     {
         using var f = new MissionFixture();

@@ -65,3 +65,71 @@ public class ProgressTests
         Assert.True(f.Logged(LogLevel.Error, "Weapon index 27"), "an index past the list is logged");
     }
 }
+
+public class ProgressFaultTests
+{
+    [Theory]
+    [InlineData(2_147_483_000, 3500, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(100, -250, -150)]
+    [InlineData(int.MinValue + 5, -10, int.MinValue)]
+    public void CashAdditionsStopAtTheEndsInsteadOfWrapping(int before, int add, int after)
+    {
+        using var f = new MissionFixture();
+        PlayerPrefs.SetInt(Upgradepage.Totalcash, before);
+        if (add >= 0) Upgradepage.Addcash(add);
+        else Upgradepage.Deductcash(-add);
+        Assert.Equal(after, Upgradepage.CheckCash());
+    }
+
+    [Theory]
+    [InlineData(-5, 0, 1, 0)]
+    [InlineData(1_000_000_000, 999, 26, 26)]
+    [InlineData(0, -3, 1, 0)]
+    [InlineData(26, 26, 26, 26)] // in range: left alone
+    public void StoredValuesOutOfRangeAreClampedWithALogLine(int missions, int lastWeapon, int missionsAfter, int weaponAfter)
+    {
+        using var f = new MissionFixture(initialisePrefs: false);
+        PlayerPrefs.SetInt(Upgradepage.Totalmissionsunlocked, missions);
+        PlayerPrefs.SetInt(Upgradepage.lastunlockedgun, lastWeapon);
+        Upgradepage.Initializedata();
+        Assert.Equal((missionsAfter, weaponAfter), (Upgradepage.MissionsUnlocked(), PlayerPrefs.GetInt(Upgradepage.lastunlockedgun)));
+        Assert.Equal(missions != missionsAfter || lastWeapon != weaponAfter, f.Logged(LogLevel.Warning, "is outside"));
+        Assert.True(Upgradepage.IsMissionOpen(0), "the first mission is always open");
+    }
+
+    [Fact]
+    public void ACrashAtTheLevelEndPayoutKeepsNeitherTheMissionNorTheCash()
+    {
+        using var f = new MissionFixture(level: 1);
+        var m = f.BuildController();
+        UIcontrol.Noofenemieskilled = 5;
+        var store = PlayerPrefs.Store;
+        int writes = 0;
+        store.beforeRename = () => { if (++writes == 1) throw new IOException("killed"); };
+        m.C.ShowLevelComplete();
+        Assert.Equal(1, writes);
+        var reopened = new PrefsStore(f.Dir);
+        Assert.Equal((1, 0), (reopened.GetInt(Upgradepage.Totalmissionsunlocked), reopened.GetInt(Upgradepage.Totalcash)));
+
+        // Without the crash both are there after the one write.
+        store.beforeRename = null;
+        UIcontrol.lcactive = false;
+        m.C.ShowLevelComplete();
+        reopened = new PrefsStore(f.Dir);
+        Assert.Equal(2, reopened.GetInt(Upgradepage.Totalmissionsunlocked));
+        Assert.True(reopened.GetInt(Upgradepage.Totalcash) > 0);
+    }
+
+    [Fact]
+    public void ClaimingAWeaponWritesTheWeaponAndTheLastWeaponMarkTogether()
+    {
+        using var f = new MissionFixture();
+        int writes = 0;
+        PlayerPrefs.Store.beforeRename = () => writes++;
+        UIcontrol.Unlockclaimgun(4);
+        Assert.Equal(1, writes);
+        var reopened = new PrefsStore(f.Dir);
+        Assert.Equal(("100010000000000000000000000", 4), (reopened.GetString(Upgradepage.Gunsunlocked), reopened.GetInt(Upgradepage.lastunlockedgun)));
+    }
+}

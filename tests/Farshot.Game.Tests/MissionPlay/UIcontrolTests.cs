@@ -141,6 +141,8 @@ public class UIcontrolTests
         f.Host.Frames(2);
         bool left = !m.C; // the game scene was replaced
         Assert.Equal((offered, !offered), (m.Claim.activeSelf, left));
+        // One page at a time: the results give way to the offer rather than showing through it.
+        if (offered) Assert.False(m.Levelend.activeSelf, "the level-end page is hidden under the claim page");
         // This build has no menu scene yet: leaving goes back to the title, with a line in the log.
         Assert.Equal(!offered, f.Logged(LogLevel.Warning, "Scene 'Menu' is not in this build yet"));
     }

@@ -87,4 +87,19 @@ public class PlayerMovementTests
         // The drop onto the floor at the start is a landing too.
         Assert.True(takeoffs[0] >= 1.5, $"first jump at {takeoffs[0]:F2} s");
     }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(4f)]
+    [InlineData(8f)]
+    [InlineData(12f)]
+    public void TheAutomaticWalksPaceClimbsToEightWhateverTheRunSpeed(float runspeed)
+    {
+        using var g = new Ground();
+        g.Player.runspeed = runspeed;
+        g.Player._walkspeed = 6f;
+        g.Player.mb_AutoMove = true;
+        g.Host.Seconds(2f);
+        Assert.InRange(g.Player._walkspeed, 8f, 8f + 4.5f * 0.02f + 1e-4f);
+    }
 }

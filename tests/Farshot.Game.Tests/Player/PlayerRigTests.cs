@@ -65,6 +65,39 @@ public class PlayerRigTests
         RifleFixture.ResetShared();
     }
 
+    [Fact]
+    public void FinalRigSoundsTheShotAsTheSequenceStarts()
+    {
+        using var host = new HeadlessHost();
+        RifleFixture.ResetShared();
+        var refused = new List<string>();
+        void OnLog(LogLevel level, string text)
+        {
+            if (level >= LogLevel.Warning) refused.Add(text);
+        }
+        var parts = PlayerRig.Build(Vector3.Zero, 0f);
+        host.Frame();
+        Debug.MessageLogged += OnLog;
+        try
+        {
+            Finalbullet.Finalcharacterpos = new Vector3(0f, 1.6f, 60f);
+            parts.Body.Enablefinalbulletnow();
+            host.Frame();
+        }
+        finally
+        {
+            Debug.MessageLogged -= OnLog;
+        }
+        var fb = parts.FinalBullet;
+        var audio = host.World.GetOrAddSystem<AudioSystem>();
+        bool shot = false;
+        for (int i = 0; i < audio.VoiceCount; i++)
+            shot |= ReferenceEquals(audio.VoiceAt(i).Clip, fb.Clips[0]) && ReferenceEquals(audio.VoiceAt(i).Source, fb.Source);
+        Assert.True(shot, "the rig's source plays the shot in the frame the sequence starts");
+        Assert.True(refused.Count == 0, string.Join("\n", refused));
+        RifleFixture.ResetShared();
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -27,6 +27,24 @@ public class genericShooterTests
         Assert.Equal((5, 0, 5), (f.Rifle.currentammo, f.Rifle.ammo, f.Rifle.ammoToReload));
     }
 
+    [Theory]
+    [InlineData(100, 20, 20, 80)]
+    [InlineData(10, 20, 10, 0)]   // a reserve smaller than the reload moves once, too
+    public void AReloadInterruptedBySwitchingTheRifleOffAndOnMovesItsCartridgesOnce(int reserve, int size, int clip, int left)
+    {
+        using var f = new RifleFixture(clip: 0, reserve: reserve, setup: r => r.ammoToReload = size);
+        Assert.True(f.Host.Until(() => f.Rifle.isreloading, 60), "an empty clip starts a reload");
+        f.Host.Seconds(0.5f);
+        f.Rifle.gameObject.SetActive(false);
+        f.Host.Frames(3);
+        f.Rifle.gameObject.SetActive(true);
+        f.Rifle.doNormal(); // armed again: the reload resumes
+        Assert.Equal((clip, left), (f.Rifle.currentammo, f.Rifle.ammo));
+        Assert.True(f.Rifle.isreloading, "the reload goes on");
+        Assert.True(f.Host.Until(() => !f.Rifle.isreloading, 60 * 3), "and ends");
+        Assert.Equal((clip, left), (f.Rifle.currentammo, f.Rifle.ammo));
+    }
+
     [Fact]
     public void HeldTriggerFiresOncePerFireClipAndNeverDuringReload()
     {

@@ -26,11 +26,15 @@ public sealed class LoopbackServer : IDisposable
     public string Url(string path) => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}{path}";
 
     /// <summary>Answers <paramref name="path"/> with the body; <paramref name="declareLength"/> false sends it with no length, closing to end it.</summary>
-    public void Route(string path, byte[] body, string status = "200 OK", string contentType = "text/plain; charset=utf-8", bool declareLength = true)
+    public void Route(string path, byte[] body, string status = "200 OK", string contentType = "text/plain; charset=utf-8", bool declareLength = true, string extraHeaders = "")
     {
-        var head = $"HTTP/1.1 {status}\r\nContent-Type: {contentType}\r\n" + (declareLength ? $"Content-Length: {body.Length}\r\n" : "") + "Connection: close\r\n\r\n";
+        var head = $"HTTP/1.1 {status}\r\nContent-Type: {contentType}\r\n" + extraHeaders + (declareLength ? $"Content-Length: {body.Length}\r\n" : "") + "Connection: close\r\n\r\n";
         lock (_routes) _routes[path] = (head, body);
     }
+
+    /// <summary>Answers <paramref name="path"/> with a redirect to <paramref name="to"/>.</summary>
+    public void Redirect(string path, string to, string status = "302 Found") =>
+        Route(path, [], status, extraHeaders: $"Location: {to}\r\n");
 
     private async Task AcceptLoop()
     {

@@ -146,6 +146,82 @@ public class WebDownloadTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("utf-7", "plain text +AGEA-")]
+    [InlineData("x-no-such-set", "plain text +AGEA-")]
+    [InlineData("\"UTF-8\"", "plain text +AGEA-")]
+    public void AnyCharacterSetAServerNamesReadsWithoutThrowing(string charset, string expected)
+    {
+        _server.Route("/t", Encoding.ASCII.GetBytes("plain text +AGEA-"), contentType: $"text/plain; charset={charset}");
+        var d = Run(_server.Url("/t"));
+        Assert.Equal("", d.error);
+        Assert.Equal(expected, d.text);
+    }
+
+    [Fact]
+    public void RedirectsAreFollowedFiveTimesAndEachRefusalSaysWhy()
+    {
+        _server.Route("/end", Encoding.UTF8.GetBytes("arrived"));
+        for (int i = 1; i <= 6; i++) _server.Redirect($"/r{i}", i == 6 ? "/end" : $"/r{i + 1}");
+        _server.Redirect("/loop-a", "/loop-b", "301 Moved Permanently");
+        _server.Redirect("/loop-b", _server.Url("/loop-a"));
+        _server.Redirect("/away", "ftp://example.com/x");
+
+        Assert.Equal("arrived", Run(_server.Url("/r2")).text); // five redirects
+        Assert.Contains("more than 5 redirects", Run(_server.Url("/r1")).error);
+        Assert.Contains("redirect loop", Run(_server.Url("/loop-a")).error);
+        Assert.Contains("unsupported address", Run(_server.Url("/away")).error);
+    }
+
+    [Theory]
+    [InlineData("https://a.example/x", "http://a.example/x", 0, "from https to plain http")]
+    [InlineData("https://a.example/x", "https://b.example/x", 0, null)]
+    [InlineData("http://a.example/x", "https://a.example/x", 4, null)]
+    [InlineData("http://a.example/x", "http://a.example/y", 5, "more than 5 redirects")]
+    [InlineData("http://a.example/x", "http://a.example/x", 0, "redirect loop")]
+    [InlineData("http://a.example/x", "file:///etc/passwd", 0, "unsupported address")]
+    public void RedirectRules(string from, string to, int followed, string? problem)
+    {
+        string? found = WebDownload.RedirectProblem(new Uri(from), new Uri(to), followed, [from]);
+        if (problem is null) Assert.Null(found);
+        else Assert.Contains(problem, found);
+    }
+
+    [Fact]
+    public void APipeIsRefusedAtOnceAndLocalhostFileAddressesRead()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"farshot-pipe-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string fifo = Path.Combine(dir, "pipe");
+            using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+            var d = Run(new Uri(fifo).AbsoluteUri); // used to wait for a writer forever, past its time-out
+            Assert.Contains("not a plain file", d.error);
+
+            string file = Path.Combine(dir, "note.txt");
+            File.WriteAllText(file, "here");
+            Assert.Equal("here", Run("file://localhost" + file).text);
+            Assert.Equal("here", Run("file://LOCALHOST" + file).text);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void PicturesAreLimitedByPixelCountNotOnlyBySide()
+    {
+        _server.Route("/ad.png", Png2x2(), contentType: "image/png");
+        Assert.True(Run(_server.Url("/ad.png"), new DownloadSettings { MaxPicturePixels = 4 }).hasPicture);
+        var d = Run(_server.Url("/ad.png"), new DownloadSettings { MaxPicturePixels = 3, MaxPictureSide = 8192 });
+        Assert.Equal("", d.error);
+        Assert.False(d.hasPicture, "four pixels are over a limit of three");
+        // The default keeps one picture's decoding within a few tens of megabytes (8 bytes a pixel while decoding).
+        Assert.InRange(DownloadSettings.Default.MaxPicturePixels * 8, 1, 64L * 1024 * 1024);
+    }
+
     // ---- a 2×2 PNG: red, green / blue, white --------------------------------------------------------
 
     private static byte[] Png2x2()

@@ -113,4 +113,43 @@ public class ImageTests : IDisposable
         Assert.Equal(new Rect(440, 210, 400, 300), items[0].clip);
         Assert.False(items[1].clipped, "the toast is not masked");
     }
+
+    [Theory]
+    [InlineData(300f, 80f, 15f, 15f)]   // wide: the corners keep their 15 pixels
+    [InlineData(40f, 400f, 15f, 15f)]   // tall
+    [InlineData(20f, 10f, 10f, 5f)]     // smaller than two corners: they shrink to meet
+    public void ASlicedPanelKeepsItsCornersAtTheirOwnSize(float width, float height, float cornerW, float cornerH)
+    {
+        var image = UiScene.Element<Image>("Panel", _ui.Canvas("HUD"), Vector2.Zero, new Vector2(width, height));
+        image.sprite = SpriteFactory.RoundedRect(40, 40, 14f, Color.white);
+        Assert.Equal(new Vector4(15f), image.sprite.border); // the 14-pixel radius and a pixel of its smoothing
+        image.type = ImageType.Sliced;
+        var r = image.rectTransform.rect;
+        float covered = 0f;
+        for (int i = 0; i < 9; i++)
+        {
+            if (!image.TryGetSlice(i, out var at, out var uv)) continue;
+            covered += at.width * at.height;
+            Assert.True(uv.x >= 0f && uv.y >= 0f && uv.xMax <= 1f + 1e-5f && uv.yMax <= 1f + 1e-5f, $"piece {i} uv {uv}");
+        }
+        Assert.Equal(width * height, covered, 2);
+        Assert.True(image.TryGetSlice(0, out var corner, out var cornerUv));
+        Assert.Equal((r.x, r.y, cornerW, cornerH), (corner.x, corner.y, corner.width, corner.height));
+        Assert.Equal(new Rect(0f, 0f, 0.375f, 0.375f), cornerUv);
+        Assert.True(image.TryGetSlice(8, out var top, out _));
+        Assert.Equal((r.xMax, r.yMax), (top.xMax, top.yMax));
+    }
+
+    [Fact]
+    public void OnlyASlicedImageWithABorderedSpriteDrawsInPieces()
+    {
+        var image = UiScene.Element<Image>("Panel", _ui.Canvas("HUD"), Vector2.Zero, new Vector2(100, 50));
+        image.sprite = SpriteFactory.White();
+        image.type = ImageType.Sliced;
+        Assert.False(image.isSliced, "no border, nothing to keep");
+        image.sprite = SpriteFactory.RoundedRect(40, 40, 14f, Color.white);
+        image.type = ImageType.Simple;
+        Assert.False(image.isSliced, "a simple image stretches whole");
+        Assert.False(image.TryGetSlice(4, out _, out _));
+    }
 }

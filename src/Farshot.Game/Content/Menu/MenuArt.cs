@@ -5,6 +5,9 @@ internal static class MenuArt
 {
     private static AudioClip? s_click, s_menuMusic, s_selectionMusic;
     private static Sprite? s_main, s_levels, s_upgrade;
+    // The music may be made on a worker while the window opens (GameScenes.PrepareInBackground); the lock makes the
+    // menu wait for that clip rather than make a second one.
+    private static readonly object s_musicLock = new();
 
     public static Sprite MainBackground => s_main ??= SpriteFactory.Gradient(8, 256, new Color(0.1f, 0.09f, 0.08f), new Color(0.55f, 0.36f, 0.2f));
     public static Sprite LevelsBackground => s_levels ??= SpriteFactory.Gradient(8, 256, new Color(0.05f, 0.08f, 0.1f), new Color(0.26f, 0.36f, 0.42f));
@@ -17,10 +20,10 @@ internal static class MenuArt
         .Normalize(0.7f).ToClip("Click");
 
     /// <summary>A slow minor pad with a plucked figure over it: calm, for the main page.</summary>
-    public static AudioClip MenuMusic => s_menuMusic ??= Loop("MenuMusic", 8f, [110f, 130.81f, 164.81f], [440f, 523.25f, 659.25f, 587.33f], 0.5f, 3);
+    public static AudioClip MenuMusic { get { lock (s_musicLock) return s_menuMusic ??= Loop("MenuMusic", 8f, [110f, 130.81f, 164.81f], [440f, 523.25f, 659.25f, 587.33f], 0.5f, 3); } }
 
     /// <summary>The same colour, but driven on by quicker notes: for choosing missions and weapons.</summary>
-    public static AudioClip SelectionMusic => s_selectionMusic ??= Loop("SelectionMusic", 8f, [98f, 146.83f, 196f], [392f, 466.16f, 587.33f, 523.25f, 466.16f, 392f], 0.25f, 5);
+    public static AudioClip SelectionMusic { get { lock (s_musicLock) return s_selectionMusic ??= Loop("SelectionMusic", 8f, [98f, 146.83f, 196f], [392f, 466.16f, 587.33f, 523.25f, 466.16f, 392f], 0.25f, 5); } }
 
     private static AudioClip Loop(string name, float seconds, float[] pad, float[] figure, float noteEvery, int seed)
     {

@@ -197,6 +197,9 @@ public static class MenuScene
         var t = main.transform;
         UiKit.Label(t, "GameTitle", "FARSHOT", 104, new Vector2(0f, 215f), new Vector2(900f, 120f), color: UiKit.Ink);
         UiKit.Label(t, "Tagline", "ONE SHOT. ONE MISSION.", 28, new Vector2(0f, 140f), new Vector2(900f, 40f), color: UiKit.Accent);
+        // The version a player quotes in a bug report, out of the way in the bottom-right corner.
+        UiKit.Label(t, "Version", "v" + GameVersion.Text, 16, new Vector2(-90f, 24f), new Vector2(160f, 24f),
+            TextAnchor.MiddleRight, UiKit.Dim, new Vector2(1f, 0f));
 
         var cashPanel = UiKit.Picture(t, "CashPanel", new Vector2(-160f, -50f), new Vector2(280f, 64f), Color.white,
             UiKit.PanelSprite(new Vector2(280f, 64f), UiKit.Panel), TopRight);
@@ -279,6 +282,20 @@ public static class MenuScene
         keys.defaultButtons.Add(dayOne);
     }
 
+    // A won mission's personal bests on a dark strip along the bottom of its picture.
+    private static void Bests(Transform view, Platform.Services.MissionBest best)
+    {
+        var strip = UiKit.Picture(view, "Bests", new Vector2(0f, -33f), new Vector2(MissionCards.PictureWidth, 34f),
+            new Color(0f, 0f, 0f, 0.68f));
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string shots = best.FewestShots == 1 ? "1 SHOT" : best.FewestShots.ToString(inv) + " SHOTS";
+        string heads = best.MostHeadShots == 1 ? "1 HEAD" : best.MostHeadShots.ToString(inv) + " HEADS";
+        var time = TimeSpan.FromSeconds(Math.Round(best.FastestSeconds));
+        UiKit.Label(strip.transform, "Shots", shots + "   " + heads, 13, new Vector2(0f, 8f), new Vector2(170f, 17f), color: UiKit.Ink);
+        UiKit.Label(strip.transform, "Range", $"{best.LongestKill.ToString("0", inv)} M   {(int)time.TotalMinutes}:{time.Seconds:00}", 13,
+            new Vector2(0f, -8f), new Vector2(170f, 17f), color: UiKit.Accent);
+    }
+
     private static void BuildMissions(Missionselectionpage page, PageKeys keys, Menupage main)
     {
         var t = page.transform;
@@ -304,8 +321,14 @@ public static class MenuScene
             var card = UiKit.Button(content.transform, $"Mission{i + 1}", "", new Vector2(gap + i * (cardW + gap) + cardW / 2f, 0f),
                 new Vector2(cardW, cardH), 26, anchor: new Vector2(0f, 0.5f));
             card.On(page, nameof(Missionselectionpage.Challengeclicked), i);
-            UiKit.Label(card.transform, "Caption", "MISSION", 22, new Vector2(0f, 90f), new Vector2(180f, 34f), color: UiKit.Dim);
-            UiKit.Label(card.transform, "Number", (i + 1).ToString(), 72, new Vector2(0f, 20f), new Vector2(180f, 90f), color: UiKit.Ink);
+            UiKit.Label(card.transform, "Caption", $"MISSION {i + 1}", 20, new Vector2(0f, 112f), new Vector2(180f, 28f), color: UiKit.Dim);
+            UiKit.Label(card.transform, "Name", MissionCards.Name(i), 24, new Vector2(0f, 84f), new Vector2(184f, 32f), color: UiKit.Ink);
+            var view = UiKit.Picture(card.transform, "Place", new Vector2(0f, 10f), new Vector2(MissionCards.PictureWidth, MissionCards.PictureHeight),
+                Color.white, MissionCards.Picture(i));
+            var done = UiKit.Picture(view.transform, "Completed", new Vector2(-4f, -4f), new Vector2(36f, 36f), Color.white, MissionCards.Tick, TopRight);
+            done.rectTransform.pivot = new Vector2(1f, 1f);
+            page.Totalcompleted.Add(done.gameObject);
+            if (Services.LocalServices.Store.Best(i + 1) is { } best) Bests(view.transform, best);
 
             var open = UiKit.Picture(card.transform, "Open", new Vector2(0f, -90f), new Vector2(150f, 44f), Color.white,
                 UiKit.PanelSprite(new Vector2(150f, 44f), new Color(0.18f, 0.5f, 0.22f)));
@@ -323,6 +346,7 @@ public static class MenuScene
         UiKit.Place(barGo, new Vector2(0f, -175f), new Vector2(1000f, 22f));
         var barImg = barGo.AddComponent<Image>();
         barImg.sprite = UiKit.PanelSprite(new Vector2(1000f, 22f), new Color(0.1f, 0.1f, 0.1f, 0.8f), radius: 10f);
+        barImg.Sliced();
         var area = UiKit.Node(barGo.transform, "SlidingArea");
         UiKit.Fill(area);
         var handle = UiKit.Picture(area.transform, "Handle", Vector2.Zero, Vector2.Zero, Color.white,
@@ -338,6 +362,7 @@ public static class MenuScene
         scroll.vertical = false;
         scroll.movementType = ScrollRect.MovementType.Clamped;
         scroll.horizontalScrollbar = bar;
+        scroll.scrollSensitivity = cardW + gap; // one wheel notch, one card
         page._scrollrectref = bar;
 
         var back = Back(t).On(page, nameof(Missionselectionpage.Showmodenow));
@@ -384,8 +409,17 @@ public static class MenuScene
         cam.nearClipPlane = 0.05f;
         cam.farClipPlane = 20f;
         cam.clearFlags = CameraClearFlags.SolidColor;
-        cam.backgroundColor = new Color(0.13f, 0.14f, 0.15f);
+        // A mid-grey backdrop and a key light in front: a blued or blackened rifle keeps its outline and its parts
+        // against it, and a pale one still stands out.
+        cam.backgroundColor = ShopDisplay.Backdrop;
         cam.cullingMask = 1 << ShopDisplay.Layer;
+        var key = new GameObject("ShopKeyLight");
+        key.transform.position = ShopDisplay.Origin + new Vector3(-0.5f, 0.7f, -1.1f);
+        var keyLight = key.AddComponent<Light>();
+        keyLight.type = LightType.Point;
+        keyLight.intensity = 0.6f;
+        keyLight.range = 3.5f;
+        keyLight.color = new Color(1f, 0.96f, 0.9f);
 
         page.Upgradecam = camGo;
         page.Allweapons = display;
@@ -425,6 +459,12 @@ public static class MenuScene
         var buyButton = UiKit.Button(buy.transform, "Buy", "BUY", new Vector2(100f, 0f), new Vector2(230f, 80f), 32, new Color(0.55f, 0.33f, 0.08f, 0.95f))
             .On(page, nameof(Upgradepage.Purchasegunnow));
         page.Buytbutton = buy;
+        var noCashSize = new Vector2(560f, 52f);
+        var noCash = UiKit.Picture(t, "NoCash", new Vector2(0f, -140f), noCashSize, Color.white,
+            UiKit.PanelSprite(noCashSize, new Color(0.42f, 0.1f, 0.08f, 0.95f), UiKit.Accent));
+        page.Nocashtext = UiKit.Label(noCash.transform, "Caption", "", 24, Vector2.Zero, noCashSize - new Vector2(20f, 8f));
+        page.Nocashmessage = noCash.gameObject;
+        noCash.gameObject.SetActive(false);
         var play = UiKit.Button(p, "Play", "PLAY", new Vector2(430f, 0f), new Vector2(260f, 90f), 38, new Color(0.18f, 0.5f, 0.22f, 0.95f))
             .On(page, nameof(Upgradepage.Playbuttonclicked));
         page.Playbutton = play.gameObject;

@@ -10,6 +10,8 @@ internal static class ShopDisplay
     /// <summary>The display lives on its own layer, far below the menu, seen only by the shop's camera.</summary>
     public const int Layer = 12;
     public static readonly Vector3 Origin = new(0f, -200f, 0f);
+    /// <summary>What the shop camera clears to behind the rifle.</summary>
+    public static readonly Color Backdrop = new(0.33f, 0.36f, 0.39f);
 
     /// <summary>
     /// The display model of weapon <paramref name="index"/> under <paramref name="parent"/>: the player's own rifle,
@@ -20,13 +22,41 @@ internal static class ShopDisplay
         var holder = new GameObject($"ShopGun{index}");
         holder.transform.SetParent(parent, false);
         var rifle = RifleModels.Build(WeaponTable.Get(index), holder.transform).Root;
-        float length = Mathf.Clamp(WeaponTable.Get(index).Model.Length, 0.6f, 1.8f);
-        // Rifles are built muzzle toward +Z with the trigger at the origin; the centre of the rifle sits about a
-        // quarter of its length ahead of the trigger.
         rifle.transform.localRotation = Quaternion.Euler(0f, 90f, 0f);
-        rifle.transform.localPosition = new Vector3(-length * 0.2f, 0f, 0f);
+        // Centred over the turntable and, when it is long, shrunk to fit the view with a margin: a long rifle
+        // running off the side of the page reads as a fault, not as a big gun.
+        var (min, max) = Extent(holder.transform, rifle.transform);
+        float width = max.X - min.X;
+        float scale = width > DisplayWidth ? DisplayWidth / width : 1f;
+        rifle.transform.localScale = new Vector3(scale);
+        rifle.transform.localPosition = -(min + max) * 0.5f * scale;
         SetLayer(holder.transform, Layer);
         return holder;
+    }
+
+    /// <summary>The widest rifle shown at full size, in metres; the shop camera sees about 1.25 m across.</summary>
+    public const float DisplayWidth = 1.05f;
+
+    /// <summary>The box, in <paramref name="space"/>'s axes, that holds every mesh under <paramref name="root"/>.</summary>
+    internal static (Vector3 Min, Vector3 Max) Extent(Transform space, Transform root)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        var toSpace = space.worldToLocalMatrix;
+        foreach (var f in root.GetComponentsInChildren<MeshFilter>(true))
+        {
+            if (f.sharedMesh is not { } mesh) continue;
+            var m = f.transform.localToWorldMatrix * toSpace;
+            var b = mesh.bounds;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = new Vector3((c & 1) == 0 ? b.min.X : b.max.X, (c & 2) == 0 ? b.min.Y : b.max.Y, (c & 4) == 0 ? b.min.Z : b.max.Z);
+                var p = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+        }
+        return min.X <= max.X ? (min, max) : (Vector3.Zero, Vector3.Zero);
     }
 
     public static void SetLayer(Transform t, int layer)

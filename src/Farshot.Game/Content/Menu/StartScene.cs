@@ -25,5 +25,8 @@ public static class StartScene
         UiKit.Label(canvasGo.transform, "Hint", "PRESS ANY KEY", 26, new Vector2(0f, -90f), new Vector2(600f, 40f), color: UiKit.Accent);
 
         new GameObject("StartSplash").AddComponent<StartSplash>();
+
+        // The long-lived services: built on the first visit to the start scene and kept across scenes.
+        Services.GameServicesSetup.Ensure();
     }
 }

@@ -8,19 +8,30 @@ internal static class UiKit
     public static readonly Color Accent = new(0.93f, 0.66f, 0.2f);
     public static readonly Color Panel = new(0.06f, 0.08f, 0.07f, 0.78f);
 
-    private static readonly Dictionary<(int, int, uint), Sprite> s_panels = new();
+    private static readonly Dictionary<(int, uint, uint), Sprite> s_panels = new();
 
-    /// <summary>A rounded panel sprite of about that size, shared between elements of the same size and colour.</summary>
+    /// <summary>
+    /// A rounded panel for an element of <paramref name="size"/>: one small nine-slice sprite per corner radius
+    /// and colours, drawn sliced (see <see cref="Sliced"/>) so its corners keep their radius at any size.
+    /// </summary>
     public static Sprite PanelSprite(Vector2 size, Color fill, Color border = default, float radius = 14f)
     {
-        int w = Math.Clamp((int)size.X, 8, 1280), h = Math.Clamp((int)size.Y, 8, 720);
-        var key = (w, h, Pack(fill) ^ (Pack(border) * 31));
+        int r = (int)MathF.Round(Math.Clamp(radius, 2f, MathF.Max(2f, MathF.Min(size.X, size.Y) * 0.5f)));
+        var key = (r, Pack(fill), Pack(border));
         if (!s_panels.TryGetValue(key, out var s))
         {
-            s = SpriteFactory.RoundedRect(w, h, radius, fill, border, border.a > 0f ? 3f : 0f);
+            int side = 2 * (r + 2) + 4;
+            s = SpriteFactory.RoundedRect(side, side, r, fill, border, border.a > 0f ? 3f : 0f);
             s_panels[key] = s;
         }
         return s;
+    }
+
+    /// <summary>Draws <paramref name="img"/> in nine pieces when its sprite has a border to keep.</summary>
+    public static Image Sliced(this Image img)
+    {
+        if (img.sprite is { } s && s.border != Vector4.Zero && img.type == ImageType.Simple) img.type = ImageType.Sliced;
+        return img;
     }
 
     private static uint Pack(Color c) => (uint)(c.r * 255f) | (uint)(c.g * 255f) << 8 | (uint)(c.b * 255f) << 16 | (uint)(c.a * 255f) << 24;
@@ -65,7 +76,7 @@ internal static class UiKit
         img.color = color;
         img.sprite = sprite;
         img.raycastTarget = false;
-        return img;
+        return img.Sliced();
     }
 
     public static Text Label(Transform parent, string name, string text, int fontSize, Vector2 pos, Vector2 size,
@@ -90,6 +101,7 @@ internal static class UiKit
         Place(go, pos, size, anchor);
         var img = go.AddComponent<Image>();
         img.sprite = PanelSprite(size, fill ?? new Color(0.16f, 0.22f, 0.17f, 0.95f), new Color(0.93f, 0.66f, 0.2f, 0.9f));
+        img.Sliced();
         var b = go.AddComponent<Button>();
         b.targetGraphic = img;
         if (caption.Length > 0)

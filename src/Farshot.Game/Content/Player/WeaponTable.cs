@@ -73,12 +73,6 @@ public static class WeaponTable
     public const int ReloadModelIndex = 27;
     private const string ResourceName = "Farshot.Game.Content.Data.weapons.json";
 
-    private sealed class Document
-    {
-        public List<WeaponSpec>? Weapons { get; set; }
-        public ReloadLook? ReloadModel { get; set; }
-    }
-
     private static readonly JsonSerializerOptions s_options = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -123,15 +117,36 @@ public static class WeaponTable
         return Parse(text, out reload);
     }
 
-    /// <summary>Reads a weapons document; every index 0-26 gets an entry, from the file or from the defaults.</summary>
+    private const string FileName = "weapons.json";
+
+    /// <summary>
+    /// Reads a weapons document entry by entry; every index 0-26 gets an entry, from the file or from the defaults.
+    /// A field of the wrong kind or out of range is logged and replaced, and the rest of its entry is kept.
+    /// </summary>
     internal static WeaponSpec[] Parse(string? json, out ReloadLook reload)
     {
-        Document? doc = null;
+        var entries = new List<WeaponSpec>();
+        reload = new ReloadLook();
         if (json is not null)
         {
             try
             {
-                doc = JsonSerializer.Deserialize<Document>(json, s_options);
+                using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                var root = doc.RootElement;
+                if (root.ValueKind == JsonValueKind.Object)
+                {
+                    foreach (var p in root.EnumerateObject())
+                    {
+                        if (p.NameEquals("weapons") && p.Value.ValueKind == JsonValueKind.Array)
+                        {
+                            int i = 0;
+                            foreach (var e in p.Value.EnumerateArray())
+                                if (ContentCheck.Entry<WeaponSpec>(FileName, i++, e, s_options) is { } w) entries.Add(w);
+                        }
+                        else if (p.NameEquals("reloadModel"))
+                            reload = ContentCheck.Entry<ReloadLook>(FileName, -1, p.Value, s_options) ?? reload;
+                    }
+                }
             }
             catch (JsonException e)
             {
@@ -139,9 +154,8 @@ public static class WeaponTable
             }
         }
         var result = new WeaponSpec[WeaponCount];
-        foreach (var w in doc?.Weapons ?? [])
+        foreach (var w in entries)
         {
-            if (w is null) continue;
             if ((uint)w.Index >= WeaponCount)
             {
                 Debug.LogError($"weapons.json: entry '{w.Name}' has index {w.Index}, outside 0-{WeaponCount - 1}; ignored");
@@ -159,29 +173,53 @@ public static class WeaponTable
         }
         if (json is not null && missing.Count > 0)
             Debug.LogError($"weapons.json has no entry for weapon(s) {string.Join(", ", missing)}; they use the default rifle");
-        reload = doc?.ReloadModel ?? new ReloadLook();
         return result;
     }
 
     private static WeaponSpec Sanitise(WeaponSpec w)
     {
-        w.Model ??= new RifleLook();
-        w.Name ??= "Rifle " + w.Index;
-        // A clip of nothing would make the rifle reload forever; a clip length of 0 would let it fire every frame.
-        w.Clip = (int)AtLeast(w, "clip", w.Clip, 1);
-        w.Reserve = (int)AtLeast(w, "reserve", w.Reserve, 0);
-        w.ProjectileCount = (int)AtLeast(w, "projectileCount", w.ProjectileCount, 0);
-        w.FireClip = AtLeast(w, "fireClip", w.FireClip, 0.05f);
-        w.ReloadClip = AtLeast(w, "reloadClip", w.ReloadClip, 0.1f);
-        w.ReadyClip = AtLeast(w, "readyClip", w.ReadyClip, 0.05f);
-        w.FireAnimSpeed = AtLeast(w, "fireAnimSpeed", w.FireAnimSpeed, 0.1f);
+        var d = new WeaponSpec();
+        int i = w.Index;
+        w.Name ??= "Rifle " + i;
+        // A clip of nothing would make the rifle reload forever; a clip length of 0 would let it fire every frame;
+        // a clip of years would make its sound take all the memory there is.
+        w.Clip = ContentCheck.Int(FileName, i, "clip", w.Clip, 1, 1000);
+        w.Reserve = ContentCheck.Int(FileName, i, "reserve", w.Reserve, 0, 100_000);
+        w.ProjectileCount = ContentCheck.Int(FileName, i, "projectileCount", w.ProjectileCount, 0, 64);
+        w.Damage = ContentCheck.Int(FileName, i, "damage", w.Damage, 0, 100_000);
+        w.FireClip = ContentCheck.Float(FileName, i, "fireClip", w.FireClip, 0.05f, 10f, d.FireClip);
+        w.ReloadClip = ContentCheck.Float(FileName, i, "reloadClip", w.ReloadClip, 0.1f, 20f, d.ReloadClip);
+        w.ReadyClip = ContentCheck.Float(FileName, i, "readyClip", w.ReadyClip, 0.05f, 10f, d.ReadyClip);
+        w.FireAnimSpeed = ContentCheck.Float(FileName, i, "fireAnimSpeed", w.FireAnimSpeed, 0.1f, 10f, d.FireAnimSpeed);
+        w.DelayForShoot = ContentCheck.Float(FileName, i, "delayForShoot", w.DelayForShoot, 0f, 10f, d.DelayForShoot);
+        w.ShellEjectDelay = ContentCheck.Float(FileName, i, "shellEjectDelay", w.ShellEjectDelay, 0f, 10f, d.ShellEjectDelay);
+        w.AimSpeed = ContentCheck.Float(FileName, i, "aimSpeed", w.AimSpeed, 0.01f, 100f, d.AimSpeed);
+        w.NormalFOV = ContentCheck.Float(FileName, i, "normalFOV", w.NormalFOV, 1f, 170f, d.NormalFOV);
+        w.AimFOV = ContentCheck.Float(FileName, i, "aimFOV", w.AimFOV, 1f, 170f, d.AimFOV);
+        w.WeaponNormalFOV = ContentCheck.Float(FileName, i, "weaponNormalFOV", w.WeaponNormalFOV, 1f, 170f, d.WeaponNormalFOV);
+        w.WeaponAimFOV = ContentCheck.Float(FileName, i, "weaponAimFOV", w.WeaponAimFOV, 1f, 170f, d.WeaponAimFOV);
+        w.Calibre = ContentCheck.Float(FileName, i, "calibre", w.Calibre, 0f, 1f, d.Calibre);
+        w.NormalPosition = Position(i, "normalPosition", w.NormalPosition, d.NormalPosition);
+        w.AimPosition = Position(i, "aimPosition", w.AimPosition, d.AimPosition);
+        w.RetractPos = Position(i, "retractPos", w.RetractPos, d.RetractPos);
+        var m = w.Model ??= new RifleLook();
+        var dm = new RifleLook();
+        m.Length = ContentCheck.Float(FileName, i, "model.length", m.Length, 0.2f, 3f, dm.Length);
+        m.BarrelLength = ContentCheck.Float(FileName, i, "model.barrelLength", m.BarrelLength, 0.05f, 2f, dm.BarrelLength);
+        m.BarrelRadius = ContentCheck.Float(FileName, i, "model.barrelRadius", m.BarrelRadius, 0.002f, 0.1f, dm.BarrelRadius);
+        m.ScopeLength = ContentCheck.Float(FileName, i, "model.scopeLength", m.ScopeLength, 0f, 1.5f, dm.ScopeLength);
+        m.ScopeRadius = ContentCheck.Float(FileName, i, "model.scopeRadius", m.ScopeRadius, 0.002f, 0.2f, dm.ScopeRadius);
+        m.Stock ??= dm.Stock;
+        m.Body ??= dm.Body;
+        m.Metal ??= dm.Metal;
         return w;
     }
 
-    private static float AtLeast(WeaponSpec w, string field, float value, float min)
+    /// <summary>A hand position: three finite numbers within two metres of the eye, else the default.</summary>
+    private static float[] Position(int entry, string field, float[]? value, float[] fallback)
     {
-        if (value >= min) return value;
-        Debug.LogWarning($"weapons.json: weapon {w.Index} has {field} {value}; raised to {min}");
-        return min;
+        if (value is { Length: 3 } && System.Linq.Enumerable.All(value, v => float.IsFinite(v) && MathF.Abs(v) <= 2f)) return value;
+        Debug.LogWarning($"{FileName}: entry {entry} field '{field}' is not three numbers within 2 m; using the default");
+        return fallback;
     }
 }
