@@ -108,7 +108,7 @@ key Escape; sleep 0.5                    # CANCEL: asked again next run
 click 1095 115; sleep 2                  # close the menu advert
 shot menu-main
 click 220 620; sleep 1.5; shot menu-settings
-click 640 480; sleep 1.2                 # CLOSE
+click 640 670; sleep 1.2                 # CLOSE
 click 640 320; sleep 1.8; shot menu-mode # PLAY
 click 640 350; sleep 1.5; shot menu-daynight
 click 110 50; sleep 1.5                  # BACK to the mode page
@@ -120,7 +120,7 @@ click 1070 615; sleep 3                  # PLAY: into mission 1, which opens wit
 training
 click 640 390; sleep 1                   # the training ends on the sensitivity page: MEDIUM
 shot ingame-play
-click 1228 48; sleep 1; shot ingame-pause
+key Escape; sleep 1; shot ingame-pause  # play holds the cursor: Esc pauses and gives it back
 click 640 290; sleep 0.5                 # RESUME
 stop
 
@@ -143,12 +143,15 @@ shot hands-sniper-hip
 stop
 
 echo "Mission 3: hip, scope, final bullet, level end"
-start --level 3 --dev-keys
+# The autopilot only aims here (FARSHOT_AUTOPILOT=aim): the scope and the trigger are the mouse's, as a player's.
+FARSHOT_AUTOPILOT=aim start --level 3 --dev-keys
 sleep 5
 shot player-hip
-xdotool keydown --window "$window" z; sleep 1.5
+xdotool mousedown 3; sleep 1.5           # the right button holds the scope up
 shot player-scoped
-xdotool keyup --window "$window" z; sleep 1
+xdotool click 1; sleep 0.1               # a hit: the marker shows for a fifth of a second
+shot player-hit
+xdotool mouseup 3; sleep 1
 key F9; sleep 1.2
 shot final-bullet
 sleep 6

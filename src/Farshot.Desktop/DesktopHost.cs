@@ -14,9 +14,6 @@ namespace Farshot.Desktop;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
-    /// <summary>The options page's switch for captured-cursor aiming (1 on).</summary>
-    public const string MouseLookKey = "MouseLook";
-
     private readonly Options _options;
     private readonly World _world = null!;
     private readonly DataFolderLock? _folderLock;
@@ -68,10 +65,13 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         SetWindowIcon();
         Clipboard.Backend = text => Raylib.SetClipboardText(text);
-        if (_options.Fullscreen) ToggleFullscreen();
+        Farshot.Game.Player.PlayerSettings.ApplyAudio();
+        bool wantFull = _options.Fullscreen || Farshot.Game.Player.PlayerSettings.FullScreen;
+        bool fullSetting = Farshot.Game.Player.PlayerSettings.FullScreen;
+        if (wantFull) ToggleFullscreen();
         using var renderer = new SceneRenderer();
         using var ui = new UiRenderer(renderer.Cache);
-        var input = new DesktopInput();
+        using var input = new DesktopInput();
         if (_options.BenchScene)
         {
             Raylib.SetTargetFPS(0);
@@ -82,7 +82,8 @@ public sealed class DesktopHost : IDisposable
             return status;
         }
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(_options.FpsCap ?? (refresh > 0 ? refresh : 60));
+        int settingsCap = Farshot.Game.Player.PlayerSettings.FrameCap;
+        Raylib.SetTargetFPS(FrameCap() ?? (refresh > 0 ? refresh : 60));
 
         string scene = _options.Scene ?? GameScenes.Start;
         if (_world.Scenes.BuildIndexOf(scene) < 0)
@@ -109,10 +110,26 @@ public sealed class DesktopHost : IDisposable
         bool menuShown = false;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+            // F11 and the settings page's switch are one setting; the page's change is seen here the next frame.
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                wantFull = fullSetting = !wantFull;
+                Farshot.Game.Player.PlayerSettings.FullScreen = wantFull;
+            }
+            else if (Farshot.Game.Player.PlayerSettings.FullScreen != fullSetting)
+            {
+                fullSetting = !fullSetting;
+                wantFull = fullSetting;
+            }
+            if (wantFull != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+            if (_options.FpsCap is null && Farshot.Game.Player.PlayerSettings.FrameCap != settingsCap)
+            {
+                settingsCap = Farshot.Game.Player.PlayerSettings.FrameCap;
+                Raylib.SetTargetFPS(settingsCap >= 0 ? settingsCap : (refresh > 0 ? refresh : 60));
+            }
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
-            input.MouseLook = PlayerPrefs.GetInt(MouseLookKey, 0) == 1;
+            input.MouseLook = _world.GetOrAddSystem<InputSystem>().cursorLocked;
             input.Feed(_world);
             float dt = Raylib.GetFrameTime();
             frame++;
@@ -170,11 +187,18 @@ public sealed class DesktopHost : IDisposable
     /// throwaway window first instead made about one start in ten fail on a virtual display: the display server
     /// resets when its last client leaves, and the game's own window arrived during that reset.
     /// </summary>
+    /// <summary>The command line wins over the settings page's frame cap; null (the settings' -1) is the monitor's rate.</summary>
+    private int? FrameCap()
+    {
+        int settingsCap = Farshot.Game.Player.PlayerSettings.FrameCap;
+        return _options.FpsCap ?? (settingsCap >= 0 ? settingsCap : null);
+    }
+
     private bool OpenWindow()
     {
         // A measurement wants every frame the machine can draw, so no vertical sync then.
         var flags = ConfigFlags.ResizableWindow;
-        if (!_options.BenchScene && _options.FpsCap != 0) flags |= ConfigFlags.VSyncHint;
+        if (!_options.BenchScene && FrameCap() != 0) flags |= ConfigFlags.VSyncHint;
         if (_options.Msaa is { } asked) return TryInitWindow(asked ? flags | ConfigFlags.Msaa4xHint : flags);
         if (!TryInitWindow(flags)) return false;
         // Smoothed edges are nearly free on a graphics card but cost a software renderer about 40% of its frame

@@ -5,17 +5,45 @@ namespace Farshot.Desktop;
 /// <summary>
 /// Carries the window's keyboard, mouse and focus into the runtime's input feed once a frame, before the
 /// world steps. Mouse positions turn from the window's top-left origin to the runtime's bottom-left. The left
-/// button becomes touch 0 through the input system's mouse-as-touch. In mouse-look mode the cursor is
-/// captured and its movement is reported as a drag that never ends, for players who prefer desktop
-/// shooter controls.
+/// button becomes touch 0 through the input system's mouse-as-touch. While the game asks for the cursor
+/// (mouse look in play) it is captured and its movement goes to the feed as raw counts.
 /// </summary>
-internal sealed class DesktopInput
+internal sealed class DesktopInput : IDisposable
 {
     private static readonly (KeyCode Code, KeyboardKey Key)[] s_keys = BuildKeyMap();
     private static readonly KeyCode[] s_byRaylibKey = BuildReverseMap();
     private bool _focused = true;
     private bool _mouseLook;
-    private Vector2 _lookPoint;
+    private bool _skipMotion;
+    private readonly X11Clicks? _clicks = OperatingSystem.IsLinux() ? new X11Clicks() : null;
+    private static readonly MouseButton[] s_buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+    // Indexed by the runtime's gamepad buttons, in their order.
+    private static readonly Raylib_cs.GamepadButton[] s_pad =
+    [
+        Raylib_cs.GamepadButton.RightFaceDown, Raylib_cs.GamepadButton.RightFaceRight, Raylib_cs.GamepadButton.RightFaceLeft,
+        Raylib_cs.GamepadButton.RightFaceUp, Raylib_cs.GamepadButton.LeftTrigger1, Raylib_cs.GamepadButton.RightTrigger1,
+        Raylib_cs.GamepadButton.MiddleLeft, Raylib_cs.GamepadButton.MiddleRight, Raylib_cs.GamepadButton.LeftThumb,
+        Raylib_cs.GamepadButton.RightThumb, Raylib_cs.GamepadButton.LeftFaceUp, Raylib_cs.GamepadButton.LeftFaceDown,
+        Raylib_cs.GamepadButton.LeftFaceLeft, Raylib_cs.GamepadButton.LeftFaceRight,
+    ];
+
+    public void Dispose() => _clicks?.Dispose();
+
+    /// <summary>The first gamepad: sticks with y turned to point up, triggers from raylib's −1..1 to 0..1.</summary>
+    private static void FeedGamepad(InputFeed feed)
+    {
+        bool on = Raylib.IsGamepadAvailable(0);
+        feed.SetGamepadConnected(on);
+        if (!on) return;
+        feed.SetGamepadAxis(Farshot.Platform.GamepadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX));
+        feed.SetGamepadAxis(Farshot.Platform.GamepadAxis.LeftY, -Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY));
+        feed.SetGamepadAxis(Farshot.Platform.GamepadAxis.RightX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX));
+        feed.SetGamepadAxis(Farshot.Platform.GamepadAxis.RightY, -Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY));
+        feed.SetGamepadAxis(Farshot.Platform.GamepadAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+        feed.SetGamepadAxis(Farshot.Platform.GamepadAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
+        for (int b = 0; b < s_pad.Length; b++)
+            feed.SetGamepadButton((Farshot.Platform.GamepadButton)b, Raylib.IsGamepadButtonDown(0, s_pad[b]));
+    }
 
     public bool MouseLook
     {
@@ -27,7 +55,8 @@ internal sealed class DesktopInput
             if (value)
             {
                 Raylib.DisableCursor();
-                _lookPoint = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
+                // Capturing warps the cursor to the middle: that jump is no movement of the player's.
+                _skipMotion = true;
             }
             else
             {
@@ -76,6 +105,8 @@ internal sealed class DesktopInput
     public void Feed(World world)
     {
         var feed = world.GetOrAddSystem<InputSystem>().Feed;
+        // Drained every frame, focused or not, so old clicks never pile up.
+        _clicks?.Poll();
         bool focused = Raylib.IsWindowFocused();
         if (!focused)
         {
@@ -100,12 +131,12 @@ internal sealed class DesktopInput
         bool left = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (_mouseLook)
         {
-            // The captured cursor drives a virtual pointer that wraps around the screen, held down as one long drag.
-            _lookPoint += Raylib.GetMouseDelta() * new Vector2(1f, -1f);
-            _lookPoint.X = Wrap(_lookPoint.X, Screen.width);
-            _lookPoint.Y = Wrap(_lookPoint.Y, Screen.height);
-            pointer = _lookPoint;
-            left = true;
+            // The captured cursor has no place of its own: the pointer rests on the screen centre (where the
+            // reticle is) and the movement goes on as counts.
+            var delta = Raylib.GetMouseDelta();
+            if (!_skipMotion && delta != Vector2.Zero) feed.AddMouseMotion(new Vector2(delta.X, -delta.Y));
+            _skipMotion = false;
+            pointer = new Vector2(Screen.width * 0.5f, Screen.height * 0.5f);
         }
         else
         {
@@ -113,9 +144,16 @@ internal sealed class DesktopInput
             pointer = new Vector2(m.X, Screen.height - m.Y);
         }
         feed.SetMouse(pointer, left, Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle));
+        // A click that came and went between two polls: the window's state never saw it, the server's queue did.
+        if (_clicks is not null && (_mouseLook || Raylib.IsCursorOnScreen()))
+            for (int b = 0; b < s_buttons.Length; b++)
+                if (_clicks.Clicked(b) && !Raylib.IsMouseButtonDown(s_buttons[b]) && !Raylib.IsMouseButtonReleased(s_buttons[b]))
+                {
+                    feed.SetMouseButton(b, true);
+                    feed.SetMouseButton(b, false);
+                }
+        FeedGamepad(feed);
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) feed.AddScroll(wheel);
     }
-
-    private static float Wrap(float v, float size) => size <= 0f ? 0f : ((v % size) + size) % size;
 }

@@ -46,14 +46,23 @@ public sealed class Statuscaption : Behaviour
     }
 }
 
-/// <summary>Desktop keys for what the touch pages offer: Escape pauses and resumes.</summary>
+/// <summary>Desktop keys for what the touch pages offer: Escape (or the bound pause key) pauses and resumes, and leaves an end page.</summary>
 public sealed class Desktopkeys : Behaviour
 {
     public override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) || LocalServices.HoldsKeys) return; // the key is the advert's
+        if (!Input.GetKeyDown(KeyCode.Escape) && !Farshot.Game.Player.PlayerSettings.Pressed(Farshot.Game.Player.PlayAction.Pause)) return;
+        if (LocalServices.HoldsKeys) return; // the key is the advert's
         var ui = UIcontrol.Obj;
-        if (ui is null || !ui || UIcontrol.lcactive || ui.Isresumepageopened) return;
+        if (ui is null || !ui) return;
+        if (ui.Levelcompleteset is { } page && page && page.GetComponent<Levelendpage>() is { } end && end.Back()) return;
+        // The settings page goes first, back to the pause page under it.
+        if (GetComponent<Settingsview>() is { IsOpen: true } settings)
+        {
+            settings.Close();
+            return;
+        }
+        if (UIcontrol.lcactive || ui.Isresumepageopened) return;
         // The training keeps pause locked: a pause would end its slow motion.
         if (!Farshot.Game.Player.TutorialHooks.Allows(Farshot.Game.Player.TutorialControl.Pause)) return;
         if (ui.pauseactive) ui.Hidepauseset();

@@ -48,6 +48,7 @@ internal static class IngameHud
         // Overlays, back to front.
         c.Sniperscope = Stretch<Image>("Sniperscope", root);
         c.Sniperscope.raycastTarget = false;
+        ShotHud.FitScope(c.Sniperscope);
         c.Crosshair = Img("Crosshair", root, Centre, Vector2.Zero, new Vector2(64f, 64f), Color.white, null);
         c.Crosshair.raycastTarget = false;
         c.Bloodlevel1 = HudArt.Blood(1);
@@ -59,11 +60,14 @@ internal static class IngameHud
         c.Hiteffect.gameObject.AddComponent<Disableit>().Timedelay = 0.6f;
         c.Hiteffect.gameObject.SetActive(false);
 
-        var joystick = BuildControls(c, root);
+        var touchControls = new List<GameObject>();
+        var joystick = BuildControls(c, root, touchControls);
         // The crosshair belongs to the play controls: it goes with them when the final bullet shrinks them and
         // when a level-end page hides them, and stays drawn under the buttons.
         c.Crosshair.transform.SetParent(c.Allcontrols!.transform, false);
         c.Crosshair.transform.SetAsFirstSibling();
+
+        ShotHud.Build(root, c.Allcontrols.transform);
 
         c.Headshotobj = Banner("Headshot", root, "HEAD SHOT!", new Vector2(0f, 150f), Amber, 1.2f);
         c.Chopperalertmessageobj = Banner("Gunshipwarning", root, "WARNING: GUNSHIP INCOMING", new Vector2(0f, 210f), new Color(1f, 0.35f, 0.25f), 3f);
@@ -88,10 +92,13 @@ internal static class IngameHud
         c.Loadingset.SetActive(false);
 
         canvasGo.AddComponent<Desktopkeys>();
+        var desktop = canvasGo.AddComponent<Farshot.Game.Player.DesktopPlay>();
+        desktop.Ui = c;
+        desktop.TouchControls = touchControls.ToArray();
         return joystick;
     }
 
-    private static (Image Back, Image Knob) BuildControls(UIcontrol c, Transform root)
+    private static (Image Back, Image Knob) BuildControls(UIcontrol c, Transform root, List<GameObject> touchControls)
     {
         c.Allcontrols = new GameObject("Allcontrols");
         var layer = Place(c.Allcontrols, root, Centre, Vector2.Zero, Vector2.Zero);
@@ -134,7 +141,8 @@ internal static class IngameHud
         Img("You", c.Mapset.transform, Centre, Vector2.Zero, new Vector2(12f, 12f), new Color(0.3f, 0.8f, 1f), Disc).raycastTarget = false;
         Label(c.Mapset.transform, "North", "N", Top, new Vector2(0f, -14f), new Vector2(30f, 24f), 18, Ink, TextAnchor.MiddleCenter);
 
-        s_pause = Btn(t, "Pausebtn", "II", TopRight, new Vector2(-52f, -48f), new Vector2(72f, 64f), Grey, 30, (c, nameof(UIcontrol.Showpauseset)));
+        var pause = Btn(t, "Pausebtn", "II", TopRight, new Vector2(-52f, -48f), new Vector2(72f, 64f), Grey, 30, (c, nameof(UIcontrol.Showpauseset)));
+        s_pause = pause;
 
         // Right thumb: fire (held), scope, crouch and jump around it.
         var fire = Btn(t, "Shootbtn", "FIRE", BottomRight, new Vector2(-130f, 140f), new Vector2(170f, 170f), Red, 34);
@@ -159,6 +167,7 @@ internal static class IngameHud
         var knob = Img("Joystickknob", stickBack.transform, Centre, Vector2.Zero, new Vector2(96f, 96f), new Color(1f, 1f, 1f, 0.5f), Disc);
         knob.raycastTarget = false;
         s_knob = knob;
+        touchControls.AddRange([fire.gameObject, scope.gameObject, crouch.gameObject, jump.gameObject, stickBack.gameObject, pause.gameObject]);
         return (stickBack, knob);
     }
 
@@ -203,7 +212,7 @@ internal static class IngameHud
 
     private static void BuildPause(UIcontrol c, Transform root)
     {
-        c.Pauseset = Page("Pauseset", root, "PAUSED", new Vector2(600f, 430f), out var p);
+        c.Pauseset = Page("Pauseset", root, "PAUSED", new Vector2(600f, 490f), out var p);
         Btn(p, "Resume", "RESUME", Centre, new Vector2(0f, 70f), new Vector2(300f, 64f), Green, 28, (c, nameof(UIcontrol.Hidepauseset)));
         Label(p, "SensitivityLabel", "AIM SENSITIVITY", Centre, new Vector2(0f, 0f), new Vector2(400f, 30f), 20, Khaki, TextAnchor.MiddleCenter);
         SensitivityRow(p, c, new Vector2(0f, -50f));
@@ -211,6 +220,19 @@ internal static class IngameHud
         Btn(p, "Home", "QUIT MISSION", Centre, new Vector2(0f, -140f), new Vector2(300f, 60f), Red, 24,
             (c, nameof(UIcontrol.Hidepauseset)), (c, nameof(UIcontrol.Gotohomenow)));
         c.Pauseset.SetActive(false);
+
+        // Every setting, over the pause page; time stays stopped while it is open.
+        var settings = Page("Settingspage", root, "SETTINGS", new Vector2(1180f, 680f), out var sp);
+        // Opaque and square-cornered like the menu's: the pause page must not show through the rows.
+        var settingsBack = sp.GetComponent<Image>()!;
+        settingsBack.sprite = Farshot.Game.Content.Menu.UiKit.PanelSprite(new Vector2(1180f, 680f), new Color(0.06f, 0.08f, 0.07f, 1f), Farshot.Game.Content.Menu.UiKit.Accent);
+        settingsBack.color = Color.white;
+        var view = root.gameObject.AddComponent<Settingsview>();
+        view.Page = settings;
+        SettingsPanelBuilder.Build(sp, new Vector2(0f, -10f));
+        Btn(sp, "Close", "CLOSE", Centre, new Vector2(0f, -300f), new Vector2(220f, 52f), Grey, 24, (view, nameof(Settingsview.Close)));
+        settings.SetActive(false);
+        Btn(p, "Settings", "SETTINGS", Centre, new Vector2(0f, -210f), new Vector2(260f, 48f), Grey, 22, (view, nameof(Settingsview.Open)));
     }
 
     private static void SensitivityRow(Transform parent, UIcontrol c, Vector2 at)
@@ -268,8 +290,12 @@ internal static class IngameHud
         c.Totalheadshots = Row("HEAD SHOTS", 60f);
         c.Totalreward = Row("REWARD", 10f);
         c.totalcashtext = Row("CASH", -40f);
-        var next = Btn(p, "Nextbutton", "NEXT", Centre, new Vector2(0f, -150f), new Vector2(260f, 70f), Green, 30, (c, nameof(UIcontrol.gotohomefromlc)));
+        var end = c.Levelcompleteset.AddComponent<Levelendpage>();
+        end.Ui = c;
+        var next = Btn(p, "Nextbutton", "NEXT", Centre, new Vector2(0f, -150f), new Vector2(260f, 70f), Green, 30, (end, nameof(Levelendpage.Nextbutton)));
         c.Nextbuttontext = next.GetComponentInChildren<Text>();
+        end.Menubutton = Btn(p, "Menubutton", "MENU", Centre, new Vector2(0f, -214f), new Vector2(200f, 46f), Grey, 22, (end, nameof(Levelendpage.Menu))).gameObject;
+        end.Menubutton.SetActive(false);
         c.Levelcompleteset.SetActive(false);
     }
 

@@ -145,6 +145,7 @@ public static class IngameScene
         c.Ambiencesource = Source("Ambiencesource", MissionSounds.Normal, true, 0.45f);
         c.Rainaudiosource = Source("Rainaudiosource", MissionSounds.Rain, true, 0.55f);
         c.deseraudiosource = Source("deseraudiosource", MissionSounds.Desert, true, 0.45f);
+        c.Ambiencesource.music = c.Rainaudiosource.music = c.deseraudiosource.music = true;
         var ui = MissionSounds.Interface;
         c.Othersoundsource = Source("Othersoundsource", ui[0], false, 0.8f);
         // The pause page's own clicks must still sound while the game's sounds are held.

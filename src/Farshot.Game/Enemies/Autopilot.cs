@@ -10,7 +10,7 @@ namespace Farshot.Game.Enemies;
 /// (<see cref="UIcontrol.Enableshoot"/>) until the rifle has fired one round. The shot itself is the rifle's:
 /// its ray, its damage, its head-shot count and its final-target mark.
 /// A developer can ride along in a desktop run by setting the environment variable <see cref="EnvironmentVariable"/>
-/// ("FARSHOT_AUTOPILOT") before starting a mission: "aim" only follows the nearest soldier in the scope, "fire" also
+/// ("FARSHOT_AUTOPILOT") before starting a mission: "aim" only follows the nearest soldier (scope and trigger stay the player's), "fire" also scopes and
 /// shoots and keeps watching each kill for <see cref="DeveloperWatch"/> seconds so the fall can be seen.
 /// </summary>
 public sealed class Autopilot : Behaviour
@@ -20,6 +20,8 @@ public sealed class Autopilot : Behaviour
     public bool scope = true;
     /// <summary>Off: the view follows the target but the trigger is never pulled.</summary>
     public bool fire = true;
+    /// <summary>Only the aim is the autopilot's: the scope and the trigger stay with the player's own controls.</summary>
+    public bool aimOnly;
     /// <summary>Seconds the view stays on a soldier just killed before the next target is chosen.</summary>
     public float watchKill;
     public int shots, aims;
@@ -46,6 +48,7 @@ public sealed class Autopilot : Behaviour
         }
         var a = new GameObject("Autopilot").AddComponent<Autopilot>();
         a.fire = mode == "fire";
+        a.aimOnly = !a.fire;
         a.watchKill = DeveloperWatch;
         Debug.Log($"Autopilot on ({mode})");
         return a;
@@ -66,13 +69,13 @@ public sealed class Autopilot : Behaviour
         if (body is null || !body || rifle is null || !rifle || aim is null || !aim) return;
         if (body.IsDead || body.Finalbulletnow || UIcontrol.lcactive)
         {
-            UIcontrol.Enableshoot = false;
+            if (!aimOnly) UIcontrol.Enableshoot = false;
             return;
         }
-        UIcontrol.Enablezoom = scope;
+        if (!aimOnly) UIcontrol.Enablezoom = scope;
         if (_rounds >= 0 && rifle.currentammo < _rounds) shots++;
         _rounds = rifle.currentammo;
-        UIcontrol.Enableshoot = false;
+        if (!aimOnly) UIcontrol.Enableshoot = false;
         if (_watching > 0f)
         {
             // The view rests where the kill was.

@@ -5,7 +5,7 @@ public class Settingspage : MenuPanel
 {
     public static Settingspage? Obj;
 
-    /// <summary>Kept only while the game runs: every launch starts with sound on.</summary>
+    /// <summary>The sound switch; stored with the settings, so a launch starts the way the player left it.</summary>
     public static bool IsMute;
 
     /// <summary>The switch shows the button that changes the present state: on while muted, off while not.</summary>
@@ -14,6 +14,7 @@ public class Settingspage : MenuPanel
     public override void Awake()
     {
         Obj = this;
+        IsMute = Farshot.Game.Player.PlayerSettings.Mute;
         gameObject.SetActive(false);
     }
 
@@ -32,6 +33,7 @@ public class Settingspage : MenuPanel
     public void Soundofffunc()
     {
         IsMute = true;
+        Farshot.Game.Player.PlayerSettings.Mute = true;
         AudioListener.volume = 0f;
         CheckSoundStatus();
     }
@@ -39,8 +41,9 @@ public class Settingspage : MenuPanel
     public void Soundonfunc()
     {
         IsMute = false;
+        Farshot.Game.Player.PlayerSettings.Mute = false;
         CheckSoundStatus();
-        AudioListener.volume = 1f;
+        AudioListener.volume = Farshot.Game.Player.PlayerSettings.MasterVolume;
     }
 
     public void CheckSoundStatus()

@@ -81,14 +81,79 @@ public sealed class CameraControllesAssaults : Behaviour
             rotationY = PlayerMath.ClampTouchPitch(rotationY, _minYAngle, _maxYAngle, f);
             TutorialDragTest(touch);
         }
+        if (DesktopPlay.Looking)
+        {
+            MouseLook(f);
+            StickLook(f);
+        }
 
-        var drift = PlayerMath.IdleDrift(Time.time);
-        extraXVal = drift.X;
-        extraYVal = drift.Y;
+        // A held breath stills the drift where it is; it takes up again from there when the breath is let go.
+        if (!DesktopPlay.BreathHeld)
+        {
+            var drift = PlayerMath.IdleDrift(Time.time);
+            extraXVal = drift.X;
+            extraYVal = drift.Y;
+        }
         float k = 2f * Time.deltaTime;
         FinalRotWithLerp = new Vector3(Mathf.Lerp(FinalRotWithLerp.X, rotationX, k), Mathf.Lerp(FinalRotWithLerp.Y, rotationY, k), 0f);
         if (GameVar.GameControlles is 3 or 1)
             transform.localEulerAngles = new Vector3(extraXVal - FinalRotWithLerp.Y, FinalRotWithLerp.X + extraYVal, 0f);
+    }
+
+    /// <summary>
+    /// Desktop mouse look: counts of the captured mouse turn the view at once, by degrees per count that narrow
+    /// with the field of view, so the reticle crosses the screen at the same pace at every zoom step. The touch
+    /// smoothing is skipped: a mouse has no finger jitter to hide, and lag under a mouse feels like mud.
+    /// </summary>
+    private void MouseLook(float targetFov)
+    {
+        var counts = Input.mouseMotion;
+        if (counts == Vector2.Zero) return;
+        float fov = _targetCamera is not null && _targetCamera ? _targetCamera.fieldOfView : targetFov;
+        float perCount = PlayerSettings.DegreesPerCount(PlayerSettings.MouseSensitivity, fov);
+        if (UIcontrol.Enablezoom || Input.GetKey(KeyCode.Z)) perCount *= PlayerSettings.ScopedMultiplier;
+        float dx = counts.X * perCount;
+        float dy = counts.Y * perCount * (PlayerSettings.InvertY ? -1f : 1f);
+        float pitchBefore = rotationY;
+        rotationX += dx;
+        rotationY = PlayerMath.ClampTouchPitch(rotationY + dy, _minYAngle, _maxYAngle, targetFov);
+        FinalRotWithLerp += new Vector3(dx, rotationY - pitchBefore, 0f);
+    }
+
+    /// <summary>Below this deflection the right stick is at rest: worn sticks never sit exactly at the centre.</summary>
+    public const float StickDeadZone = 0.15f;
+    /// <summary>Held over the edge this long, the turn reaches its full boost (<see cref="StickBoost"/> times the speed).</summary>
+    public const float StickRampSeconds = 0.6f, StickBoost = 1.8f;
+    [RuntimeOnly] private float _stickEdge;
+
+    /// <summary>
+    /// Gamepad look: the right stick past its dead zone turns at a rate that grows with the square of the
+    /// deflection (fine aim near the centre) and, held at the edge, speeds up further for quick turns; like
+    /// the mouse it narrows with the field of view.
+    /// </summary>
+    private void StickLook(float targetFov)
+    {
+        if (!Input.gamepadConnected) return;
+        var v = new Vector2(Input.GetGamepadAxis(GamepadAxis.RightX), Input.GetGamepadAxis(GamepadAxis.RightY));
+        float m = v.Length();
+        if (m <= StickDeadZone)
+        {
+            _stickEdge = 0f;
+            return;
+        }
+        float r = MathF.Min(1f, (m - StickDeadZone) / (1f - StickDeadZone));
+        _stickEdge = r > 0.95f ? _stickEdge + Time.deltaTime : 0f;
+        float boost = 1f + (StickBoost - 1f) * MathF.Min(1f, _stickEdge / StickRampSeconds);
+        float fov = _targetCamera is not null && _targetCamera ? _targetCamera.fieldOfView : targetFov;
+        float rate = PlayerSettings.DegreesPerCount(PlayerSettings.GamepadSpeed, fov) * r * r * boost;
+        if (UIcontrol.Enablezoom || Input.GetKey(KeyCode.Z)) rate *= PlayerSettings.ScopedMultiplier;
+        var dir = v / m;
+        float dx = dir.X * rate * Time.deltaTime;
+        float dy = dir.Y * rate * Time.deltaTime * (PlayerSettings.InvertY ? -1f : 1f);
+        float pitchBefore = rotationY;
+        rotationX += dx;
+        rotationY = PlayerMath.ClampTouchPitch(rotationY + dy, _minYAngle, _maxYAngle, targetFov);
+        FinalRotWithLerp += new Vector3(dx, rotationY - pitchBefore, 0f);
     }
 
     private bool OverJoystick(Vector2 position)

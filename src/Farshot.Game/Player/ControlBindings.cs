@@ -1,3 +1,4 @@
+using System.Linq;
 namespace Farshot.Game.Player;
 
 /// <summary>One desktop control: what the player is told to press, and the keys or mouse buttons that do it.</summary>
@@ -39,9 +40,38 @@ public static class ControlBindings
         Crouch: new("C", KeyCode.C),
         Reload: new("R", KeyCode.R));
 
-    /// <summary>The bindings in force.</summary>
-    public static Func<DesktopControls> Current = static () => Defaults;
+    /// <summary>The bindings in force: the player's own, from the settings page.</summary>
+    public static Func<DesktopControls> Current = static () => FromSettings();
 
     /// <summary>True when the player plays with keyboard and mouse, false with the touch buttons.</summary>
-    public static Func<bool> DesktopMode = static () => true;
+    public static Func<bool> DesktopMode = static () => PlayerSettings.DesktopPlay;
+
+    /// <summary>The controls as the player has bound them (made when a training text is shown, not per frame).</summary>
+    public static DesktopControls FromSettings()
+    {
+        ControlBinding One(PlayAction a) => new(Label(PlayerSettings.Binding(a)), PlayerSettings.Binding(a));
+        var move = new[] { PlayAction.Forward, PlayAction.Left, PlayAction.Back, PlayAction.Right }.Select(PlayerSettings.Binding).ToArray();
+        return Defaults with
+        {
+            Fire = One(PlayAction.Fire),
+            Scope = One(PlayAction.Scope),
+            Move = new ControlBinding(string.Join("/", move.Select(Label)), move),
+            Jump = One(PlayAction.Jump),
+            Crouch = One(PlayAction.Crouch),
+            Reload = One(PlayAction.Reload),
+        };
+    }
+
+    /// <summary>How a key is named to the player.</summary>
+    public static string Label(KeyCode key) => key switch
+    {
+        KeyCode.Mouse0 => "LEFT MOUSE",
+        KeyCode.Mouse1 => "RIGHT MOUSE",
+        KeyCode.Mouse2 => "MIDDLE MOUSE",
+        KeyCode.Space => "SPACE",
+        KeyCode.LeftShift or KeyCode.RightShift => "SHIFT",
+        KeyCode.Return => "ENTER",
+        _ when key >= KeyCode.Alpha0 && key <= KeyCode.Alpha9 => ((int)(key - KeyCode.Alpha0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _ => key.ToString().ToUpperInvariant(),
+    };
 }

@@ -44,8 +44,16 @@ public sealed class Finalbullet : Behaviour
         // The rig is switched on wherever the player stands; the bullet flies along its forward axis.
         var toTarget = Finalcharacterpos - transform.position;
         if (toTarget.LengthSquared() > 1e-6f) transform.rotation = Quaternion.LookRotation(toTarget);
-        if (Maincamera is not null && Maincamera) Maincamera.cullingMask = 0;
-        if (Weaponcamera is not null && Weaponcamera) Weaponcamera.cullingMask = 0;
+        if (Maincamera is not null && Maincamera)
+        {
+            _mainMask = Maincamera.cullingMask;
+            Maincamera.cullingMask = 0;
+        }
+        if (Weaponcamera is not null && Weaponcamera)
+        {
+            _weaponMask = Weaponcamera.cullingMask;
+            Weaponcamera.cullingMask = 0;
+        }
         Debug.Log("Final Bullet...");
         for (int i = 0; i < Allweapons.Length; i++)
             if (Allweapons[i] is { } w && w) w.SetActive(false);
@@ -75,8 +83,15 @@ public sealed class Finalbullet : Behaviour
         PlayClip(0);
     }
 
+    [RuntimeOnly] private int _mainMask = LayerMask.AllLayers, _weaponMask;
+
     public void Enablemovenow()
     {
+        if (PlayerSettings.SkipFinalBullet)
+        {
+            StrikeAtOnce();
+            return;
+        }
         // From here the flight is the rig's own: a player still moving (landing from a jump, walking) must not
         // carry the bullet and its camera along.
         if (transform.parent is not null) transform.SetParent(null, true);
@@ -86,6 +101,33 @@ public sealed class Finalbullet : Behaviour
         if (toBody.LengthSquared() > 1e-6f) transform.rotation = Quaternion.LookRotation(toBody);
         if (playercontroller.Obj is { } player && player) distance = Vector3.Distance(player.transform.position, Finalcharacterpos);
         Movenow = true;
+    }
+
+    /// <summary>
+    /// The player chose to skip the bullet's flight: the world view stays as it was, and the strike (push, the
+    /// held death, the impact and the level-complete request) happens at once on the target's nearest body part.
+    /// </summary>
+    private void StrikeAtOnce()
+    {
+        if (transform.parent is not null) transform.SetParent(null, true);
+        if (Followcamera is not null && Followcamera) Followcamera.enabled = false;
+        if (Maincamera is not null && Maincamera) Maincamera.cullingMask = _mainMask;
+        if (Weaponcamera is not null && Weaponcamera) Weaponcamera.cullingMask = _weaponMask;
+        if (Bullettransform is not null && Bullettransform) Bullettransform.SetActive(false);
+        var part = NearestBodyPart(Finalcharacterpos);
+        if (part is null)
+        {
+            Struck(gameObject, Finalcharacterpos);
+            return;
+        }
+        var body = part.attachedRigidbody is { } rb && rb ? rb.gameObject : part.gameObject;
+        var toBody = part.bounds.center - transform.position;
+        if (body.GetComponent<HitBox>() is { } box)
+        {
+            box.Push(toBody.LengthSquared() > 1e-6f ? Vector3.Normalize(toBody) * StrikePush : Vector3.Zero);
+            box.health?.DeathCheck();
+        }
+        Struck(body, part.bounds.center);
     }
 
     /// <summary>How far above the target's feet the bullet looks for its body.</summary>
@@ -99,13 +141,17 @@ public sealed class Finalbullet : Behaviour
     /// crouched behind a low wall is struck where the killing shot could see him, not through the wall. With no
     /// part in sight, the nearest part; with no body there, the point itself.
     /// </summary>
-    internal static Vector3 AimPoint(Vector3 feet, Vector3? from = null)
+    internal static Vector3 AimPoint(Vector3 feet, Vector3? from = null) =>
+        NearestBodyPart(feet, from) is { } part ? part.bounds.center : feet + new Vector3(0f, BodySearchHeight, 0f);
+
+    // The body part nearest the middle of the body; with an eye given, the nearest one that eye can see (a wall
+    // before a crouched soldier must not take the bullet), else the nearest of all.
+    private static Collider? NearestBodyPart(Vector3 feet, Vector3? from = null)
     {
         var probe = feet + new Vector3(0f, BodySearchHeight, 0f);
         int n = Physics.OverlapSphereNonAlloc(probe, BodySearchRadius, s_near);
-        var best = probe;
+        Collider? best = null, bestSeen = null;
         float bestD = float.MaxValue, bestSeenD = float.MaxValue;
-        Vector3? bestSeen = null;
         for (int i = 0; i < n; i++)
         {
             var c = s_near[i];
@@ -116,14 +162,14 @@ public sealed class Finalbullet : Behaviour
             if (d < bestD)
             {
                 bestD = d;
-                best = at;
+                best = c;
             }
             if (from is not { } eye || d >= bestSeenD) continue;
             var to = at - eye;
             float length = to.Length();
             if (length < 1e-3f || !Physics.Raycast(eye, to / length, out var sight, length + 0.5f) || sight.collider != c) continue;
             bestSeenD = d;
-            bestSeen = at;
+            bestSeen = c;
         }
         return bestSeen ?? best;
     }
@@ -139,7 +185,7 @@ public sealed class Finalbullet : Behaviour
         // The ray leaves from the bullet itself (the rig stays where the player stood) and reaches at least as far
         // as the bullet flies in one step, so a fast bullet cannot pass through a thin body between two probes.
         var from = BulletPosition();
-        if (!Physics.Raycast(from, transform.forward, out hit, MathF.Max(RayLength, stepTravel)) || Lookcharacternow) return;
+        if (Lookcharacternow || !Probe(from, transform.forward, MathF.Max(RayLength, stepTravel), out hit)) return;
         var body = hit.transform.gameObject;
         if (body.GetComponent<HitBox>() is { } box)
         {
@@ -147,6 +193,26 @@ public sealed class Finalbullet : Behaviour
             box.health?.DeathCheck();
         }
         Struck(body, hit.point);
+    }
+
+    private static readonly RaycastHit[] s_hits = new RaycastHit[16];
+
+    // The nearest thing ahead that is not a passing vehicle: the killing shot already went home, so a truck that
+    // drives into the line while the camera follows the bullet must not take the strike away from the soldier.
+    private static bool Probe(Vector3 from, Vector3 direction, float length, out RaycastHit nearest)
+    {
+        int n = Physics.RaycastNonAlloc(from, direction, s_hits, length);
+        nearest = default;
+        float best = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var h = s_hits[i];
+            s_hits[i] = default;
+            if (h.distance >= best || h.collider.GetComponentInParent<Farshot.Game.Enemies.Vehicledriver>() is not null) continue;
+            best = h.distance;
+            nearest = h;
+        }
+        return best < float.MaxValue;
     }
 
     /// <summary>What happens once at the strike, whatever was struck.</summary>

@@ -23,6 +23,8 @@ public sealed class raycastfire : Behaviour
 
     /// <summary>Set from a shot until about 1.5 s after the last one, by any weapon.</summary>
     public static bool IsShooting;
+    /// <summary>Rays that struck an enemy, and those of them that struck a head, since the game began; the HUD's hit marker watches them.</summary>
+    public static int EnemyHits, HeadHits;
 
     public int projectilecount = 1;
     public int Damagevalue = 10;
@@ -77,18 +79,23 @@ public sealed class raycastfire : Behaviour
         var body = hit.transform.gameObject;
         if (collider.CompareTag(HeadTag))
         {
+            EnemyHits++;
+            HeadHits++;
             body.SendMessageUpwards("CheckHeadShot");
             Blood();
             return;
         }
         if (collider.gameObject.layer == EnemyLayer)
         {
+            EnemyHits++;
             body.SendMessageUpwards("CheckHealth");
             Blood();
             return;
         }
         if (body.CompareTag(HitBox.Tag))
         {
+            EnemyHits++;
+            if (body.name is HeadHitBoxName or CountedHeadHitBoxName) HeadHits++;
             Blood();
             body.GetComponent<HitBox>()?.Damage(Damagevalue, HitBoxForce, forward);
             Finalbullet.Finalcharacterpos = body.transform.root.position;

@@ -32,6 +32,8 @@ public sealed class AudioSource : Behaviour
     public bool ignoreListenerPause;
     /// <summary>Not scaled by <see cref="AudioListener.volume"/>.</summary>
     public bool ignoreListenerVolume;
+    /// <summary>Music or ambience: scaled by <see cref="AudioListener.musicVolume"/>; every other source by <see cref="AudioListener.effectsVolume"/>.</summary>
+    public bool music;
 
     // Playback of the main voice; never copied with the object.
     internal bool playing, paused, seekPending;
@@ -243,11 +245,28 @@ public sealed class AudioListener : Behaviour
         set => s_volume = float.IsNaN(value) ? s_volume : Math.Clamp(value, 0f, 1f);
     }
 
+    private static float s_music = 1f, s_effects = 1f;
+
+    /// <summary>Volume, 0..1, of the sources marked as music, on top of <see cref="volume"/>.</summary>
+    public static float musicVolume
+    {
+        get => s_music;
+        set => s_music = float.IsNaN(value) ? s_music : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Volume, 0..1, of every source not marked as music, on top of <see cref="volume"/>.</summary>
+    public static float effectsVolume
+    {
+        get => s_effects;
+        set => s_effects = float.IsNaN(value) ? s_effects : Math.Clamp(value, 0f, 1f);
+    }
+
     /// <summary>Holds every source except those that ignore the listener's pause.</summary>
     public static bool pause { get; set; }
 
     internal static void ResetStatics()
     {
+        s_music = s_effects = 1f;
         s_volume = 1f;
         pause = false;
     }

@@ -116,7 +116,7 @@ public sealed class AudioSystem : WorldSystem
             s.hasLastPosition = true;
 
             bool held = listenerPaused && !s.ignoreListenerPause;
-            float vol = s.mute ? 0f : s.volume * (s.ignoreListenerVolume ? 1f : overall);
+            float vol = s.mute ? 0f : s.volume * (s.ignoreListenerVolume ? 1f : overall) * (s.music ? AudioListener.musicVolume : AudioListener.effectsVolume);
             AdvanceMain(s, dt, frame, held, vol);
             AdvanceOneShots(s, dt, frame, held, vol);
         }

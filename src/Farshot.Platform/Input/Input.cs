@@ -62,6 +62,19 @@ public static class Input
     }
 
     public static Vector2 mouseScrollDelta => System.mouseScrollDelta;
+    public static Vector2 mouseMotion => System.mouseMotion;
+    public static bool gamepadConnected => System.gamepadConnected;
+    public static float GetGamepadAxis(GamepadAxis axis) => System.GetGamepadAxis(axis);
+    public static bool GetGamepadButton(GamepadButton button) => System.GetGamepadButton(button);
+    public static bool GetGamepadButtonDown(GamepadButton button) => System.GetGamepadButtonDown(button);
+
+    /// <summary>Asks the window to capture the cursor (true) or give it back (false).</summary>
+    public static bool cursorLocked
+    {
+        get => System.cursorLocked;
+        set => System.cursorLocked = value;
+    }
+
     /// <summary>The characters typed since the last frame, for text fields ("" when none).</summary>
     public static string inputString => System.inputString;
     public static Vector3 acceleration => System.acceleration;

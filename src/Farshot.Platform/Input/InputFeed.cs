@@ -14,6 +14,10 @@ public sealed class InputFeed
     internal Vector2 mousePosition;
     internal bool hasMousePosition;
     internal Vector2 scroll;
+    internal Vector2 motion;
+    internal bool padConnected;
+    internal readonly float[] padAxes = new float[(int)GamepadAxis.Count];
+    internal int padHeld, padPressedSinceLatch;
     internal Vector3 acceleration;
     internal readonly List<TouchRecord> touches = new(4);
     internal readonly System.Text.StringBuilder typed = new(16);
@@ -76,10 +80,38 @@ public sealed class InputFeed
         SetMouseButton(2, middle);
     }
 
+    /// <summary>
+    /// Raw movement of a captured mouse since the last frame, in the device's counts (y up = pushed away).
+    /// Unlike the pointer position it has no edge, so it is what mouse look turns by.
+    /// </summary>
+    public void AddMouseMotion(Vector2 counts) => motion += counts;
+
     /// <summary>Wheel movement since the last frame, in notches (y up = away from the player).</summary>
     public void AddScroll(Vector2 delta) => scroll += delta;
 
     public void SetAcceleration(Vector3 value) => acceleration = value;
+
+    /// <summary>Whether a gamepad is there; unplugging it lets go of its buttons and centres its axes.</summary>
+    public void SetGamepadConnected(bool connected)
+    {
+        padConnected = connected;
+        if (connected) return;
+        padHeld = 0;
+        Array.Clear(padAxes);
+    }
+
+    public void SetGamepadAxis(GamepadAxis axis, float value)
+    {
+        if ((uint)axis < (uint)padAxes.Length && !float.IsNaN(value)) padAxes[(int)axis] = Math.Clamp(value, -1f, 1f);
+    }
+
+    public void SetGamepadButton(GamepadButton button, bool down)
+    {
+        if ((uint)button >= (uint)GamepadButton.Count) return;
+        int bit = 1 << (int)button;
+        if (down && (padHeld & bit) == 0) padPressedSinceLatch |= bit;
+        padHeld = down ? padHeld | bit : padHeld & ~bit;
+    }
 
     // ---- touches ----------------------------------------------------------------------------
 
@@ -126,6 +158,8 @@ public sealed class InputFeed
     public void ReleaseAll()
     {
         for (int k = 0; k < held.Length; k++) SetKey((KeyCode)k, false);
+        padHeld = 0;
+        Array.Clear(padAxes);
         for (int i = 0; i < touches.Count; i++)
         {
             var r = touches[i];

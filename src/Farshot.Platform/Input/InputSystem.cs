@@ -27,7 +27,10 @@ public sealed class InputSystem : WorldSystem
     private readonly bool[] _down = new bool[(int)KeyCode.Count];
     private readonly bool[] _up = new bool[(int)KeyCode.Count];
     private bool _anyKey, _anyKeyDown;
-    private Vector2 _mousePosition, _mouseDelta, _scroll;
+    private Vector2 _mousePosition, _mouseDelta, _scroll, _motion;
+    private bool _padConnected;
+    private readonly float[] _padAxes = new float[(int)GamepadAxis.Count];
+    private int _padHeld, _padDown;
     private bool _hadMousePosition;
     private Vector3 _acceleration;
 
@@ -46,8 +49,8 @@ public sealed class InputSystem : WorldSystem
 
     public InputSystem()
     {
-        AddAxis(new VirtualAxis("Horizontal", [KeyCode.D, KeyCode.RightArrow], [KeyCode.A, KeyCode.LeftArrow]));
-        AddAxis(new VirtualAxis("Vertical", [KeyCode.W, KeyCode.UpArrow], [KeyCode.S, KeyCode.DownArrow]));
+        AddAxis(new VirtualAxis("Horizontal", [KeyCode.D, KeyCode.RightArrow], [KeyCode.A, KeyCode.LeftArrow]) { gamepadAxis = GamepadAxis.LeftX });
+        AddAxis(new VirtualAxis("Vertical", [KeyCode.W, KeyCode.UpArrow], [KeyCode.S, KeyCode.DownArrow]) { gamepadAxis = GamepadAxis.LeftY });
         AddAxis(new VirtualAxis("Mouse X", AxisSource.MouseX) { sensitivity = 0.1f });
         AddAxis(new VirtualAxis("Mouse Y", AxisSource.MouseY) { sensitivity = 0.1f });
         AddAxis(new VirtualAxis("Mouse ScrollWheel", AxisSource.Wheel) { sensitivity = 0.1f });
@@ -98,6 +101,13 @@ public sealed class InputSystem : WorldSystem
         _hadMousePosition |= feed.hasMousePosition;
         _scroll = feed.scroll;
         feed.scroll = Vector2.Zero;
+        _motion = feed.motion;
+        feed.motion = Vector2.Zero;
+        _padConnected = feed.padConnected;
+        Array.Copy(feed.padAxes, _padAxes, _padAxes.Length);
+        _padDown = feed.padPressedSinceLatch;
+        _padHeld = feed.padHeld | _padDown;
+        feed.padPressedSinceLatch = 0;
         // A string is made only in a frame where something was typed.
         if (feed.typed.Length > 0)
         {
@@ -226,6 +236,20 @@ public sealed class InputSystem : WorldSystem
     public Vector2 mousePosition => _mousePosition;
     public Vector2 mouseDelta => _mouseDelta;
     public Vector2 mouseScrollDelta => _scroll;
+    /// <summary>Counts a captured mouse moved since the last frame (y up); zero while the cursor is free.</summary>
+    public Vector2 mouseMotion => _motion;
+
+    /// <summary>A gamepad is connected (the first one; the game reads one).</summary>
+    public bool gamepadConnected => _padConnected;
+    public float GetGamepadAxis(GamepadAxis axis) => (uint)axis < (uint)_padAxes.Length ? _padAxes[(int)axis] : 0f;
+    /// <summary>Held this frame; a press and release between two frames counts as held for that one frame.</summary>
+    public bool GetGamepadButton(GamepadButton button) => (uint)button < (uint)GamepadButton.Count && (_padHeld & (1 << (int)button)) != 0;
+    public bool GetGamepadButtonDown(GamepadButton button) => (uint)button < (uint)GamepadButton.Count && (_padDown & (1 << (int)button)) != 0;
+    /// <summary>
+    /// The game's wish that the window hide and hold the cursor (mouse look during play); the backend follows it
+    /// before each frame and reports movement through <see cref="mouseMotion"/> while it holds.
+    /// </summary>
+    public bool cursorLocked;
     public Vector3 acceleration => _acceleration;
 
     private static bool Valid(KeyCode k) => (uint)k < (uint)KeyCode.Count;
@@ -293,6 +317,9 @@ public sealed class VirtualAxis
     public float dead = 0.001f;
     public bool snap = true;
     public bool invert;
+    /// <summary>A gamepad stick axis that drives this axis whenever it is pushed past <see cref="gamepadDead"/>.</summary>
+    public GamepadAxis? gamepadAxis;
+    public float gamepadDead = 0.2f;
 
     internal float value, rawValue;
 
@@ -353,6 +380,11 @@ public sealed class VirtualAxis
             value = Mathf.MoveTowards(value, target, sensitivity * dt);
         }
         if (MathF.Abs(value) < dead) value = 0f;
+        if (gamepadAxis is { } pad && input.gamepadConnected)
+        {
+            float v = input.GetGamepadAxis(pad) * sign;
+            if (MathF.Abs(v) > gamepadDead) value = rawValue = v;
+        }
     }
 
     internal void Reset() => value = rawValue = 0f;

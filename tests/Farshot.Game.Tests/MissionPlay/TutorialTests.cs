@@ -20,6 +20,7 @@ public class TutorialTests
             Desktop = desktop;
             ControlBindings.DesktopMode = () => desktop;
             PlayerPrefs.Use(new PrefsStore(Path.Combine(Path.GetTempPath(), "farshot-tutorial-" + Guid.NewGuid().ToString("N"))));
+            PlayerSettings.DesktopPlay = desktop;
             Screen.width = 1280;
             Screen.height = 720;
             Feed = Input.Feed;
@@ -65,6 +66,17 @@ public class TutorialTests
         // The player's actions, as a desktop player (mouse and default keys) or a touch player does them.
         public void Look()
         {
+            if (Desktop)
+            {
+                // Mouse look: the captured cursor's counts, no button held.
+                for (int i = 0; i < 8; i++)
+                {
+                    Feed.AddMouseMotion(new Vector2(20f, 0f));
+                    Host.Frame();
+                }
+                Host.Frames(2);
+                return;
+            }
             Feed.SetMouse(new Vector2(640f, 400f), left: true);
             Host.Frame();
             for (int i = 1; i <= 5; i++)
@@ -123,7 +135,7 @@ public class TutorialTests
         public void Dispose()
         {
             Feed.ReleaseAll();
-            ControlBindings.DesktopMode = () => true;
+            ControlBindings.DesktopMode = () => PlayerSettings.DesktopPlay;
             Time.timeScale = 1f;
             Host.Dispose();
             RifleFixture.ResetShared();

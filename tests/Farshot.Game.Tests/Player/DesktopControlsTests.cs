@@ -13,6 +13,8 @@ public class DesktopControlsTests
         using var host = new HeadlessHost();
         RifleFixture.ResetShared();
         PlayerPrefs.Use(new PrefsStore(Path.Combine(Path.GetTempPath(), "farshot-player-" + Guid.NewGuid().ToString("N"))));
+        // Dragging to aim is the touch controls' way; desktop play (the default) aims with a captured mouse.
+        PlayerSettings.DesktopPlay = false;
         Screen.width = 1280;
         Screen.height = 720;
         var feed = Input.Feed;

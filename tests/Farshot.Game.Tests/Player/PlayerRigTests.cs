@@ -98,8 +98,10 @@ public class PlayerRigTests
         RifleFixture.ResetShared();
     }
 
-    [Fact]
-    public void FinalBulletStrikesTheLastSoldierAndBothRequestsOpenOnePage()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FinalBulletStrikesTheLastSoldierAndBothRequestsOpenOnePage(bool skipped)
     {
         using var host = new HeadlessHost();
         RifleFixture.ResetShared();
@@ -108,6 +110,7 @@ public class PlayerRigTests
             c.Levelcompleteset = new GameObject("Levelend");
             c.Levelcompleteset.SetActive(false);
         });
+        PlayerSettings.SkipFinalBullet = skipped;
         var parts = PlayerRig.Build(Vector3.Zero, 0f);
         PlayerRig.BuildPool();
         var soldier = new GameObject("Soldier");
@@ -127,7 +130,15 @@ public class PlayerRigTests
         Assert.True(health.isDead, "the strike kills the soldier");
         Assert.False(fb.Bullettransform!.activeSelf, "the bullet model is hidden on the strike");
         Assert.True(fb.Bulletobj!.isKinematic, "the bullet stops");
-        Assert.InRange(fb.Bulletobj.transform.position.Z, 28.5f, 29.9f);
+        if (skipped)
+        {
+            // No flight to watch: the strike comes at once and the player's own view stays on screen.
+            Assert.False(fb.Followcamera!.enabled, "the bullet camera stays off");
+            Assert.NotEqual(0, parts.MainCamera.cullingMask);
+            host.Seconds(Finalbullet.LevelCompleteDelay + 0.2f);
+            Assert.True(ui.Levelcompleteset!.activeSelf, "the level-end page follows the strike");
+        }
+        else Assert.InRange(fb.Bulletobj.transform.position.Z, 28.5f, 29.9f);
         host.Seconds(7f);
         Assert.Equal(1, MissionStub.LevelCompletePages());
         Assert.True(ui.Levelcompleteset!.activeSelf, "the level-end page shows");

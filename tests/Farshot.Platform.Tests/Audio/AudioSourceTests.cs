@@ -141,4 +141,25 @@ public class AudioSourceTests : IDisposable
         Assert.Equal(0f, audio.VoiceAt(0).Volume);
         Assert.True(s.isPlaying, "a muted source keeps playing");
     }
+
+    [Theory]
+    [InlineData(true, 0.25f)]
+    [InlineData(false, 0.6f)]
+    public void MusicAndEffectsEachFollowTheirOwnVolume(bool music, float expected)
+    {
+        var s = NewSource();
+        s.music = music;
+        AudioListener.musicVolume = 0.25f;
+        AudioListener.effectsVolume = 0.6f;
+        try
+        {
+            s.Play();
+            _host.Frame();
+            Assert.Equal(expected, _host.World.GetSystem<AudioSystem>()!.VoiceAt(0).Volume, 4);
+        }
+        finally
+        {
+            AudioListener.musicVolume = AudioListener.effectsVolume = 1f;
+        }
+    }
 }

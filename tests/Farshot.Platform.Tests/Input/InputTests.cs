@@ -136,4 +136,34 @@ public class InputTests : IDisposable
         Assert.Equal(0f, Input.GetAxis("No such axis"));
         Assert.Contains(Debug.Recent(), l => l.Contains("'No such axis' is not set up"));
     }
+
+    [Fact]
+    public void MouseMotionCountsAddUpBetweenFramesAndLastOneFrame()
+    {
+        Feed.AddMouseMotion(new Vector2(3, -1));
+        Feed.AddMouseMotion(new Vector2(2, 4));
+        _host.Frame();
+        Assert.Equal(new Vector2(5, 3), Input.mouseMotion);
+        _host.Frame();
+        Assert.Equal(Vector2.Zero, Input.mouseMotion);
+    }
+
+    [Fact]
+    public void AGamepadTapInsideOneFrameIsSeenAndItsLeftStickWalksPastTheDeadZoneOnly()
+    {
+        Feed.SetGamepadConnected(true);
+        Feed.SetGamepadButton(GamepadButton.A, true);
+        Feed.SetGamepadButton(GamepadButton.A, false);
+        Feed.SetGamepadAxis(GamepadAxis.LeftX, 0.1f);
+        _host.Frame();
+        Assert.True(Input.GetGamepadButtonDown(GamepadButton.A) && Input.GetGamepadButton(GamepadButton.A), "the tap shows for one frame");
+        Assert.Equal(0f, Input.GetAxis("Horizontal"));
+        Feed.SetGamepadAxis(GamepadAxis.LeftX, -0.8f);
+        _host.Frame();
+        Assert.False(Input.GetGamepadButton(GamepadButton.A));
+        Assert.Equal(-0.8f, Input.GetAxis("Horizontal"), 3);
+        Feed.SetGamepadConnected(false);
+        _host.Frame();
+        Assert.Equal((false, 0f), (Input.gamepadConnected, Input.GetGamepadAxis(GamepadAxis.LeftX)));
+    }
 }

@@ -41,6 +41,7 @@ public static class MenuScene
         var audio = new GameObject("MenuAudio");
         var menuMusic = Source(audio, "MenuMusic", MenuArt.MenuMusic, loop: true, volume: 0.55f);
         var selectionMusic = Source(audio, "SelectionMusic", MenuArt.SelectionMusic, loop: true, volume: 0.55f);
+        menuMusic.music = selectionMusic.music = true;
         var click = Source(audio, "Click", MenuArt.Click, loop: false, volume: 0.9f);
 
         var canvasGo = new GameObject("MenuCanvas");
@@ -532,18 +533,19 @@ public static class MenuScene
         var shade = UiKit.Picture(t, "Shade", Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f));
         UiKit.Fill(shade.gameObject);
         shade.raycastTarget = true; // the main page under it takes no clicks while the settings are up
-        var size = new Vector2(560f, 380f);
+        var size = new Vector2(1180f, 700f);
         var panel = UiKit.Picture(t, "Panel", Vector2.Zero, size, Color.white, UiKit.PanelSprite(size, new Color(0.08f, 0.1f, 0.09f, 0.97f), UiKit.Accent));
         var p = panel.transform;
-        UiKit.Label(p, "Title", "SETTINGS", 44, new Vector2(0f, 130f), new Vector2(500f, 60f));
-        UiKit.Label(p, "SoundLabel", "SOUND", 26, new Vector2(-140f, 20f), new Vector2(200f, 44f), color: UiKit.Dim);
-        var off = UiKit.Button(p, "SoundOff", "ON", new Vector2(110f, 20f), new Vector2(200f, 70f), 30, new Color(0.18f, 0.5f, 0.22f, 0.95f))
+        UiKit.Label(p, "Title", "SETTINGS", 44, new Vector2(0f, 310f), new Vector2(500f, 60f));
+        UiKit.Label(p, "SoundLabel", "SOUND", 26, new Vector2(-140f, 262f), new Vector2(200f, 44f), color: UiKit.Dim);
+        var off = UiKit.Button(p, "SoundOff", "ON", new Vector2(110f, 262f), new Vector2(200f, 48f), 28, new Color(0.18f, 0.5f, 0.22f, 0.95f))
             .On(page, nameof(Settingspage.Soundofffunc));
-        var on = UiKit.Button(p, "SoundOn", "OFF", new Vector2(110f, 20f), new Vector2(200f, 70f), 30, new Color(0.45f, 0.12f, 0.1f, 0.95f))
+        var on = UiKit.Button(p, "SoundOn", "OFF", new Vector2(110f, 262f), new Vector2(200f, 48f), 28, new Color(0.45f, 0.12f, 0.1f, 0.95f))
             .On(page, nameof(Settingspage.Soundonfunc));
         page.Soundoff = off.gameObject;
         page.Soundon = on.gameObject;
-        var close = UiKit.Button(p, "Close", "CLOSE", new Vector2(0f, -120f), new Vector2(220f, 64f), 26).On(page, nameof(Settingspage.SettingsDown));
+        SettingsPanelBuilder.Build(p, new Vector2(0f, -40f));
+        var close = UiKit.Button(p, "Close", "CLOSE", new Vector2(0f, -310f), new Vector2(220f, 56f), 26).On(page, nameof(Settingspage.SettingsDown));
         keys.backButton = close;
         keys.defaultButtons.Add(close);
     }

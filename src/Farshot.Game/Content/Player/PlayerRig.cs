@@ -97,6 +97,15 @@ public static class PlayerRig
         var puff = ImpactPuff(templates.transform, selfHide);
         var blood = BloodSpray(templates.transform);
 
+        // Shots leave from the view's centre line, not from the swaying rifle model: the crosshair and the
+        // scope's reticle mark the screen centre, so that is where every shot must go. The rifles share it.
+        var firePoint = new GameObject("FirePoint");
+        firePoint.transform.SetParent(camGo.transform, false);
+        var ray = firePoint.AddComponent<Farshot.Game.Player.raycastfire>();
+        ray.impactnormal = impact;
+        ray.impactnormalparticle = puff;
+        ray.BloodPart2 = blood;
+
         var weapons = WeaponTable.Weapons;
         var damages = new int[weapons.Count];
         grips.Weapons = new GameObject?[weapons.Count];
@@ -105,7 +114,7 @@ public static class PlayerRig
         foreach (var w in weapons)
         {
             damages[w.Index] = w.Damage;
-            var (weapon, right, left) = BuildWeapon(w, arms.transform, main, weaponCam, impact, puff, blood, selfHide, hands);
+            var (weapon, right, left) = BuildWeapon(w, arms.transform, main, weaponCam, firePoint, selfHide, hands);
             body.Allguns.Add(weapon);
             grips.Weapons[w.Index] = weapon;
             grips.Righthands[w.Index] = right;
@@ -200,7 +209,7 @@ public static class PlayerRig
     // ---- pieces -----------------------------------------------------------------------------
 
     private static (GameObject Weapon, GameObject RightHand, GameObject LeftHand) BuildWeapon(WeaponSpec w, Transform arms, Camera main, Camera weaponCam,
-        GameObject impact, GameObject puff, GameObject blood, Action<GameObject, float>? selfHide, GameObject hands)
+        GameObject firePoint, Action<GameObject, float>? selfHide, GameObject hands)
     {
         var parts = RifleModels.Build(w, arms);
         var go = parts.Root;
@@ -224,11 +233,6 @@ public static class PlayerRig
         landing.shellsounds = [PlayerSounds.Shell(0), PlayerSounds.Shell(1), PlayerSounds.Shell(2)];
         landing.myAudioSource = Source(shellTemplate, "Tink", 0.5f);
         shellTemplate.SetActive(false);
-
-        var ray = parts.FirePoint.AddComponent<Farshot.Game.Player.raycastfire>();
-        ray.impactnormal = impact;
-        ray.impactnormalparticle = puff;
-        ray.BloodPart2 = blood;
 
         var sway = go.AddComponent<Farshot.Game.Player.weaponSway>();
         sway.myCamera = main.gameObject;
@@ -256,7 +260,7 @@ public static class PlayerRig
         gun.Cam = main;
         gun.weaponcamera = weaponCam;
         gun.weaponRoot = arms.gameObject;
-        gun.rayfirer = parts.FirePoint;
+        gun.rayfirer = firePoint;
         gun.projectilecount = w.ProjectileCount;
         gun.myAudioSource = Source(go, "RifleSounds", 0.9f);
         gun.fireAudioSource = Source(go, "Report", 1f);
@@ -296,7 +300,10 @@ public static class PlayerRig
     {
         go.AddComponent<Animator>().runtimeAnimatorController = AssaultController;
 
-        var holes = parts.FirePoint.AddComponent<Farshot.Game.Player.RayCastFire_Assault>();
+        // Aimed shots go where the crosshair is, as the sniper rifles' do: from the view's centre line.
+        var aim = new GameObject("AssaultFirePoint");
+        aim.transform.SetParent(main.transform, false);
+        var holes = aim.AddComponent<Farshot.Game.Player.RayCastFire_Assault>();
         holes.impactnormal = BulletHole(go.transform);
 
         var gun = go.AddComponent<Farshot.Game.Player.GenericShooter_Assault>();
@@ -311,7 +318,7 @@ public static class PlayerRig
         gun.Cam = main;
         gun.weaponcamera = weaponCam;
         gun.weaponRoot = arms.gameObject;
-        gun.rayfirer = parts.FirePoint;
+        gun.rayfirer = aim;
         gun.projectilecount = w.ProjectileCount;
         gun.myAudioSource = Source(go, "RifleSounds", 0.9f);
         gun.fireAudioSource = Source(go, "Report", 1f);
@@ -462,7 +469,7 @@ public static class PlayerRig
     {
         var mark = new GameObject("impactnormal");
         mark.transform.SetParent(under, false);
-        Shape(mark.transform, PrimitiveType.Cylinder, RifleModels.MaterialFor("#1a1a1a"), new Vector3(0, 0.002f, 0), new Vector3(0.06f, 0.001f, 0.06f), Vector3.Zero);
+        Shape(mark.transform, PrimitiveType.Cylinder, RifleModels.MaterialFor("#1a1a1a"), new Vector3(0, 0.002f, 0), new Vector3(0.16f, 0.001f, 0.16f), Vector3.Zero);
         selfHide?.Invoke(mark, 4f);
         mark.SetActive(false);
         return mark;
@@ -472,8 +479,10 @@ public static class PlayerRig
     {
         var go = new GameObject("impactnormalparticle");
         go.transform.SetParent(under, false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.startColor = new Color(0.55f, 0.5f, 0.42f, 0.8f);
+        // A quick kick of dust off the surface, big enough to spot through the scope at a few hundred metres.
+        var ps = Burst(go, new Color(0.55f, 0.5f, 0.42f, 0.8f), count: 12, life: new ParticleRange(0.4f, 0.8f),
+            speed: new ParticleRange(0.8f, 2.5f), size: new ParticleRange(0.12f, 0.3f), grow: 3f, gravity: 0.3f);
+        _ = ps;
         selfHide?.Invoke(go, 1f);
         go.SetActive(false);
         return go;
@@ -483,12 +492,42 @@ public static class PlayerRig
     {
         var go = new GameObject("BloodPart2");
         go.transform.SetParent(under, false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.startColor = new Color(0.5f, 0.02f, 0.02f, 1f);
+        // A short spurt of droplets that falls, and a red mist that hangs a moment and thins out.
+        Burst(go, new Color(0.5f, 0.02f, 0.02f, 1f), count: 16, life: new ParticleRange(0.25f, 0.5f),
+            speed: new ParticleRange(1.5f, 4f), size: new ParticleRange(0.05f, 0.12f), grow: 1.5f, gravity: 1f);
+        var mist = new GameObject("Mist");
+        mist.transform.SetParent(go.transform, false);
+        Burst(mist, new Color(0.55f, 0.05f, 0.05f, 0.45f), count: 5, life: new ParticleRange(0.6f, 0.9f),
+            speed: new ParticleRange(0.2f, 0.6f), size: new ParticleRange(0.3f, 0.55f), grow: 2.2f, gravity: 0f);
         // Every enemy hit makes a new spray: each copy removes itself once it has settled.
         go.AddComponent<Farshot.Game.Player.RemoveAfter>().seconds = 2f;
         go.SetActive(false);
         return go;
+    }
+
+    /// <summary>One burst of particles when the effect shows, none after: no stream, no column.</summary>
+    private static ParticleSystem Burst(GameObject on, Color colour, int count, ParticleRange life, ParticleRange speed, ParticleRange size, float grow, float gravity)
+    {
+        var ps = on.AddComponent<ParticleSystem>();
+        ps.loop = false;
+        ps.duration = 0.1f;
+        ps.emissionRate = 0f;
+        ps.bursts = [new ParticleBurst(0f, count)];
+        ps.startLifetime = life;
+        ps.startSpeed = speed;
+        ps.startSize = size;
+        ps.startColor = colour;
+        ps.gravityModifier = gravity;
+        ps.simulationSpace = ParticleSystemSimulationSpace.World;
+        ps.shapeType = ParticleSystemShapeType.Cone;
+        ps.shapeAngle = 35f;
+        ps.shapeRadius = 0.04f;
+        ps.sizeOverLifetimeStart = 1f;
+        ps.sizeOverLifetimeEnd = grow;
+        ps.colorOverLifetimeStart = Color.white;
+        ps.colorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
+        ps.maxParticles = count;
+        return ps;
     }
 
     private static AudioSource Source(GameObject on, string name, float volume)

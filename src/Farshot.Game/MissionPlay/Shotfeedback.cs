@@ -1,0 +1,105 @@
+using Farshot.Game.Player;
+
+namespace Farshot.Game.MissionPlay;
+
+/// <summary>
+/// The HUD's read-outs for the rifle in hand: cartridges in the clip and in reserve, the reload's progress,
+/// the breath left, and a hit marker (a distinct one for a head) for a moment after every shot that strikes an
+/// enemy. Texts are rewritten only when their number changes, so a steady frame allocates nothing.
+/// </summary>
+public sealed class Shotfeedback : Behaviour
+{
+    /// <summary>How long a hit marker stays up.</summary>
+    public const float MarkerSeconds = 0.2f;
+
+    public Text? Ammotext;
+    public GameObject? Reloadset;
+    public Image? Reloadfill;
+    public GameObject? Breathset;
+    public Image? Breathfill;
+    public Image? Hitmarker, Headmarker;
+
+    [RuntimeOnly] private int _clip = int.MinValue, _reserve = int.MinValue;
+    [RuntimeOnly] private int _hits = -1, _heads = -1;
+    [RuntimeOnly] private float _markerLeft;
+
+    public override void Start()
+    {
+        _hits = raycastfire.EnemyHits;
+        _heads = raycastfire.HeadHits;
+        Show(Hitmarker, false);
+        Show(Headmarker, false);
+    }
+
+    public override void Update()
+    {
+        var rifle = genericShooter.myScript;
+        bool armed = rifle is not null && rifle && rifle.isActiveAndEnabled;
+        if (armed) Ammo(rifle!.currentammo, rifle.ammo);
+        if (Ammotext is not null && Ammotext.enabled != armed) Ammotext.enabled = armed;
+        bool reloading = armed && rifle!.isreloading;
+        if (Reloadset is not null && Reloadset.activeSelf != reloading) Reloadset.SetActive(reloading);
+        if (reloading && Reloadfill is not null) Reloadfill.fillAmount = Mathf.Clamp01(rifle!.frame);
+
+        bool breath = PlayerSettings.DesktopPlay && (DesktopPlay.BreathHeld || DesktopPlay.Breath < 1f);
+        if (Breathset is not null && Breathset.activeSelf != breath) Breathset.SetActive(breath);
+        if (breath && Breathfill is not null) Breathfill.fillAmount = DesktopPlay.Breath;
+
+        Markers(Time.unscaledDeltaTime);
+    }
+
+    private void Ammo(int clip, int reserve)
+    {
+        if (clip == _clip && reserve == _reserve) return;
+        _clip = clip;
+        _reserve = reserve;
+        if (Ammotext is not null) Ammotext.text = $"{Math.Max(clip, 0)} / {Math.Max(reserve, 0)}";
+    }
+
+    private void Markers(float dt)
+    {
+        int hits = raycastfire.EnemyHits, heads = raycastfire.HeadHits;
+        if (hits != _hits)
+        {
+            bool head = heads != _heads;
+            _hits = hits;
+            _heads = heads;
+            _markerLeft = MarkerSeconds;
+            Show(Hitmarker, !head);
+            Show(Headmarker, head);
+            return;
+        }
+        if (_markerLeft <= 0f) return;
+        _markerLeft -= dt;
+        if (_markerLeft > 0f) return;
+        Show(Hitmarker, false);
+        Show(Headmarker, false);
+    }
+
+    private static void Show(Image? image, bool on)
+    {
+        if (image is not null && image.enabled != on) image.enabled = on;
+    }
+}
+
+/// <summary>
+/// Keeps the scope picture round: a square as tall as the screen (as wide, on a tall screen) in the middle,
+/// with black bars beyond it, shown and hidden with the picture.
+/// </summary>
+public sealed class Scopefit : Behaviour
+{
+    public Image? Scope;
+    public Image[] Bars = [];
+
+    public override void LateUpdate()
+    {
+        if (Scope is null || transform is not RectTransform rt || rt.parent is not RectTransform area) return;
+        var r = area.rect;
+        float side = MathF.Min(r.width, r.height);
+        var size = new Vector2(side, side);
+        if (rt.sizeDelta != size) rt.sizeDelta = size;
+        bool on = Scope.enabled;
+        foreach (var bar in Bars)
+            if (bar is not null && bar.enabled != on) bar.enabled = on;
+    }
+}
