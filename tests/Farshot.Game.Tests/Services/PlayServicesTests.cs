@@ -81,3 +81,24 @@ public class PlayServicesTests : IDisposable
     public void Player_names_are_trimmed_printable_and_short(string typed, string? kept) =>
         Assert.Equal(kept, LocalGameService.Clean(typed));
 }
+
+public class GameServiceThroughAdManagerTests
+{
+    [Fact]
+    public void A_level_complete_reported_to_the_ad_manager_unlocks_the_achievement_and_posts_the_cash_while_signed_in()
+    {
+        using var f = new ServicesFixture(scenes: false, returning: true);
+        var ads = f.BootBare();
+        OnlineServices.Use(null);
+        // A player who signed in on an earlier run is signed in silently when the main page opens.
+        OnlineServices.Store.SetMeta("player", "Ana");
+        PlayerPrefs.SetString(PlayServicesController.AuthenticatedKey, "true");
+        ads.RunActions(AdManager.PageType.Menu, 1, 0);
+        Assert.True(OnlineServices.GameService.IsAuthenticated);
+
+        ads.RunActions(AdManager.PageType.LC, 1, 2300);
+        Assert.Equal(PlayServicesController.AchievementIdentifiers[0], Assert.Single(OnlineServices.Store.Achievements()).Id);
+        Assert.Equal(2300, Assert.Single(OnlineServices.Store.Scores(PlayServicesController.LeaderboardId)).Score);
+        OnlineServices.Use(null);
+    }
+}
