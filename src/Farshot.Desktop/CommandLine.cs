@@ -26,6 +26,8 @@ public sealed class Options
     public bool DevKeys;
     /// <summary>Measure the render stress scene against a plain raylib loop and print the figures.</summary>
     public bool BenchScene;
+    /// <summary>Count the bytes allocated in each part of the frame and report them per frame in the closing log line.</summary>
+    public bool AllocReport;
     public int BenchFrames = 600;
     /// <summary>Set when the process should end at once with this status (help shown, or a bad option).</summary>
     public int? Exit;
@@ -50,6 +52,7 @@ public static class CommandLine
           --fps-cap N        hold the frame rate to N (0: no cap, no vertical sync; default: the monitor's rate);
                              the log's closing line gives the average frame rate
           --dev-keys         developer shortcuts in a mission: F9 plays the final bullet at the soldier in view
+          --alloc-report     add the bytes allocated per frame (by part of the frame) to the closing log line
           --bench-scene      draw the render stress scene through the engine and a plain loop, print fps
           --bench-frames N   frames per path for --bench-scene (default 600)
           --help             show this text
@@ -99,6 +102,7 @@ public static class CommandLine
                 case "--fps-cap": o.FpsCap = IntValue(0, 1000); break;
                 case "--dev-keys": o.DevKeys = true; break;
                 case "--bench-scene": o.BenchScene = true; break;
+                case "--alloc-report": o.AllocReport = true; break;
                 case "--bench-frames": o.BenchFrames = IntValue(30, 1_000_000) ?? o.BenchFrames; break;
                 default:
                     stderr.WriteLine($"farshot: unknown option '{a}' (see --help)");

@@ -81,13 +81,18 @@ public sealed class DesktopHost : IDisposable
         using var audio = new DesktopAudio();
 
         int frame = 0;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         // The closing log line's average leaves out the first second: loading and the first uploads are not play.
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int timedFrom = -1;
         double timedStart = 0;
-        long simTicks = 0, drawTicks = 0, meshes = 0, particles = 0;
+        long simTicks = 0, drawTicks = 0, meshes = 0, particles = 0, longest = 0;
+        // Bytes allocated per part of the frame, counted only when the developer asks (--alloc-report).
+        var bytes = new long[AllocParts.Length];
+        bool countBytes = _options.AllocReport;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
+            long a0 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
@@ -101,23 +106,41 @@ public sealed class DesktopHost : IDisposable
                 timedStart = clock.Elapsed.TotalSeconds;
             }
             bool last = _options.Frames is { } n && frame >= n;
+            long a1 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             _world.StepUpdate(dt);
+            long a2 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
             audio.Update(_world);
+            long a3 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             if (!renderer.Render(_world)) DrawBackdrop();
+            long a4 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
             ui.Render(Screen.height);
             if (last && _options.Screenshot is { } shot) SaveScreenshot(shot);
+            long a5 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
             Raylib.EndDrawing();
             _world.EndFrame();
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (timedFrom > 0)
             {
                 simTicks += t1 - t0;
-                drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+                drawTicks += t2 - t1;
+                longest = Math.Max(longest, t2 - frameStart);
                 meshes += renderer.DrawnLastFrame;
                 particles += renderer.ParticlesLastFrame;
+                if (countBytes)
+                {
+                    long a6 = GC.GetAllocatedBytesForCurrentThread();
+                    bytes[0] += a1 - a0;
+                    bytes[1] += a2 - a1;
+                    bytes[2] += a3 - a2;
+                    bytes[3] += a4 - a3;
+                    bytes[4] += a5 - a4;
+                    bytes[5] += a6 - a5;
+                }
             }
+            frameStart = t2;
             if (last) break;
         }
         audio.Dispose();
@@ -129,10 +152,28 @@ public sealed class DesktopHost : IDisposable
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, timedFrames);
         string rate = timedFrom > 0 && timedFrames > 1 && timed > 0
             ? $" ({(timedFrames - 1) / timed:F1} fps after the first second; per frame {simTicks * ms:F2} ms simulation, " +
-              $"{drawTicks * ms:F2} ms drawing and presenting, {(double)meshes / timedFrames:F0} meshes, {(double)particles / timedFrames:F0} particles)"
+              $"{drawTicks * ms:F2} ms drawing and presenting, {(double)meshes / timedFrames:F0} meshes, {(double)particles / timedFrames:F0} particles; " +
+              $"longest frame {longest * 1000.0 / System.Diagnostics.Stopwatch.Frequency:F1} ms{AllocText(bytes, countBytes, timedFrames)})"
             : "";
         Debug.Log($"Farshot closed after {frame} frames{rate}");
         return 0;
+    }
+
+    private static readonly string[] AllocParts = ["input", "step", "audio", "scene", "interface", "present"];
+
+    private static string AllocText(long[] bytes, bool counted, int frames)
+    {
+        if (!counted) return "";
+        long total = 0;
+        foreach (long b in bytes) total += b;
+        var parts = new System.Text.StringBuilder();
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            if (bytes[i] == 0) continue;
+            parts.Append(parts.Length == 0 ? " (" : ", ").Append(AllocParts[i]).Append(' ').Append(((double)bytes[i] / frames).ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        if (parts.Length > 0) parts.Append(')');
+        return $"; allocated {(double)total / frames:F1} B per frame{parts}";
     }
 
     // Smoothed edges are nearly free on a graphics card but cost a software renderer about 40% of its frame rate,

@@ -118,6 +118,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var target = cam.targetTexture;
         if (target is not null && (!target || target.Released)) return;
+        // A picture that is not due keeps what it showed (the mini-map redraws a few times a second).
+        double now = Time.realtimeSinceStartup;
+        if (target is not null && !cam.RedrawDue(now)) return;
+        cam.MarkDrawn(now);
         int fbW, fbH;
         if (target is not null)
         {

@@ -114,22 +114,29 @@ public sealed class Autopilot : Behaviour
     private static bool IsDown(Transform soldier) =>
         soldier.GetComponent<AIplayercontrol>() is { IsDead: true } || soldier.GetComponent<TacticalHealth>() is { isDead: true };
 
+    // Kept between frames so a run with the autopilot measures the game's own allocations, not the helper's.
+    private static readonly List<AIplayercontrol> s_own = new();
+    private static readonly List<TacticalHealth> s_tactical = new();
+    private static readonly string s_chestPath = HumanoidRig.PathOf(HumanBodyBones.Chest) + "/Chest";
+
     private static bool Pick(Vector3 eye, out Transform target, out Vector3 aim)
     {
         target = null!;
         aim = default;
         float best = float.MaxValue;
-        foreach (var own in Object.FindObjectsOfType<AIplayercontrol>())
+        Object.FindObjectsOfType(s_own);
+        foreach (var own in s_own)
         {
             if (own.IsDead || !own.isActiveAndEnabled) continue;
             var head = own.Currentanim?.GetBoneTransform(HumanBodyBones.Head);
             if (head is null) continue;
             Consider(eye, head.position + new Vector3(0f, 0.08f, 0f), own.transform, ref best, ref target, ref aim);
         }
-        foreach (var health in Object.FindObjectsOfType<TacticalHealth>())
+        Object.FindObjectsOfType(s_tactical);
+        foreach (var health in s_tactical)
         {
             if (health.isDead || !health.isActiveAndEnabled) continue;
-            var chest = health.transform.Find(HumanoidRig.PathOf(HumanBodyBones.Chest) + "/Chest");
+            var chest = health.transform.Find(s_chestPath);
             var at = chest is not null ? chest.position + new Vector3(0f, 0.08f, 0f) : health.transform.position + new Vector3(0f, 1.4f, 0f);
             Consider(eye, at, health.transform, ref best, ref target, ref aim);
         }
