@@ -26,6 +26,8 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly List<Vector2> _poly = new();
     private readonly Dictionary<Text, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Text> _stale = new();
+    private readonly Dictionary<Platform.Texture2D, AlphaCoverage> _coverage = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Platform.Texture2D> _staleTextures = new();
     private int _frames;
 
     private sealed class Layout
@@ -132,6 +134,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         var tex = img.mainTexture is { } t && t ? _cache.GetTexture(t) : default;
         bool fan = img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360 && img.fillAmount < 1f;
         var c = item.color.ToColor32();
+        if (!fan && tex.Id != 0 && Coverage(img, r, item.localToWorld) is { } coverage)
+        {
+            DrawCovered(coverage, tex, c, r, item.localToWorld, screenHeight);
+            return;
+        }
         // Everything in the interface goes through the batch as quads (a triangle repeats its last corner):
         // switching the batch's draw mode drops its texture, and raylib's own text is drawn as quads.
         Rlgl.SetTexture(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault());
@@ -145,6 +152,64 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             Tri(0, 1, 2, r, uv, item.localToWorld, screenHeight);
             Tri(0, 2, 3, r, uv, item.localToWorld, screenHeight);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // Pictures this big on screen are drawn by their coverage grid: clear cells skipped, solid ones unblended.
+    private const float CoveredMinPixels = 256f * 256f;
+    private const int CoveredMinTexels = 128;
+
+    private AlphaCoverage? Coverage(Image img, Rect r, in Matrix4x4 m)
+    {
+        if (img.type == ImageType.Filled && img.fillAmount < 1f) return null;
+        if (img.sprite is not { } sprite || sprite.texture is not { } t || !t) return null;
+        if (t.width < CoveredMinTexels || t.height < CoveredMinTexels || t.pixels.Length != t.width * t.height) return null;
+        var sr = sprite.rect;
+        if (sr.x != 0f || sr.y != 0f || sr.width != t.width || sr.height != t.height) return null;
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        if (r.width * sx * r.height * sy < CoveredMinPixels) return null;
+        if (!_coverage.TryGetValue(t, out var cov) || cov.Version != t.Version)
+        {
+            cov = AlphaCoverage.Of(t);
+            _coverage[t] = cov;
+        }
+        return cov;
+    }
+
+    private void DrawCovered(AlphaCoverage cov, Raylib_cs.Texture2D tex, Color32 c, Rect r, in Matrix4x4 m, int screenHeight)
+    {
+        var uv = new Rect(0f, 0f, 1f, 1f);
+        // Solid cells under an opaque tint are drawn without blending: the software renderer's dearest step.
+        bool unblended = c.a == 255;
+        if (unblended)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Runs(cov, AlphaCoverage.Kind.Solid, tex, c, r, uv, m, screenHeight);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        Runs(cov, unblended ? AlphaCoverage.Kind.Blended : (AlphaCoverage.Kind)255, tex, c, r, uv, m, screenHeight);
+    }
+
+    /// <summary>Quads for the runs of one kind (255: every run that is not clear).</summary>
+    private void Runs(AlphaCoverage cov, AlphaCoverage.Kind kind, Raylib_cs.Texture2D tex, Color32 c, Rect r, Rect uv, in Matrix4x4 m, int screenHeight)
+    {
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        float cw = 1f / cov.Columns, rh = 1f / cov.Rows;
+        foreach (var run in cov.Runs)
+        {
+            if ((byte)kind != 255 && run.Kind != kind) continue;
+            float x0 = run.From * cw, x1 = run.To * cw, y0 = run.Row * rh, y1 = (run.Row + 1) * rh;
+            Rlgl.CheckRenderBatchLimit(4);
+            Vertex(new Vector2(x0, y0), r, uv, m, screenHeight);
+            Vertex(new Vector2(x1, y0), r, uv, m, screenHeight);
+            Vertex(new Vector2(x1, y1), r, uv, m, screenHeight);
+            Vertex(new Vector2(x0, y1), r, uv, m, screenHeight);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -264,6 +329,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         foreach (var (t, _) in _layouts)
             if (!t) _stale.Add(t);
         foreach (var t in _stale) _layouts.Remove(t);
+        _staleTextures.Clear();
+        foreach (var (t, _) in _coverage)
+            if (!t) _staleTextures.Add(t);
+        foreach (var t in _staleTextures) _coverage.Remove(t);
     }
 
     private bool _disposed;
