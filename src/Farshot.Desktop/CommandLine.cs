@@ -28,6 +28,8 @@ public sealed class Options
     public bool BenchScene;
     /// <summary>Count the bytes allocated in each part of the frame and report them per frame in the closing log line.</summary>
     public bool AllocReport;
+    /// <summary>Share of the window's width and height the 3D view is drawn at (0.25 to 1); null: the preference "RenderScale", else 1.</summary>
+    public float? RenderScale;
     public int BenchFrames = 600;
     /// <summary>Set when the process should end at once with this status (help shown, or a bad option).</summary>
     public int? Exit;
@@ -52,6 +54,8 @@ public static class CommandLine
           --fps-cap N        hold the frame rate to N (0: no cap, no vertical sync; default: the monitor's rate);
                              the log's closing line gives the average frame rate
           --dev-keys         developer shortcuts in a mission: F9 plays the final bullet at the soldier in view
+          --render-scale S   draw the 3D view at S times the window's size (0.25 to 1, default: the setting, else 1);
+                             the interface stays at full size
           --alloc-report     add the bytes allocated per frame (by part of the frame) to the closing log line
           --bench-scene      draw the render stress scene through the engine and a plain loop, print fps
           --bench-frames N   frames per path for --bench-scene (default 600)
@@ -103,6 +107,18 @@ public static class CommandLine
                 case "--dev-keys": o.DevKeys = true; break;
                 case "--bench-scene": o.BenchScene = true; break;
                 case "--alloc-report": o.AllocReport = true; break;
+                case "--render-scale":
+                {
+                    var v = Value();
+                    if (v is null) break;
+                    if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && f >= 0.25f && f <= 1f) o.RenderScale = f;
+                    else
+                    {
+                        stderr.WriteLine($"farshot: option {a} takes a number from 0.25 to 1, not '{v}'");
+                        o.Exit = 2;
+                    }
+                    break;
+                }
                 case "--bench-frames": o.BenchFrames = IntValue(30, 1_000_000) ?? o.BenchFrames; break;
                 default:
                     stderr.WriteLine($"farshot: unknown option '{a}' (see --help)");

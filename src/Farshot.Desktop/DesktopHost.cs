@@ -16,6 +16,8 @@ public sealed class DesktopHost : IDisposable
 {
     /// <summary>The options page's switch for captured-cursor aiming (1 on).</summary>
     public const string MouseLookKey = "MouseLook";
+    /// <summary>The setting for the share of the window's size the 3D view is drawn at (0.25 to 1; 1 by default).</summary>
+    public const string RenderScaleKey = "RenderScale";
 
     private readonly Options _options;
     private readonly World _world;
@@ -97,6 +99,7 @@ public sealed class DesktopHost : IDisposable
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             input.MouseLook = PlayerPrefs.GetInt(MouseLookKey, 0) == 1;
+            renderer.RenderScale = _options.RenderScale ?? PlayerPrefs.GetFloat(RenderScaleKey, 1f);
             input.Feed(_world);
             float dt = Raylib.GetFrameTime();
             frame++;

@@ -42,6 +42,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _towardSun;
     private int _fogMode;
     private int _frames;
+    // The world drawn at a fraction of the window's pixels, then stretched over it (the interface stays sharp).
+    private RenderTexture2D _scaled;
+    private bool _scaledInUse;
+
+    /// <summary>Share of the window's width and height the 3D view is drawn at (0.25 to 1; 1 draws straight to the window).</summary>
+    public float RenderScale { get; set; } = 1f;
 
     private struct DrawItem
     {
@@ -91,8 +97,44 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (++_frames % 600 == 0) _cache.Sweep();
         SetFrameLighting();
         reg.SortedCameras(_cameras);
+        PrepareScaled();
+        _scaledInUse = false;
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], reg);
+        if (_scaledInUse) PresentScaled();
         return true;
+    }
+
+    private float EffectiveScale => float.IsFinite(RenderScale) ? Math.Clamp(RenderScale, 0.25f, 1f) : 1f;
+
+    private void PrepareScaled()
+    {
+        float scale = EffectiveScale;
+        if (scale >= 0.999f)
+        {
+            if (_scaled.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_scaled);
+                _scaled = default;
+            }
+            return;
+        }
+        int w = Math.Max(1, (int)MathF.Round(Raylib.GetScreenWidth() * scale));
+        int h = Math.Max(1, (int)MathF.Round(Raylib.GetScreenHeight() * scale));
+        if (_scaled.Id != 0 && _scaled.Texture.Width == w && _scaled.Texture.Height == h) return;
+        if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
+        _scaled = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+    }
+
+    private void PresentScaled()
+    {
+        var tex = _scaled.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void SetFrameLighting()
@@ -123,11 +165,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (target is not null && !cam.RedrawDue(now)) return;
         cam.MarkDrawn(now);
         int fbW, fbH;
+        float k = 1f;
+        bool scaled = target is null && _scaled.Id != 0;
         if (target is not null)
         {
             Raylib.BeginTextureMode(_cache.GetTarget(target));
             fbW = target.width;
             fbH = target.height;
+        }
+        else if (scaled)
+        {
+            Raylib.BeginTextureMode(_scaled);
+            fbW = _scaled.Texture.Width;
+            fbH = _scaled.Texture.Height;
+            k = fbW / (float)Math.Max(1, Raylib.GetScreenWidth());
+            _scaledInUse = true;
         }
         else
         {
@@ -135,13 +187,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fbH = Raylib.GetScreenHeight();
         }
         var pr = cam.pixelRect;
-        int x = (int)MathF.Round(pr.x), y = (int)MathF.Round(pr.y), w = (int)MathF.Round(pr.width), h = (int)MathF.Round(pr.height);
+        int x = (int)MathF.Round(pr.x * k), y = (int)MathF.Round(pr.y * k), w = (int)MathF.Round(pr.width * k), h = (int)MathF.Round(pr.height * k);
         if (w > 0 && h > 0)
         {
             Clear(cam, x, y, w, h, fbW, fbH);
             Draw3D(cam, reg, x, y, w, h, fbW, fbH);
         }
-        if (target is not null) Raylib.EndTextureMode();
+        if (target is not null || scaled) Raylib.EndTextureMode();
     }
 
     private static void Clear(Camera cam, int x, int y, int w, int h, int fbW, int fbH)
@@ -443,6 +495,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _cache.Dispose();
+        if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
         Raylib.UnloadTexture(_spot);
         // The materials' maps are ours, the shaders are unloaded by their owners.
         _litMaterial.Maps[0].Texture = _white;
