@@ -368,6 +368,8 @@ public static class PlayerRig
         go.transform.SetParent(under, false);
         var ps = go.AddComponent<ParticleSystem>();
         ps.startColor = new Color(0.5f, 0.02f, 0.02f, 1f);
+        // A spray lives two seconds at ten drops a second: a small store keeps each new copy small.
+        ps.maxParticles = 32;
         // Every enemy hit makes a new spray: each copy removes itself once it has settled.
         go.AddComponent<Farshot.Game.Player.RemoveAfter>().seconds = 2f;
         go.SetActive(false);
