@@ -28,6 +28,8 @@ public sealed class Options
     public bool BenchScene;
     /// <summary>Count the bytes allocated in each part of the frame and report them per frame in the closing log line.</summary>
     public bool AllocReport;
+    /// <summary>Skip compiling the game's code in the background at start (for measuring what the warm-up saves).</summary>
+    public bool NoWarmup;
     /// <summary>Share of the window's width and height the 3D view is drawn at (0.25 to 1); null: the preference "RenderScale", else 1.</summary>
     public float? RenderScale;
     public int BenchFrames = 600;
@@ -56,6 +58,7 @@ public static class CommandLine
           --dev-keys         developer shortcuts in a mission: F9 plays the final bullet at the soldier in view
           --render-scale S   draw the 3D view at S times the window's size (0.25 to 1, default: the setting, else 1);
                              the interface stays at full size
+          --no-warmup        do not compile the game's code in the background at start
           --alloc-report     add the bytes allocated per frame (by part of the frame) to the closing log line
           --bench-scene      draw the render stress scene through the engine and a plain loop, print fps
           --bench-frames N   frames per path for --bench-scene (default 600)
@@ -107,6 +110,7 @@ public static class CommandLine
                 case "--dev-keys": o.DevKeys = true; break;
                 case "--bench-scene": o.BenchScene = true; break;
                 case "--alloc-report": o.AllocReport = true; break;
+                case "--no-warmup": o.NoWarmup = true; break;
                 case "--render-scale":
                 {
                     var v = Value();

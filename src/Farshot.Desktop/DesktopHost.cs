@@ -81,6 +81,8 @@ public sealed class DesktopHost : IDisposable
         if (_options.Level is { } level) GameStart.StartMission(_world, level, _options.Weapon ?? 0);
         else _world.Scenes.LoadSceneNow(scene);
         using var audio = new DesktopAudio();
+        if (!_options.NoWarmup) CodeWarmup.Start();
+        bool warmupLogged = _options.NoWarmup;
 
         int frame = 0;
         long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -92,9 +94,18 @@ public sealed class DesktopHost : IDisposable
         // Bytes allocated per part of the frame, counted only when the developer asks (--alloc-report).
         var bytes = new long[AllocParts.Length];
         bool countBytes = _options.AllocReport;
+        // With the report on, each scene entered gets a line: its load frame, then the longest of the next frames.
+        Scene? shownScene = null;
+        int enteredAt = -1;
+        long loadTicks = 0, loadBytes = 0, longestAfterLoad = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             long a0 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            if (!warmupLogged && CodeWarmup.Finished is { } warmed)
+            {
+                warmupLogged = true;
+                Debug.Log(warmed);
+            }
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
@@ -125,6 +136,28 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndDrawing();
             _world.EndFrame();
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (countBytes)
+            {
+                var active = _world.Scenes.GetActiveScene();
+                if (!ReferenceEquals(active, shownScene))
+                {
+                    if (enteredAt > 0) Debug.Log(EntryText(shownScene, loadTicks, loadBytes, longestAfterLoad, frame - enteredAt));
+                    shownScene = active;
+                    enteredAt = frame;
+                    loadTicks = t2 - frameStart;
+                    loadBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                    longestAfterLoad = 0;
+                }
+                else if (enteredAt > 0 && frame - enteredAt <= EntryWatchFrames)
+                {
+                    longestAfterLoad = Math.Max(longestAfterLoad, t2 - frameStart);
+                    if (frame - enteredAt == EntryWatchFrames)
+                    {
+                        Debug.Log(EntryText(shownScene, loadTicks, loadBytes, longestAfterLoad, EntryWatchFrames));
+                        enteredAt = -1;
+                    }
+                }
+            }
             if (timedFrom > 0)
             {
                 simTicks += t1 - t0;
@@ -160,6 +193,15 @@ public sealed class DesktopHost : IDisposable
             : "";
         Debug.Log($"Farshot closed after {frame} frames{rate}");
         return 0;
+    }
+
+    private const int EntryWatchFrames = 120;
+
+    private static string EntryText(Scene? scene, long loadTicks, long loadBytes, long longest, int frames)
+    {
+        double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        return $"Entered {scene?.name ?? "no scene"}: load frame {loadTicks * ms:F1} ms and {loadBytes / 1024.0:F0} KiB; " +
+               $"longest of the next {frames} frames {longest * ms:F1} ms";
     }
 
     private static readonly string[] AllocParts = ["input", "step", "audio", "scene", "interface", "present"];

@@ -95,6 +95,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var reg = world.GetSystem<RenderRegistry>();
         if (reg is null || reg.Cameras.Count == 0) return false;
         if (++_frames % 600 == 0) _cache.Sweep();
+        var scene = world.Scenes.GetActiveScene();
+        if (!ReferenceEquals(scene, _uploadedFor))
+        {
+            _uploadedFor = scene;
+            UploadAll(world);
+        }
         SetFrameLighting();
         reg.SortedCameras(_cameras);
         PrepareScaled();
@@ -102,6 +108,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], reg);
         if (_scaledInUse) PresentScaled();
         return true;
+    }
+
+    private Scene? _uploadedFor;
+
+    // A scene's first frame is drawn behind the loading fade: copying every mesh and picture it holds to the GPU
+    // then, hidden or not, spares the first frames of play the copies of what comes into view (a soldier's
+    // rig, a muzzle flash) one by one.
+    private readonly List<MeshRenderer> _allRenderers = new();
+
+    private void UploadAll(World world)
+    {
+        _allRenderers.Clear();
+        foreach (var root in world.scenes.AllRoots()) root.GetComponentsInChildren(true, _allRenderers);
+        foreach (var mr in _allRenderers)
+        {
+            if (mr.Mesh is { } mesh && mesh.vertices.Length > 0) _cache.TryGetMesh(mesh, out _);
+            if (mr.sharedMaterial is { mainTexture: { } tex } && tex) _cache.GetTexture(tex);
+        }
+        _allRenderers.Clear();
     }
 
     private float EffectiveScale => float.IsFinite(RenderScale) ? Math.Clamp(RenderScale, 0.25f, 1f) : 1f;
