@@ -21,6 +21,9 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private readonly GpuCache _cache;
     private readonly RFont _font;
+    // The font as drawn: its glyphs in the interface atlas, so text and pictures share batches.
+    private readonly RFont _drawFont;
+    private readonly UiAtlas _atlas = new();
     private readonly bool _ownFont;
     private readonly List<UIDrawItem> _items = new();
     private readonly List<Vector2> _poly = new();
@@ -55,6 +58,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             Debug.LogWarning($"Interface font not found at {path}; using the built-in pixel font");
             _font = Raylib.GetFontDefault();
         }
+        _drawFont = _atlas.Adopt(_font);
+        _atlas.Seal();
         var font = _font;
         Text.Measure = (s, _, size) =>
         {
@@ -131,17 +136,34 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (_poly.Count < 3) return;
         var r = img.GetDrawRect();
         var uv = img.uvRect;
-        var tex = img.mainTexture is { } t && t ? _cache.GetTexture(t) : default;
         bool fan = img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360 && img.fillAmount < 1f;
         var c = item.color.ToColor32();
-        if (!fan && tex.Id != 0 && Coverage(img, r, item.localToWorld) is { } coverage)
+        var source = img.mainTexture is { } t && t ? t : null;
+        uint texId;
+        if (source is null && _atlas.IsValid)
         {
-            DrawCovered(coverage, tex, c, r, item.localToWorld, screenHeight);
+            // A plain fill reads one white texel of the atlas, in the same batch as the pictures around it.
+            texId = _atlas.TextureId;
+            uv = new Rect(_atlas.WhiteUv.X, _atlas.WhiteUv.Y, 0f, 0f);
+        }
+        else if (source is not null && !fan && Coverage(img, r, item.localToWorld) is { } coverage)
+        {
+            DrawCovered(coverage, _cache.GetTexture(source), c, r, item.localToWorld, screenHeight);
             return;
+        }
+        else if (source is not null && _atlas.TryGet(source, out var place))
+        {
+            texId = _atlas.TextureId;
+            uv = new Rect(place.x + uv.x * place.width, place.y + uv.y * place.height, uv.width * place.width, uv.height * place.height);
+        }
+        else
+        {
+            var tex = source is not null ? _cache.GetTexture(source) : default;
+            texId = tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault();
         }
         // Everything in the interface goes through the batch as quads (a triangle repeats its last corner):
         // switching the batch's draw mode drops its texture, and raylib's own text is drawn as quads.
-        Rlgl.SetTexture(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault());
+        Rlgl.SetTexture(texId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.r, c.g, c.b, c.a);
         if (fan)
@@ -273,7 +295,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         foreach (var (utf8, w) in layout.Lines)
         {
             float x = topLeft.X + col switch { 1 => (width - w) * 0.5f, 2 => width - w, _ => 0f };
-            fixed (byte* p = utf8) Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) * 0.5f)), size, Spacing(size), tint);
+            fixed (byte* p = utf8) Raylib.DrawTextEx(_drawFont, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) * 0.5f)), size, Spacing(size), tint);
             y += lineH;
         }
     }
@@ -333,6 +355,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         foreach (var (t, _) in _coverage)
             if (!t) _staleTextures.Add(t);
         foreach (var t in _staleTextures) _coverage.Remove(t);
+        _atlas.DropDestroyed();
     }
 
     private bool _disposed;
@@ -342,5 +365,6 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (_ownFont) Raylib.UnloadFont(_font);
+        _atlas.Dispose();
     }
 }
