@@ -36,13 +36,11 @@ fi
 
 work=$(mktemp -d /tmp/farshot-fps.XXXXXX)
 trap 'rm -rf "$work"' EXIT
-# One private display for every run, picked by the server itself.
-exec 3> "$work/display"
-Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
-xvfb_pid=$!
-trap 'kill $xvfb_pid 2>/dev/null || true; rm -rf "$work"' EXIT
-for _ in $(seq 50); do [ -s "$work/display" ] && break; sleep 0.1; done
-export DISPLAY=":$(head -n1 "$work/display")"
+# A private display per run (xvfb-run -a picks a free one): on a shared machine a display kept for the whole
+# table can be taken over by another process half-way through.
+run_game() {
+  xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" "$game" "$@"
+}
 
 printf '%-8s %-7s %8s %8s %8s %9s %9s\n' mission view fps sim_ms draw_ms longest_ms B/frame
 slowest=""
@@ -52,9 +50,15 @@ for m in $missions; do
     auto=""
     [ "$view" = scoped ] && auto=aim
     log="$work/run-$m-$view.log"
-    FARSHOT_AUTOPILOT=$auto "$game" --data-dir "$work/data-$m-$view" --level "$m" --frames "$frames" --fps-cap 0 \
+    FARSHOT_AUTOPILOT=$auto run_game --data-dir "$work/data-$m-$view" --level "$m" --frames "$frames" --fps-cap 0 \
       --seed 1 --alloc-report "${extra[@]}" >"$log" 2>&1 || true
     line=$(grep "Farshot closed" "$log" | tail -n1 || true)
+    if [ -z "$line" ]; then
+      # A display lost to another process: one more try before the row is left empty.
+      FARSHOT_AUTOPILOT=$auto run_game --data-dir "$work/data-$m-$view-again" --level "$m" --frames "$frames" --fps-cap 0 \
+        --seed 1 --alloc-report "${extra[@]}" >"$log" 2>&1 || true
+      line=$(grep "Farshot closed" "$log" | tail -n1 || true)
+    fi
     fps=$(sed -n 's/.*(\([0-9.]*\) fps after.*/\1/p' <<<"$line")
     sim=$(sed -n 's/.* \([0-9.]*\) ms simulation.*/\1/p' <<<"$line")
     draw=$(sed -n 's/.* \([0-9.]*\) ms drawing.*/\1/p' <<<"$line")
