@@ -33,6 +33,8 @@ public sealed class Options
     /// <summary>Share of the window's width and height the 3D view is drawn at (0.25 to 1); null: the preference "RenderScale", else 1.</summary>
     public float? RenderScale;
     public int BenchFrames = 600;
+    /// <summary>Measure a whole mission frame (with --level, default 1) against a plain loop replaying one captured frame of it.</summary>
+    public bool BenchMission;
     /// <summary>Set when the process should end at once with this status (help shown, or a bad option).</summary>
     public int? Exit;
 }
@@ -61,7 +63,9 @@ public static class CommandLine
           --no-warmup        do not compile the game's code in the background at start
           --alloc-report     add the bytes allocated per frame (by part of the frame) to the closing log line
           --bench-scene      draw the render stress scene through the engine and a plain loop, print fps
-          --bench-frames N   frames per path for --bench-scene (default 600)
+          --bench-mission    with --level N: a whole game frame of that mission against a plain loop replaying
+                             one captured frame of it (the same meshes, sky and HUD quads), print fps
+          --bench-frames N   frames per path for --bench-scene and --bench-mission (default 600)
           --help             show this text
         """;
 
@@ -109,6 +113,7 @@ public static class CommandLine
                 case "--fps-cap": o.FpsCap = IntValue(0, 1000); break;
                 case "--dev-keys": o.DevKeys = true; break;
                 case "--bench-scene": o.BenchScene = true; break;
+                case "--bench-mission": o.BenchMission = true; break;
                 case "--alloc-report": o.AllocReport = true; break;
                 case "--no-warmup": o.NoWarmup = true; break;
                 case "--render-scale":

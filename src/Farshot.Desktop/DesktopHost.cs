@@ -44,7 +44,7 @@ public sealed class DesktopHost : IDisposable
         // A measurement wants every frame the machine can draw, so no vertical sync then.
         var flags = ConfigFlags.ResizableWindow;
         if (UseMsaa()) flags |= ConfigFlags.Msaa4xHint;
-        if (!_options.BenchScene && _options.FpsCap != 0) flags |= ConfigFlags.VSyncHint;
+        if (!_options.BenchScene && !_options.BenchMission && _options.FpsCap != 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, "Farshot");
         if (!Raylib.IsWindowReady())
@@ -81,6 +81,17 @@ public sealed class DesktopHost : IDisposable
         if (_options.Level is { } level) GameStart.StartMission(_world, level, _options.Weapon ?? 0);
         else _world.Scenes.LoadSceneNow(scene);
         using var audio = new DesktopAudio();
+        if (_options.BenchMission)
+        {
+            Raylib.SetTargetFPS(0);
+            if (_options.Level is null) GameStart.StartMission(_world, 1, _options.Weapon ?? 0);
+            int status = MissionBench.Run(_world, renderer, ui, audio, _options.BenchFrames, Console.Out);
+            audio.Dispose();
+            ui.Dispose();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            return status;
+        }
         if (!_options.NoWarmup) CodeWarmup.Start();
         bool warmupLogged = _options.NoWarmup;
 

@@ -69,6 +69,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public GpuCache Cache => _cache;
     /// <summary>The lit shader, for a comparison loop that must draw with the same program.</summary>
     public Shader LitShaderHandle => _lit.Shader;
+    /// <summary>Set to write the next frames' screen draws down (the desktop's comparison with a plain loop).</summary>
+    public Bench.FrameCapture? Capture { get; set; }
+    public RMaterial LitMaterial => _litMaterial;
+    public RMaterial SkyMaterial => _skyMaterial;
 
     public SceneRenderer()
     {
@@ -111,6 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private Scene? _uploadedFor;
+    private bool _capturing;
 
     // A scene's first frame is drawn behind the loading fade: copying every mesh and picture it holds to the GPU
     // then, hidden or not, spares the first frames of play the copies of what comes into view (a soldier's
@@ -260,6 +265,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(x, y, w, h);
         Rlgl.SetMatrixProjection(RenderMath.ToGpu(proj));
         Rlgl.SetMatrixModelView(RenderMath.ToGpu(view));
+        _capturing = Capture is { Active: true } && cam.targetTexture is null;
+        if (_capturing)
+        {
+            var bg = cam.backgroundColor.ToColor32();
+            Capture!.Passes.Add(new Bench.FrameCapture.Pass
+            {
+                X = x, Y = y, W = w, H = h, FbW = fbW, FbH = fbH,
+                Projection = RenderMath.ToGpu(proj), View = RenderMath.ToGpu(view),
+                ClearFlags = cam.clearFlags, Clear = new RColor(bg.r, bg.g, bg.b, bg.a),
+                FirstDraw = Capture.Draws.Count,
+            });
+        }
         Rlgl.SetCullFace(CullFaceFront);
         _lit.SetView(eye);
         SetPointLights(reg, eye);
@@ -334,6 +351,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawParticles(cam, reg, eye, rot);
+        if (_capturing)
+        {
+            var passes = Capture!.Passes;
+            var last = passes[^1];
+            last.DrawCount = Capture.Draws.Count - last.FirstDraw;
+            passes[^1] = last;
+            _capturing = false;
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFaceBack);
@@ -351,6 +376,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit.SetSurface(SkyShader.Rgb(mat.emission), !mat.unlit, mat.textureScale, !mat.unlit, _fogMode);
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu, _litMaterial, RenderMath.ToGpu(model));
+        if (_capturing)
+            Capture!.Draws.Add(new Bench.FrameCapture.MeshDraw
+            {
+                Gpu = gpu, Model = RenderMath.ToGpu(model), Color = map[0].Color, Texture = map[0].Texture.Id, DoubleSided = mat.doubleSided,
+            });
         if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
         DrawnLastFrame++;
     }
@@ -368,7 +398,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Depth is tested (the shader puts the sky behind everything) but not written.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(gpu, _skyMaterial, RenderMath.ToGpu(RenderMath.Model(eye, Quaternion.Identity, new Vector3(diameter))));
+        var skyModel = RenderMath.ToGpu(RenderMath.Model(eye, Quaternion.Identity, new Vector3(diameter)));
+        Raylib.DrawMesh(gpu, _skyMaterial, skyModel);
+        if (_capturing) Capture!.Draws.Add(new Bench.FrameCapture.MeshDraw { Gpu = gpu, Model = skyModel, Sky = true, DoubleSided = true });
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }

@@ -32,6 +32,12 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly Dictionary<Platform.Texture2D, AlphaCoverage> _coverage = new(ReferenceEqualityComparer.Instance);
     private readonly List<Platform.Texture2D> _staleTextures = new();
     private int _frames;
+    private bool _capturing;
+
+    /// <summary>Set to write the next frames' interface quads and texts down (the comparison with a plain loop).</summary>
+    public Bench.FrameCapture? Capture { get; set; }
+    /// <summary>The font as the interface draws it.</summary>
+    public RFont DrawFont => _drawFont;
 
     private sealed class Layout
     {
@@ -77,6 +83,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     public void Render(int screenHeight)
     {
         UIDrawList.Collect(_items);
+        _capturing = Capture is { Active: true };
         if (_items.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -163,9 +170,7 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         // Everything in the interface goes through the batch as quads (a triangle repeats its last corner):
         // switching the batch's draw mode drops its texture, and raylib's own text is drawn as quads.
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Start(texId, c);
         if (fan)
         {
             for (int i = 1; i + 1 < _poly.Count; i++) Tri(0, i, i + 1, r, uv, item.localToWorld, screenHeight);
@@ -175,8 +180,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             Tri(0, 1, 2, r, uv, item.localToWorld, screenHeight);
             Tri(0, 2, 3, r, uv, item.localToWorld, screenHeight);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Finish();
     }
 
     // Pictures this big on screen are drawn by their coverage grid: clear cells skipped, solid ones unblended.
@@ -209,9 +213,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
+            if (_capturing) Capture!.Ui.Add(new Bench.FrameCapture.UiOp { Kind = Bench.FrameCapture.UiKind.BlendOff });
             Runs(cov, AlphaCoverage.Kind.Solid, tex, c, r, uv, m, screenHeight);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
+            if (_capturing) Capture!.Ui.Add(new Bench.FrameCapture.UiOp { Kind = Bench.FrameCapture.UiKind.BlendOn });
         }
         Runs(cov, unblended ? AlphaCoverage.Kind.Blended : (AlphaCoverage.Kind)255, tex, c, r, uv, m, screenHeight);
     }
@@ -219,9 +225,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>Quads for the runs of one kind (255: every run that is not clear).</summary>
     private void Runs(AlphaCoverage cov, AlphaCoverage.Kind kind, Raylib_cs.Texture2D tex, Color32 c, Rect r, Rect uv, in Matrix4x4 m, int screenHeight)
     {
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Start(tex.Id, c);
         float cw = 1f / cov.Columns, rh = 1f / cov.Rows;
         foreach (var run in cov.Runs)
         {
@@ -233,8 +237,7 @@ internal sealed unsafe class UiRenderer : IDisposable
             Vertex(new Vector2(x1, y1), r, uv, m, screenHeight);
             Vertex(new Vector2(x0, y1), r, uv, m, screenHeight);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Finish();
     }
 
     private void Tri(int a, int b, int c, Rect r, Rect uv, in Matrix4x4 m, int screenHeight)
@@ -246,12 +249,29 @@ internal sealed unsafe class UiRenderer : IDisposable
         Vertex(_poly[c], r, uv, m, screenHeight);
     }
 
-    private static void Vertex(Vector2 f, Rect r, Rect uv, in Matrix4x4 m, int screenHeight)
+    private void Vertex(Vector2 f, Rect r, Rect uv, in Matrix4x4 m, int screenHeight)
     {
         var p = ToWindow(m, new Vector2(r.x + f.X * r.width, r.y + f.Y * r.height), screenHeight);
         // Texture rows run bottom-up in the runtime and on the GPU alike, so v maps straight across.
-        Rlgl.TexCoord2f(uv.x + f.X * uv.width, uv.y + f.Y * uv.height);
+        var t = new Vector2(uv.x + f.X * uv.width, uv.y + f.Y * uv.height);
+        Rlgl.TexCoord2f(t.X, t.Y);
         Rlgl.Vertex2f(p.X, p.Y);
+        if (_capturing) Capture!.Ui.Add(new Bench.FrameCapture.UiOp { Kind = Bench.FrameCapture.UiKind.Vertex, Position = p, Uv = t });
+    }
+
+    private void Start(uint texture, Color32 c)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        if (_capturing) Capture!.Ui.Add(new Bench.FrameCapture.UiOp { Kind = Bench.FrameCapture.UiKind.Begin, Texture = texture, Color = c });
+    }
+
+    private void Finish()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (_capturing) Capture!.Ui.Add(new Bench.FrameCapture.UiOp { Kind = Bench.FrameCapture.UiKind.End });
     }
 
     private void DrawQuad(Rect r, Raylib_cs.Texture2D tex, Rect uv, in UIDrawItem item, int screenHeight)
@@ -264,13 +284,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         var c = item.color.ToColor32();
         // Everything in the interface goes through the batch as quads (a triangle repeats its last corner):
         // switching the batch's draw mode drops its texture, and raylib's own text is drawn as quads.
-        Rlgl.SetTexture(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Start(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault(), c);
         Tri(0, 1, 2, r, uv, item.localToWorld, screenHeight);
         Tri(0, 2, 3, r, uv, item.localToWorld, screenHeight);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Finish();
     }
 
     private void DrawText(Text text, in UIDrawItem item, int screenHeight)
@@ -295,7 +312,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         foreach (var (utf8, w) in layout.Lines)
         {
             float x = topLeft.X + col switch { 1 => (width - w) * 0.5f, 2 => width - w, _ => 0f };
-            fixed (byte* p = utf8) Raylib.DrawTextEx(_drawFont, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) * 0.5f)), size, Spacing(size), tint);
+            var at = new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) * 0.5f));
+            fixed (byte* p = utf8) Raylib.DrawTextEx(_drawFont, (sbyte*)p, at, size, Spacing(size), tint);
+            if (_capturing) Capture!.Ui.Add(new Bench.FrameCapture.UiOp { Kind = Bench.FrameCapture.UiKind.Text, Text = utf8, Position = at, Size = size, Spacing = Spacing(size), Color = c });
             y += lineH;
         }
     }
