@@ -2,7 +2,8 @@
 # Plays every mission of the Release build under Xvfb at 1280x720, uncapped, at the hip (the view as the mission
 # opens) and scoped (the game's autopilot aiming through the scope at the nearest soldier, never firing), and
 # prints a table: frames per second after the first second, simulation and drawing milliseconds per frame, the
-# longest frame, and bytes allocated per frame. The slowest run is named at the end.
+# longest frame, bytes allocated per frame, and the longest of the 120 frames after the mission was built. The
+# slowest run is named at the end.
 #
 #   tools/mission-fps.sh [--frames N] [--missions "1 2 5"] [--render-scale S] [-- extra game options]
 #
@@ -42,7 +43,7 @@ run_game() {
   xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" "$game" "$@"
 }
 
-printf '%-8s %-7s %8s %8s %8s %9s %9s\n' mission view fps sim_ms draw_ms longest_ms B/frame
+printf '%-8s %-7s %8s %8s %8s %9s %9s %9s\n' mission view fps sim_ms draw_ms longest_ms B/frame entry_ms
 slowest=""
 slowest_fps=999999
 for m in $missions; do
@@ -64,7 +65,9 @@ for m in $missions; do
     draw=$(sed -n 's/.* \([0-9.]*\) ms drawing.*/\1/p' <<<"$line")
     longest=$(sed -n 's/.*longest frame \([0-9.]*\) ms.*/\1/p' <<<"$line")
     bytes=$(sed -n 's/.*allocated \([0-9.]*\) B per frame.*/\1/p' <<<"$line")
-    printf '%-8s %-7s %8s %8s %8s %9s %9s\n' "$m" "$view" "${fps:--}" "${sim:--}" "${draw:--}" "${longest:--}" "${bytes:--}"
+    # The longest of the 120 frames after the mission was built (a process's first entry: nothing warmed yet).
+    entry=$(grep "Entered Ingame" "$log" | head -n1 | sed -n 's/.*longest of the next [0-9]* frames \([0-9.]*\) ms.*/\1/p' || true)
+    printf '%-8s %-7s %8s %8s %8s %9s %9s %9s\n' "$m" "$view" "${fps:--}" "${sim:--}" "${draw:--}" "${longest:--}" "${bytes:--}" "${entry:--}"
     if [ -n "$fps" ] && awk "BEGIN{exit !($fps < $slowest_fps)}"; then slowest_fps=$fps; slowest="mission $m $view"; fi
   done
 done
