@@ -126,6 +126,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _allRenderers.Clear();
         foreach (var root in world.scenes.AllRoots()) root.GetComponentsInChildren(true, _allRenderers);
+        // The draw lists hold up to every renderer of the scene, grown now rather than when a turn brings more into view.
+        int most = _allRenderers.Count + 64;
+        if (_opaque.Length < most) Array.Resize(ref _opaque, most);
+        if (_transparent.Length < most) Array.Resize(ref _transparent, most);
         foreach (var mr in _allRenderers)
         {
             if (mr.Mesh is { } mesh && mesh.vertices.Length > 0) _cache.TryGetMesh(mesh, out _);
