@@ -56,7 +56,12 @@ internal static class CodeWarmup
                 foreach (var c in type.GetConstructors(all)) methods += Prepare(c);
             }
         }
-        Finished = $"Code warm-up: {methods} methods compiled in {clock.Elapsed.TotalSeconds:F1} s";
+        // The scope pictures are pure arithmetic over their own arrays, made once per process: make them here
+        // rather than in the first mission's build.
+        double compiled = clock.Elapsed.TotalSeconds;
+        _ = Farshot.Game.Content.Player.ScopeOverlays.All;
+        _ = Farshot.Game.Content.Player.ScopeOverlays.Crosshair;
+        Finished = $"Code warm-up: {methods} methods compiled in {compiled:F1} s, scope pictures made in {clock.Elapsed.TotalSeconds - compiled:F1} s";
     }
 
     private static int Prepare(MethodBase m)
