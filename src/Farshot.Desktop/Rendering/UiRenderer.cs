@@ -33,6 +33,27 @@ internal sealed unsafe class UiRenderer : IDisposable
     private readonly List<Platform.Texture2D> _staleTextures = new();
     private int _frames;
     private bool _capturing;
+    private Scene? _preparedFor;
+    private readonly List<Image> _allImages = new();
+
+    // On a scene's first frame (behind the loading fade) every picture its interface may show, hidden ones too
+    // (the scope, the pages), goes to the atlas or the GPU and big ones get their coverage grid, so the first
+    // scope-in or page does not stop to copy or scan its picture.
+    private void PrepareScene(World world)
+    {
+        _allImages.Clear();
+        foreach (var root in world.scenes.AllRoots()) root.GetComponentsInChildren(true, _allImages);
+        foreach (var img in _allImages)
+        {
+            if (img.sprite is not { } sprite || sprite.texture is not { } t || !t) continue;
+            if (_atlas.TryGet(t, out _)) continue;
+            _cache.GetTexture(t);
+            if (t.width >= CoveredMinTexels && t.height >= CoveredMinTexels && t.pixels.Length == t.width * t.height &&
+                (!_coverage.TryGetValue(t, out var cov) || cov.Version != t.Version))
+                _coverage[t] = AlphaCoverage.Of(t);
+        }
+        _allImages.Clear();
+    }
 
     /// <summary>Set to write the next frames' interface quads and texts down (the comparison with a plain loop).</summary>
     public Bench.FrameCapture? Capture { get; set; }
@@ -82,6 +103,12 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Render(int screenHeight)
     {
+        var scene = World.Current?.Scenes.GetActiveScene();
+        if (scene is not null && !ReferenceEquals(scene, _preparedFor))
+        {
+            _preparedFor = scene;
+            PrepareScene(World.Current!);
+        }
         UIDrawList.Collect(_items);
         _capturing = Capture is { Active: true };
         if (_items.Count == 0) return;
