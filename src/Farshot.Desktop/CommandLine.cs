@@ -32,11 +32,19 @@ public sealed class Options
     public string? ShowPage;
     /// <summary>Measure the render stress scene against a plain raylib loop and print the figures.</summary>
     public bool BenchScene;
+    /// <summary>Count the bytes allocated in each part of the frame and report them per frame in the closing log line.</summary>
+    public bool AllocReport;
+    /// <summary>Skip compiling the game's code in the background at start (for measuring what the warm-up saves).</summary>
+    public bool NoWarmup;
+    /// <summary>Share of the window's width and height the 3D view is drawn at (0.25 to 1); null: the preference "RenderScale", else 1.</summary>
+    public float? RenderScale;
     public int BenchFrames = 600;
     /// <summary>Draw the game's icon at the sizes desktops ask for into this folder and end (the release build uses it).</summary>
     public string? WriteIcons;
     /// <summary>Open a bare window, draw one frame and end: the yardstick for the game's own start-up time.</summary>
     public bool PlainWindow;
+    /// <summary>Measure a whole mission frame (with --level, default 1) against a plain loop replaying one captured frame of it.</summary>
+    public bool BenchMission;
     /// <summary>Set when the process should end at once with this status (help shown, or a bad option).</summary>
     public int? Exit;
 }
@@ -67,8 +75,14 @@ public static class CommandLine
           --show-page NAME   developer: open a services page over the menu (welcome, menuad, interstitial,
                              video, coins, rate, share)
           --dev-keys         developer shortcuts in a mission: F9 plays the final bullet at the soldier in view
+          --render-scale S   draw the 3D view at S times the window's size (0.25 to 1, default: the setting, else 1);
+                             the interface stays at full size
+          --no-warmup        do not compile the game's code in the background at start
+          --alloc-report     add the bytes allocated per frame (by part of the frame) to the closing log line
           --bench-scene      draw the render stress scene through the engine and a plain loop, print fps
-          --bench-frames N   frames per path for --bench-scene (default 600)
+          --bench-mission    with --level N: a whole game frame of that mission against a plain loop replaying
+                             one captured frame of it (the same meshes, sky and HUD quads), print fps
+          --bench-frames N   frames per path for --bench-scene and --bench-mission (default 600)
           --write-icons DIR  draw the game's icon as PNGs (16 to 512 pixels) into DIR and quit
           --plain-window     open a bare window, draw one frame and quit (start-up yardstick)
           --version          show the game's version
@@ -148,6 +162,21 @@ public static class CommandLine
                     }
                     break;
                 case "--bench-scene": o.BenchScene = true; break;
+                case "--bench-mission": o.BenchMission = true; break;
+                case "--alloc-report": o.AllocReport = true; break;
+                case "--no-warmup": o.NoWarmup = true; break;
+                case "--render-scale":
+                {
+                    var v = Value();
+                    if (v is null) break;
+                    if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && f >= 0.25f && f <= 1f) o.RenderScale = f;
+                    else
+                    {
+                        stderr.WriteLine($"farshot: option {a} takes a number from 0.25 to 1, not '{v}'");
+                        o.Exit = 2;
+                    }
+                    break;
+                }
                 case "--bench-frames": o.BenchFrames = IntValue(30, 1_000_000) ?? o.BenchFrames; break;
                 case "--write-icons": o.WriteIcons = Value(); break;
                 case "--plain-window": o.PlainWindow = true; break;

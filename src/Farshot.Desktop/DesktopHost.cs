@@ -14,6 +14,9 @@ namespace Farshot.Desktop;
 /// </summary>
 public sealed class DesktopHost : IDisposable
 {
+    /// <summary>The setting for the share of the window's size the 3D view is drawn at (0.25 to 1; 1 by default).</summary>
+    public const string RenderScaleKey = "RenderScale";
+
     private readonly Options _options;
     private readonly World _world = null!;
     private readonly DataFolderLock? _folderLock;
@@ -81,6 +84,21 @@ public sealed class DesktopHost : IDisposable
             Raylib.CloseWindow();
             return status;
         }
+        if (_options.BenchMission)
+        {
+            Raylib.SetTargetFPS(0);
+            using var benchAudio = new DesktopAudio();
+            if (_options.Level is null) GameStart.StartMission(_world, 1, _options.Weapon ?? 0);
+            else GameStart.StartMission(_world, _options.Level.Value, _options.Weapon ?? 0);
+            int status = MissionBench.Run(_world, renderer, ui, benchAudio, _options.BenchFrames, Console.Out);
+            benchAudio.Dispose();
+            ui.Dispose();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+            return status;
+        }
+        if (!_options.NoWarmup) CodeWarmup.Start();
+        bool warmupLogged = _options.NoWarmup;
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         int settingsCap = Farshot.Game.Player.PlayerSettings.FrameCap;
         Raylib.SetTargetFPS(FrameCap() ?? (refresh > 0 ? refresh : 60));
@@ -106,10 +124,24 @@ public sealed class DesktopHost : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int timedFrom = -1;
         double timedStart = 0;
-        long simTicks = 0, drawTicks = 0, meshes = 0, particles = 0;
+        long simTicks = 0, drawTicks = 0, meshes = 0, particles = 0, longest = 0;
         bool menuShown = false;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Bytes allocated per part of the frame, counted only when the developer asks (--alloc-report).
+        var bytes = new long[AllocParts.Length];
+        bool countBytes = _options.AllocReport;
+        // With the report on, each scene entered gets a line: its load frame, then the longest of the next frames.
+        Scene? shownScene = null;
+        int enteredAt = -1;
+        long loadTicks = 0, loadBytes = 0, longestAfterLoad = 0;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
+            long a0 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
+            if (!warmupLogged && CodeWarmup.Finished is { } warmed)
+            {
+                warmupLogged = true;
+                Debug.Log(warmed);
+            }
             // F11 and the settings page's switch are one setting; the page's change is seen here the next frame.
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
@@ -130,7 +162,9 @@ public sealed class DesktopHost : IDisposable
             Screen.width = Raylib.GetScreenWidth();
             Screen.height = Raylib.GetScreenHeight();
             input.MouseLook = _world.GetOrAddSystem<InputSystem>().cursorLocked;
+            renderer.RenderScale = _options.RenderScale ?? PlayerPrefs.GetFloat(RenderScaleKey, 1f);
             input.Feed(_world);
+            long a1 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
             float dt = Raylib.GetFrameTime();
             frame++;
             if (timedFrom < 0 && clock.Elapsed.TotalSeconds >= 1.0)
@@ -141,14 +175,41 @@ public sealed class DesktopHost : IDisposable
             bool last = _options.Frames is { } n && frame >= n;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             _world.StepUpdate(dt);
+            long a2 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
             audio.Update(_world);
+            long a3 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             if (!renderer.Render(_world)) DrawBackdrop();
+            long a4 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
             ui.Render(Screen.height);
             if (PlayerPrefs.Store.Problem is { } problem) DrawStorageNotice(problem);
             if (last && _options.Screenshot is { } shot) SaveScreenshot(shot);
+            long a5 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
             Raylib.EndDrawing();
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (countBytes)
+            {
+                var active = _world.Scenes.GetActiveScene();
+                if (!ReferenceEquals(active, shownScene))
+                {
+                    if (enteredAt > 0) Debug.Log(EntryText(shownScene, loadTicks, loadBytes, longestAfterLoad, frame - enteredAt));
+                    shownScene = active;
+                    enteredAt = frame;
+                    loadTicks = t2 - frameStart;
+                    loadBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                    longestAfterLoad = 0;
+                }
+                else if (enteredAt > 0 && frame - enteredAt <= EntryWatchFrames)
+                {
+                    longestAfterLoad = Math.Max(longestAfterLoad, t2 - frameStart);
+                    if (frame - enteredAt == EntryWatchFrames)
+                    {
+                        Debug.Log(EntryText(shownScene, loadTicks, loadBytes, longestAfterLoad, EntryWatchFrames));
+                        enteredAt = -1;
+                    }
+                }
+            }
             if (!menuShown && _world.Scenes.GetActiveScene().name == Farshot.Game.Content.Menu.MenuScene.Name)
             {
                 // Start-up as a player feels it: from launching the program to the menu on the screen.
@@ -159,10 +220,22 @@ public sealed class DesktopHost : IDisposable
             if (timedFrom > 0)
             {
                 simTicks += t1 - t0;
-                drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
+                drawTicks += t2 - t1;
+                longest = Math.Max(longest, t2 - frameStart);
                 meshes += renderer.DrawnLastFrame;
                 particles += renderer.ParticlesLastFrame;
+                if (countBytes)
+                {
+                    long a6 = GC.GetAllocatedBytesForCurrentThread();
+                    bytes[0] += a1 - a0;
+                    bytes[1] += a2 - a1;
+                    bytes[2] += a3 - a2;
+                    bytes[3] += a4 - a3;
+                    bytes[4] += a5 - a4;
+                    bytes[5] += a6 - a5;
+                }
             }
+            frameStart = t2;
             if (last) break;
         }
         audio.Dispose();
@@ -174,10 +247,37 @@ public sealed class DesktopHost : IDisposable
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, timedFrames);
         string rate = timedFrom > 0 && timedFrames > 1 && timed > 0
             ? $" ({(timedFrames - 1) / timed:F1} fps after the first second; per frame {simTicks * ms:F2} ms simulation, " +
-              $"{drawTicks * ms:F2} ms drawing and presenting, {(double)meshes / timedFrames:F0} meshes, {(double)particles / timedFrames:F0} particles)"
+              $"{drawTicks * ms:F2} ms drawing and presenting, {(double)meshes / timedFrames:F0} meshes, {(double)particles / timedFrames:F0} particles; " +
+              $"longest frame {longest * 1000.0 / System.Diagnostics.Stopwatch.Frequency:F1} ms{AllocText(bytes, countBytes, timedFrames)})"
             : "";
         Debug.Log($"Farshot closed after {frame} frames{rate}");
         return 0;
+    }
+
+    private const int EntryWatchFrames = 120;
+
+    private static string EntryText(Scene? scene, long loadTicks, long loadBytes, long longest, int frames)
+    {
+        double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        return $"Entered {scene?.name ?? "no scene"}: load frame {loadTicks * ms:F1} ms and {loadBytes / 1024.0:F0} KiB; " +
+               $"longest of the next {frames} frames {longest * ms:F1} ms";
+    }
+
+    private static readonly string[] AllocParts = ["input", "step", "audio", "scene", "interface", "present"];
+
+    private static string AllocText(long[] bytes, bool counted, int frames)
+    {
+        if (!counted) return "";
+        long total = 0;
+        foreach (long b in bytes) total += b;
+        var parts = new System.Text.StringBuilder();
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            if (bytes[i] == 0) continue;
+            parts.Append(parts.Length == 0 ? " (" : ", ").Append(AllocParts[i]).Append(' ').Append(((double)bytes[i] / frames).ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        if (parts.Length > 0) parts.Append(')');
+        return $"; allocated {(double)total / frames:F1} B per frame{parts}";
     }
 
     /// <summary>
@@ -198,7 +298,7 @@ public sealed class DesktopHost : IDisposable
     {
         // A measurement wants every frame the machine can draw, so no vertical sync then.
         var flags = ConfigFlags.ResizableWindow;
-        if (!_options.BenchScene && FrameCap() != 0) flags |= ConfigFlags.VSyncHint;
+        if (!_options.BenchScene && !_options.BenchMission && FrameCap() != 0) flags |= ConfigFlags.VSyncHint;
         if (_options.Msaa is { } asked) return TryInitWindow(asked ? flags | ConfigFlags.Msaa4xHint : flags);
         if (!TryInitWindow(flags)) return false;
         // Smoothed edges are nearly free on a graphics card but cost a software renderer about 40% of its frame

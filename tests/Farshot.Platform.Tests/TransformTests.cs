@@ -85,4 +85,31 @@ public class TransformTests : IDisposable
         Near(new Vector3(1, 0, 0), Vector3.MoveTowards(Vector3.Zero, new Vector3(10, 0, 0), 1));
         Near(new Vector3(10, 0, 0), Vector3.MoveTowards(new Vector3(9.5f, 0, 0), new Vector3(10, 0, 0), 1));
     }
+
+    [Theory]
+    [InlineData("Hips", "Hips")]
+    [InlineData("Hips/Spine/Chest", "Chest")]
+    [InlineData("Hips/Spine/Chest/Chest", "Chest (inner)")] // a child may share its parent's name
+    [InlineData("Hips/Spin", null)]
+    [InlineData("Hips/Spine/", null)]
+    [InlineData("Hips//Spine", null)]
+    [InlineData("Spine", null)]                              // only a direct child at each step
+    [InlineData("", null)]
+    public void FindFollowsAPathOfChildNamesStepByStep(string path, string? expected)
+    {
+        var root = new GameObject("Soldier").transform;
+        var hips = new GameObject("Hips").transform;
+        hips.SetParent(root, false);
+        // A decoy with a longer name that starts the same must not match a shorter step.
+        new GameObject("Spine2").transform.SetParent(hips, false);
+        var spine = new GameObject("Spine").transform;
+        spine.SetParent(hips, false);
+        var chest = new GameObject("Chest").transform;
+        chest.SetParent(spine, false);
+        var inner = new GameObject("Chest").transform;
+        inner.SetParent(chest, false);
+        var found = root.Find(path);
+        var want = expected switch { null => null, "Hips" => hips, "Chest" => chest, _ => inner };
+        Assert.Same(want, found);
+    }
 }

@@ -30,6 +30,7 @@ public sealed unsafe class DesktopAudio : IDisposable
         public bool Loop;
         public bool Ended;    // a one-time stream has fed its last samples
         public bool Paused;
+        public SentMix Sent;  // settings the device already has for what plays now
     }
 
     // One uploaded clip: the sound itself plus aliases that share its samples.
@@ -137,6 +138,7 @@ public sealed unsafe class DesktopAudio : IDisposable
         ch.Instance = k;
         ch.Clip = clip;
         ch.Paused = false;
+        ch.Sent.Forget();
         Raylib.PlaySound(cs.Instances[k]);
         return true;
     }
@@ -164,6 +166,7 @@ public sealed unsafe class DesktopAudio : IDisposable
         ch.Loop = e.Loop;
         ch.Ended = false;
         ch.Paused = false;
+        ch.Sent.Forget();
         // Both halves filled before it plays, so the first samples heard are the right ones.
         Feed(ref ch);
         Feed(ref ch);
@@ -177,9 +180,10 @@ public sealed unsafe class DesktopAudio : IDisposable
             case Kind.Sound:
                 var snd = ch.Sounds!.Instances[ch.Instance];
                 ch.Sounds.LastUsedFrame = _frame;
-                Raylib.SetSoundVolume(snd, e.Volume);
-                Raylib.SetSoundPan(snd, e.LeftShare);
-                Raylib.SetSoundPitch(snd, e.Pitch);
+                ch.Sent.Take(in e, out bool volume, out bool pan, out bool pitch);
+                if (volume) Raylib.SetSoundVolume(snd, e.Volume);
+                if (pan) Raylib.SetSoundPan(snd, e.LeftShare);
+                if (pitch) Raylib.SetSoundPitch(snd, e.Pitch);
                 if (e.Paused != ch.Paused)
                 {
                     if (e.Paused) Raylib.PauseSound(snd);
@@ -190,9 +194,10 @@ public sealed unsafe class DesktopAudio : IDisposable
             case Kind.Stream:
                 var st = ch.Stream;
                 ch.Loop = e.Loop;
-                Raylib.SetAudioStreamVolume(st, e.Volume);
-                Raylib.SetAudioStreamPan(st, e.LeftShare);
-                Raylib.SetAudioStreamPitch(st, e.Pitch);
+                ch.Sent.Take(in e, out bool streamVolume, out bool streamPan, out bool streamPitch);
+                if (streamVolume) Raylib.SetAudioStreamVolume(st, e.Volume);
+                if (streamPan) Raylib.SetAudioStreamPan(st, e.LeftShare);
+                if (streamPitch) Raylib.SetAudioStreamPitch(st, e.Pitch);
                 if (e.Paused != ch.Paused)
                 {
                     if (e.Paused) Raylib.PauseAudioStream(st);

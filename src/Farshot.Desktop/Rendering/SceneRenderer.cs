@@ -42,6 +42,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 _towardSun;
     private int _fogMode;
     private int _frames;
+    // The world drawn at a fraction of the window's pixels, then stretched over it (the interface stays sharp).
+    private RenderTexture2D _scaled;
+    private bool _scaledInUse;
+
+    /// <summary>Share of the window's width and height the 3D view is drawn at (0.25 to 1; 1 draws straight to the window).</summary>
+    public float RenderScale { get; set; } = 1f;
 
     private struct DrawItem
     {
@@ -63,6 +69,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public GpuCache Cache => _cache;
     /// <summary>The lit shader, for a comparison loop that must draw with the same program.</summary>
     public Shader LitShaderHandle => _lit.Shader;
+    /// <summary>Set to write the next frames' screen draws down (the desktop's comparison with a plain loop).</summary>
+    public Bench.FrameCapture? Capture { get; set; }
+    public RMaterial LitMaterial => _litMaterial;
+    public RMaterial SkyMaterial => _skyMaterial;
 
     public SceneRenderer()
     {
@@ -89,10 +99,76 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var reg = world.GetSystem<RenderRegistry>();
         if (reg is null || reg.Cameras.Count == 0) return false;
         if (++_frames % 600 == 0) _cache.Sweep();
+        var scene = world.Scenes.GetActiveScene();
+        if (!ReferenceEquals(scene, _uploadedFor))
+        {
+            _uploadedFor = scene;
+            UploadAll(world);
+        }
         SetFrameLighting();
         reg.SortedCameras(_cameras);
+        PrepareScaled();
+        _scaledInUse = false;
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], reg);
+        if (_scaledInUse) PresentScaled();
         return true;
+    }
+
+    private Scene? _uploadedFor;
+    private bool _capturing;
+
+    // A scene's first frame is drawn behind the loading fade: copying every mesh and picture it holds to the GPU
+    // then, hidden or not, spares the first frames of play the copies of what comes into view (a soldier's
+    // rig, a muzzle flash) one by one.
+    private readonly List<MeshRenderer> _allRenderers = new();
+
+    private void UploadAll(World world)
+    {
+        _allRenderers.Clear();
+        foreach (var root in world.scenes.AllRoots()) root.GetComponentsInChildren(true, _allRenderers);
+        // The draw lists hold up to every renderer of the scene, grown now rather than when a turn brings more into view.
+        int most = _allRenderers.Count + 64;
+        if (_opaque.Length < most) Array.Resize(ref _opaque, most);
+        if (_transparent.Length < most) Array.Resize(ref _transparent, most);
+        foreach (var mr in _allRenderers)
+        {
+            if (mr.Mesh is { } mesh && mesh.vertices.Length > 0) _cache.TryGetMesh(mesh, out _);
+            if (mr.sharedMaterial is { mainTexture: { } tex } && tex) _cache.GetTexture(tex);
+        }
+        _allRenderers.Clear();
+    }
+
+    private float EffectiveScale => float.IsFinite(RenderScale) ? Math.Clamp(RenderScale, 0.25f, 1f) : 1f;
+
+    private void PrepareScaled()
+    {
+        float scale = EffectiveScale;
+        if (scale >= 0.999f)
+        {
+            if (_scaled.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(_scaled);
+                _scaled = default;
+            }
+            return;
+        }
+        int w = Math.Max(1, (int)MathF.Round(Raylib.GetScreenWidth() * scale));
+        int h = Math.Max(1, (int)MathF.Round(Raylib.GetScreenHeight() * scale));
+        if (_scaled.Id != 0 && _scaled.Texture.Width == w && _scaled.Texture.Height == h) return;
+        if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
+        _scaled = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_scaled.Texture, TextureFilter.Bilinear);
+    }
+
+    private void PresentScaled()
+    {
+        var tex = _scaled.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void SetFrameLighting()
@@ -118,12 +194,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var target = cam.targetTexture;
         if (target is not null && (!target || target.Released)) return;
+        // A picture that is not due keeps what it showed (the mini-map redraws a few times a second).
+        double now = Time.realtimeSinceStartup;
+        if (target is not null && !cam.RedrawDue(now)) return;
+        cam.MarkDrawn(now);
         int fbW, fbH;
+        float k = 1f;
+        bool scaled = target is null && _scaled.Id != 0;
         if (target is not null)
         {
             Raylib.BeginTextureMode(_cache.GetTarget(target));
             fbW = target.width;
             fbH = target.height;
+        }
+        else if (scaled)
+        {
+            Raylib.BeginTextureMode(_scaled);
+            fbW = _scaled.Texture.Width;
+            fbH = _scaled.Texture.Height;
+            k = fbW / (float)Math.Max(1, Raylib.GetScreenWidth());
+            _scaledInUse = true;
         }
         else
         {
@@ -131,13 +221,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fbH = Raylib.GetScreenHeight();
         }
         var pr = cam.pixelRect;
-        int x = (int)MathF.Round(pr.x), y = (int)MathF.Round(pr.y), w = (int)MathF.Round(pr.width), h = (int)MathF.Round(pr.height);
+        int x = (int)MathF.Round(pr.x * k), y = (int)MathF.Round(pr.y * k), w = (int)MathF.Round(pr.width * k), h = (int)MathF.Round(pr.height * k);
         if (w > 0 && h > 0)
         {
             Clear(cam, x, y, w, h, fbW, fbH);
             Draw3D(cam, reg, x, y, w, h, fbW, fbH);
         }
-        if (target is not null) Raylib.EndTextureMode();
+        if (target is not null || scaled) Raylib.EndTextureMode();
     }
 
     private static void Clear(Camera cam, int x, int y, int w, int h, int fbW, int fbH)
@@ -179,6 +269,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(x, y, w, h);
         Rlgl.SetMatrixProjection(RenderMath.ToGpu(proj));
         Rlgl.SetMatrixModelView(RenderMath.ToGpu(view));
+        _capturing = Capture is { Active: true } && cam.targetTexture is null;
+        if (_capturing)
+        {
+            var bg = cam.backgroundColor.ToColor32();
+            Capture!.Passes.Add(new Bench.FrameCapture.Pass
+            {
+                X = x, Y = y, W = w, H = h, FbW = fbW, FbH = fbH,
+                Projection = RenderMath.ToGpu(proj), View = RenderMath.ToGpu(view),
+                ClearFlags = cam.clearFlags, Clear = new RColor(bg.r, bg.g, bg.b, bg.a),
+                FirstDraw = Capture.Draws.Count,
+            });
+        }
         Rlgl.SetCullFace(CullFaceFront);
         _lit.SetView(eye);
         SetPointLights(reg, eye);
@@ -253,6 +355,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawParticles(cam, reg, eye, rot);
+        if (_capturing)
+        {
+            var passes = Capture!.Passes;
+            var last = passes[^1];
+            last.DrawCount = Capture.Draws.Count - last.FirstDraw;
+            passes[^1] = last;
+            _capturing = false;
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullFaceBack);
@@ -270,6 +380,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit.SetSurface(SkyShader.Rgb(mat.emission), !mat.unlit, mat.textureScale, !mat.unlit, _fogMode);
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu, _litMaterial, RenderMath.ToGpu(model));
+        if (_capturing)
+            Capture!.Draws.Add(new Bench.FrameCapture.MeshDraw
+            {
+                Gpu = gpu, Model = RenderMath.ToGpu(model), Color = map[0].Color, Texture = map[0].Texture.Id, DoubleSided = mat.doubleSided,
+            });
         if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
         DrawnLastFrame++;
     }
@@ -287,7 +402,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Depth is tested (the shader puts the sky behind everything) but not written.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(gpu, _skyMaterial, RenderMath.ToGpu(RenderMath.Model(eye, Quaternion.Identity, new Vector3(diameter))));
+        var skyModel = RenderMath.ToGpu(RenderMath.Model(eye, Quaternion.Identity, new Vector3(diameter)));
+        Raylib.DrawMesh(gpu, _skyMaterial, skyModel);
+        if (_capturing) Capture!.Draws.Add(new Bench.FrameCapture.MeshDraw { Gpu = gpu, Model = skyModel, Sky = true, DoubleSided = true });
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
@@ -439,6 +556,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         _cache.Dispose();
+        if (_scaled.Id != 0) Raylib.UnloadRenderTexture(_scaled);
         Raylib.UnloadTexture(_spot);
         // The materials' maps are ours, the shaders are unloaded by their owners.
         _litMaterial.Maps[0].Texture = _white;

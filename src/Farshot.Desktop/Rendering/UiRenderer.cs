@@ -21,12 +21,44 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     private readonly GpuCache _cache;
     private readonly RFont _font;
+    // The font as drawn: its glyphs in the interface atlas, so text and pictures share batches.
+    private readonly RFont _drawFont;
+    private readonly UiAtlas _atlas = new();
     private readonly bool _ownFont;
     private readonly List<UIDrawItem> _items = new();
     private readonly List<Vector2> _poly = new();
     private readonly Dictionary<Text, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<Text> _stale = new();
+    private readonly Dictionary<Platform.Texture2D, AlphaCoverage> _coverage = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Platform.Texture2D> _staleTextures = new();
     private int _frames;
+    private bool _capturing;
+    private Scene? _preparedFor;
+    private readonly List<Image> _allImages = new();
+
+    // On a scene's first frame (behind the loading fade) every picture its interface may show, hidden ones too
+    // (the scope, the pages), goes to the atlas or the GPU and big ones get their coverage grid, so the first
+    // scope-in or page does not stop to copy or scan its picture.
+    private void PrepareScene(World world)
+    {
+        _allImages.Clear();
+        foreach (var root in world.scenes.AllRoots()) root.GetComponentsInChildren(true, _allImages);
+        foreach (var img in _allImages)
+        {
+            if (img.sprite is not { } sprite || sprite.texture is not { } t || !t) continue;
+            if (_atlas.TryGet(t, out _)) continue;
+            _cache.GetTexture(t);
+            if (t.width >= CoveredMinTexels && t.height >= CoveredMinTexels && t.pixels.Length == t.width * t.height &&
+                (!_coverage.TryGetValue(t, out var cov) || cov.Version != t.Version))
+                _coverage[t] = AlphaCoverage.Of(t);
+        }
+        _allImages.Clear();
+    }
+
+    /// <summary>Set to write the next frames' interface quads and texts down (the comparison with a plain loop).</summary>
+    public Bench.FrameCapture? Capture { get; set; }
+    /// <summary>The font as the interface draws it.</summary>
+    public RFont DrawFont => _drawFont;
 
     private sealed class Layout
     {
@@ -53,6 +85,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             Debug.LogWarning($"Interface font not found at {path}; using the built-in pixel font");
             _font = Raylib.GetFontDefault();
         }
+        _drawFont = _atlas.Adopt(_font);
+        _atlas.Seal();
         var font = _font;
         Text.Measure = (s, _, size) =>
         {
@@ -69,7 +103,14 @@ internal sealed unsafe class UiRenderer : IDisposable
 
     public void Render(int screenHeight)
     {
+        var scene = World.Current?.Scenes.GetActiveScene();
+        if (scene is not null && !ReferenceEquals(scene, _preparedFor))
+        {
+            _preparedFor = scene;
+            PrepareScene(World.Current!);
+        }
         UIDrawList.Collect(_items);
+        _capturing = Capture is { Active: true };
         if (_items.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -134,14 +175,34 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (_poly.Count < 3) return;
         var r = img.GetDrawRect();
         var uv = img.uvRect;
-        var tex = img.mainTexture is { } t && t ? _cache.GetTexture(t) : default;
         bool fan = img.type == ImageType.Filled && img.fillMethod == FillMethod.Radial360 && img.fillAmount < 1f;
         var c = item.color.ToColor32();
+        var source = img.mainTexture is { } t && t ? t : null;
+        uint texId;
+        if (source is null && _atlas.IsValid)
+        {
+            // A plain fill reads one white texel of the atlas, in the same batch as the pictures around it.
+            texId = _atlas.TextureId;
+            uv = new Rect(_atlas.WhiteUv.X, _atlas.WhiteUv.Y, 0f, 0f);
+        }
+        else if (source is not null && !fan && Coverage(img, r, item.localToWorld) is { } coverage)
+        {
+            DrawCovered(coverage, _cache.GetTexture(source), c, r, item.localToWorld, screenHeight);
+            return;
+        }
+        else if (source is not null && _atlas.TryGet(source, out var place))
+        {
+            texId = _atlas.TextureId;
+            uv = new Rect(place.x + uv.x * place.width, place.y + uv.y * place.height, uv.width * place.width, uv.height * place.height);
+        }
+        else
+        {
+            var tex = source is not null ? _cache.GetTexture(source) : default;
+            texId = tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault();
+        }
         // Everything in the interface goes through the batch as quads (a triangle repeats its last corner):
         // switching the batch's draw mode drops its texture, and raylib's own text is drawn as quads.
-        Rlgl.SetTexture(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Start(texId, c);
         if (fan)
         {
             for (int i = 1; i + 1 < _poly.Count; i++) Tri(0, i, i + 1, r, uv, item.localToWorld, screenHeight);
@@ -151,8 +212,64 @@ internal sealed unsafe class UiRenderer : IDisposable
             Tri(0, 1, 2, r, uv, item.localToWorld, screenHeight);
             Tri(0, 2, 3, r, uv, item.localToWorld, screenHeight);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Finish();
+    }
+
+    // Pictures this big on screen are drawn by their coverage grid: clear cells skipped, solid ones unblended.
+    private const float CoveredMinPixels = 256f * 256f;
+    private const int CoveredMinTexels = 128;
+
+    private AlphaCoverage? Coverage(Image img, Rect r, in Matrix4x4 m)
+    {
+        if (img.type == ImageType.Filled && img.fillAmount < 1f) return null;
+        if (img.sprite is not { } sprite || sprite.texture is not { } t || !t) return null;
+        if (t.width < CoveredMinTexels || t.height < CoveredMinTexels || t.pixels.Length != t.width * t.height) return null;
+        var sr = sprite.rect;
+        if (sr.x != 0f || sr.y != 0f || sr.width != t.width || sr.height != t.height) return null;
+        float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12), sy = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
+        if (r.width * sx * r.height * sy < CoveredMinPixels) return null;
+        if (!_coverage.TryGetValue(t, out var cov) || cov.Version != t.Version)
+        {
+            cov = AlphaCoverage.Of(t);
+            _coverage[t] = cov;
+        }
+        return cov;
+    }
+
+    private void DrawCovered(AlphaCoverage cov, Raylib_cs.Texture2D tex, Color32 c, Rect r, in Matrix4x4 m, int screenHeight)
+    {
+        var uv = new Rect(0f, 0f, 1f, 1f);
+        // Solid cells under an opaque tint are drawn without blending: the software renderer's dearest step.
+        bool unblended = c.a == 255;
+        if (unblended)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            if (_capturing) Capture!.Ui.Add(new Bench.FrameCapture.UiOp { Kind = Bench.FrameCapture.UiKind.BlendOff });
+            Runs(cov, AlphaCoverage.Kind.Solid, tex, c, r, uv, m, screenHeight);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            if (_capturing) Capture!.Ui.Add(new Bench.FrameCapture.UiOp { Kind = Bench.FrameCapture.UiKind.BlendOn });
+        }
+        Runs(cov, unblended ? AlphaCoverage.Kind.Blended : (AlphaCoverage.Kind)255, tex, c, r, uv, m, screenHeight);
+    }
+
+    /// <summary>Quads for the runs of one kind (255: every run that is not clear).</summary>
+    private void Runs(AlphaCoverage cov, AlphaCoverage.Kind kind, Raylib_cs.Texture2D tex, Color32 c, Rect r, Rect uv, in Matrix4x4 m, int screenHeight)
+    {
+        Start(tex.Id, c);
+        float cw = 1f / cov.Columns, rh = 1f / cov.Rows;
+        foreach (var run in cov.Runs)
+        {
+            if ((byte)kind != 255 && run.Kind != kind) continue;
+            float x0 = run.From * cw, x1 = run.To * cw, y0 = run.Row * rh, y1 = (run.Row + 1) * rh;
+            Rlgl.CheckRenderBatchLimit(4);
+            Vertex(new Vector2(x0, y0), r, uv, m, screenHeight);
+            Vertex(new Vector2(x1, y0), r, uv, m, screenHeight);
+            Vertex(new Vector2(x1, y1), r, uv, m, screenHeight);
+            Vertex(new Vector2(x0, y1), r, uv, m, screenHeight);
+        }
+        Finish();
     }
 
     /// <summary>Nine quads in one batch: corners at the sprite's own size, edges and middle stretched.</summary>
@@ -187,12 +304,29 @@ internal sealed unsafe class UiRenderer : IDisposable
         Vertex(_poly[c], r, uv, m, screenHeight);
     }
 
-    private static void Vertex(Vector2 f, Rect r, Rect uv, in Matrix4x4 m, int screenHeight)
+    private void Vertex(Vector2 f, Rect r, Rect uv, in Matrix4x4 m, int screenHeight)
     {
         var p = ToWindow(m, new Vector2(r.x + f.X * r.width, r.y + f.Y * r.height), screenHeight);
         // Texture rows run bottom-up in the runtime and on the GPU alike, so v maps straight across.
-        Rlgl.TexCoord2f(uv.x + f.X * uv.width, uv.y + f.Y * uv.height);
+        var t = new Vector2(uv.x + f.X * uv.width, uv.y + f.Y * uv.height);
+        Rlgl.TexCoord2f(t.X, t.Y);
         Rlgl.Vertex2f(p.X, p.Y);
+        if (_capturing) Capture!.Ui.Add(new Bench.FrameCapture.UiOp { Kind = Bench.FrameCapture.UiKind.Vertex, Position = p, Uv = t });
+    }
+
+    private void Start(uint texture, Color32 c)
+    {
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        if (_capturing) Capture!.Ui.Add(new Bench.FrameCapture.UiOp { Kind = Bench.FrameCapture.UiKind.Begin, Texture = texture, Color = c });
+    }
+
+    private void Finish()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (_capturing) Capture!.Ui.Add(new Bench.FrameCapture.UiOp { Kind = Bench.FrameCapture.UiKind.End });
     }
 
     private void DrawQuad(Rect r, Raylib_cs.Texture2D tex, Rect uv, in UIDrawItem item, int screenHeight)
@@ -205,13 +339,10 @@ internal sealed unsafe class UiRenderer : IDisposable
         var c = item.color.ToColor32();
         // Everything in the interface goes through the batch as quads (a triangle repeats its last corner):
         // switching the batch's draw mode drops its texture, and raylib's own text is drawn as quads.
-        Rlgl.SetTexture(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+        Start(tex.Id != 0 ? tex.Id : Rlgl.GetTextureIdDefault(), c);
         Tri(0, 1, 2, r, uv, item.localToWorld, screenHeight);
         Tri(0, 2, 3, r, uv, item.localToWorld, screenHeight);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Finish();
     }
 
     private void DrawText(Text text, in UIDrawItem item, int screenHeight)
@@ -236,7 +367,9 @@ internal sealed unsafe class UiRenderer : IDisposable
         foreach (var (utf8, w) in layout.Lines)
         {
             float x = topLeft.X + col switch { 1 => (width - w) * 0.5f, 2 => width - w, _ => 0f };
-            fixed (byte* p = utf8) Raylib.DrawTextEx(_font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) * 0.5f)), size, Spacing(size), tint);
+            var at = new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) * 0.5f));
+            fixed (byte* p = utf8) Raylib.DrawTextEx(_drawFont, (sbyte*)p, at, size, Spacing(size), tint);
+            if (_capturing) Capture!.Ui.Add(new Bench.FrameCapture.UiOp { Kind = Bench.FrameCapture.UiKind.Text, Text = utf8, Position = at, Size = size, Spacing = Spacing(size), Color = c });
             y += lineH;
         }
     }
@@ -292,6 +425,11 @@ internal sealed unsafe class UiRenderer : IDisposable
         foreach (var (t, _) in _layouts)
             if (!t) _stale.Add(t);
         foreach (var t in _stale) _layouts.Remove(t);
+        _staleTextures.Clear();
+        foreach (var (t, _) in _coverage)
+            if (!t) _staleTextures.Add(t);
+        foreach (var t in _staleTextures) _coverage.Remove(t);
+        _atlas.DropDestroyed();
     }
 
     private bool _disposed;
@@ -301,5 +439,6 @@ internal sealed unsafe class UiRenderer : IDisposable
         if (_disposed) return;
         _disposed = true;
         if (_ownFont) Raylib.UnloadFont(_font);
+        _atlas.Dispose();
     }
 }

@@ -125,31 +125,39 @@ public sealed class Autopilot : Behaviour
         soldier.GetComponent<AIplayercontrol>() is { IsDead: true } || soldier.GetComponent<TacticalHealth>() is { isDead: true }
         || soldier.GetComponent<Choppergun>() is { Isdead: true };
 
+    // Kept between frames so a run with the autopilot measures the game's own allocations, not the helper's.
+    private static readonly List<AIplayercontrol> s_own = new();
+    private static readonly List<TacticalHealth> s_tactical = new();
+    private static readonly List<Choppergun> s_gunships = new();
+    private static readonly string s_chestPath = HumanoidRig.PathOf(HumanBodyBones.Chest) + "/Chest";
+    private static readonly string s_headPath = HumanoidRig.PathOf(HumanBodyBones.Head) + "/" + TacticalSoldier.HeadHitBoxName;
+
     private static bool Pick(Vector3 eye, bool heads, float craftShare, out Transform target, out Vector3 aim)
     {
         target = null!;
         aim = default;
         float best = float.MaxValue;
-        foreach (var own in Object.FindObjectsOfType<AIplayercontrol>())
+        Object.FindObjectsOfType(s_own);
+        foreach (var own in s_own)
         {
             if (own.IsDead || !own.isActiveAndEnabled) continue;
             var head = own.Currentanim?.GetBoneTransform(HumanBodyBones.Head);
             if (head is null) continue;
             Consider(eye, head.position + new Vector3(0f, 0.08f, 0f), own.transform, 1f, ref best, ref target, ref aim);
         }
-        foreach (var health in Object.FindObjectsOfType<TacticalHealth>())
+        Object.FindObjectsOfType(s_tactical);
+        foreach (var health in s_tactical)
         {
             if (health.isDead || !health.isActiveAndEnabled) continue;
-            var part = heads
-                ? health.transform.Find(HumanoidRig.PathOf(HumanBodyBones.Head) + "/" + TacticalSoldier.HeadHitBoxName)
-                : health.transform.Find(HumanoidRig.PathOf(HumanBodyBones.Chest) + "/Chest");
+            var part = health.transform.Find(heads ? s_headPath : s_chestPath);
             var at = part is not null ? part.position + new Vector3(0f, 0.08f, 0f) : health.transform.position + new Vector3(0f, 1.4f, 0f);
             // An aircraft's gunner rides a craft: the soldier's object is a child of it.
             float share = health.transform.parent is { } p && p.GetComponent<Aifly>() is not null ? craftShare : 1f;
             Consider(eye, at, health.transform, share, ref best, ref target, ref aim);
         }
         // Gunships are shot anywhere on their colliders; aircraft gunners are tactical soldiers and found above.
-        foreach (var gunship in Object.FindObjectsOfType<Choppergun>())
+        Object.FindObjectsOfType(s_gunships);
+        foreach (var gunship in s_gunships)
         {
             if (gunship.Isdead || !gunship.isActiveAndEnabled) continue;
             Consider(eye, gunship.transform.position, gunship.transform, craftShare, ref best, ref target, ref aim);

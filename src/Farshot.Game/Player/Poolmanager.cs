@@ -34,7 +34,52 @@ public sealed class Poolmanager : Behaviour
     public List<GameObject> Explosion1pool = new(EffectPoolSize);
     public List<GameObject> Explosion2pool = new(EffectPoolSize);
 
+    // Copies made ahead of need while the mission is built, so the first shots of a firefight create nothing.
+    // Only hidden templates are copied ahead (their copies start hidden and wake when first shown, as a fresh
+    // copy would); a copy is moved into its kind's list when a request would otherwise have made one.
+    [RuntimeOnly] private readonly Dictionary<GameObject, Stack<GameObject>> _spares = new(ReferenceEqualityComparer.Instance);
+
     public override void Awake() => Obj = this;
+
+    public override void Start() => Prewarm();
+
+    /// <summary>Makes each hidden template's copies ahead of need (up to its kind's size); the lists still start empty.</summary>
+    public void Prewarm()
+    {
+        Reserve(BulletRifle, Bulletriflepool, BulletPoolSize);
+        Reserve(Bulletshotgun, Bulletshotgunpool, BulletPoolSize);
+        Reserve(Bulletsmg, Bulletsmgpool, BulletPoolSize);
+        Reserve(Bulletsniper, Bulletsniperpool, BulletPoolSize);
+        Reserve(Muzzleflsheffect, Muzzleeffectpool, BulletPoolSize);
+        Reserve(Hiteffect, Hiteffectpool, EffectPoolSize);
+        Reserve(Granade1, Granade1pool, EffectPoolSize);
+        Reserve(Grande2, Granade2pool, EffectPoolSize);
+        Reserve(Expolosion1, Explosion1pool, EffectPoolSize);
+        Reserve(Expolosion2, Explosion2pool, EffectPoolSize);
+    }
+
+    private void Reserve(GameObject? template, List<GameObject> list, int size)
+    {
+        if (template is null || !template || template.activeSelf || _spares.ContainsKey(template)) return;
+        var spares = new Stack<GameObject>(size);
+        for (int i = list.Count; i < size; i++) spares.Push(Instantiate(template, template.transform.position, template.transform.rotation));
+        _spares[template] = spares;
+    }
+
+    private GameObject Copy(GameObject template)
+    {
+        if (!template.activeSelf && _spares.TryGetValue(template, out var spares))
+        {
+            while (spares.Count > 0)
+            {
+                var spare = spares.Pop();
+                if (spare is null || !spare) continue;
+                spare.transform.SetPositionAndRotation(template.transform.position, template.transform.rotation);
+                return spare;
+            }
+        }
+        return Instantiate(template, template.transform.position, template.transform.rotation);
+    }
 
     public override void OnDestroy()
     {
@@ -65,7 +110,7 @@ public sealed class Poolmanager : Behaviour
                 Debug.LogWarning($"Poolmanager on '{name}' has no {kind} template; nothing handed out");
                 return null;
             }
-            var copy = Instantiate(template, template.transform.position, template.transform.rotation);
+            var copy = Copy(template);
             list.Add(copy);
             return copy;
         }
@@ -76,7 +121,7 @@ public sealed class Poolmanager : Behaviour
             {
                 // Something destroyed a pooled copy (a scene unload mid-frame): make a fresh one in its place.
                 if (template is null || !template) continue;
-                list[i] = Instantiate(template, template.transform.position, template.transform.rotation);
+                list[i] = Copy(template);
                 return list[i];
             }
             if (go.activeSelf) continue;

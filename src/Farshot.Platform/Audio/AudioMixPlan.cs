@@ -220,3 +220,28 @@ public sealed class AudioMixPlan
     /// <summary>A gain a backend can apply: 0..1, silence for nonsense.</summary>
     public static float CleanVolume(float gain) => float.IsNaN(gain) ? 0f : Math.Clamp(gain, 0f, 1f);
 }
+
+/// <summary>
+/// What a playback channel last told the sound device (volume, left share, pitch), so a backend sends a setting
+/// only when it changes: each send takes the device's lock, and a quiet scene would otherwise pay three a voice
+/// a frame. <see cref="Forget"/> when the channel starts a new sound, which comes with the device's defaults.
+/// </summary>
+public struct SentMix
+{
+    private float _volume, _leftShare, _pitch;
+    private bool _known;
+
+    public void Forget() => _known = false;
+
+    /// <summary>Which of the three settings differ from what was last sent; they are then taken as sent.</summary>
+    public void Take(in MixEntry e, out bool volume, out bool leftShare, out bool pitch)
+    {
+        volume = !_known || e.Volume != _volume;
+        leftShare = !_known || e.LeftShare != _leftShare;
+        pitch = !_known || e.Pitch != _pitch;
+        _volume = e.Volume;
+        _leftShare = e.LeftShare;
+        _pitch = e.Pitch;
+        _known = true;
+    }
+}

@@ -87,8 +87,14 @@ public abstract class Object
     public static List<T> FindObjectsOfType<T>() where T : Component
     {
         var list = new List<T>();
-        foreach (var go in World.Require().scenes.AllRoots())
-            go.GetComponentsInChildren(false, list);
+        FindObjectsOfType(list);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every active component of the type; allocates nothing once the list is big enough.</summary>
+    public static void FindObjectsOfType<T>(List<T> results) where T : Component
+    {
+        results.Clear();
+        World.Require().scenes.CollectInRoots(results);
     }
 }

@@ -196,6 +196,14 @@ public sealed class SceneRegistry
         for (int i = 0; i < d.Count; i++) yield return d[i];
     }
 
+    internal void CollectInRoots<T>(List<T> into) where T : Component
+    {
+        var a = _active!.roots;
+        for (int i = 0; i < a.Count; i++) a[i].GetComponentsInChildren(false, into);
+        var d = _dontDestroy.roots;
+        for (int i = 0; i < d.Count; i++) d[i].GetComponentsInChildren(false, into);
+    }
+
     internal void RemoveRoot(GameObject go) => go.scene?.roots.Remove(go);
 }
 

@@ -94,14 +94,18 @@ public class Transform : Component
     }
 
     /// <summary>A descendant by name, or by a path "a/b/c"; direct children first.</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => string.IsNullOrEmpty(path) ? null : Find(path.AsSpan());
+
+    // Compared piece by piece in place: game code looks bones up by path every frame, and cutting the path into
+    // new strings would allocate each time.
+    private Transform? Find(ReadOnlySpan<char> path)
     {
-        if (string.IsNullOrEmpty(path)) return null;
+        if (path.IsEmpty) return null;
         int slash = path.IndexOf('/');
-        string head = slash < 0 ? path : path[..slash];
+        var head = slash < 0 ? path : path[..slash];
         foreach (var c in children)
         {
-            if (c.gameObject.name != head) continue;
+            if (!head.SequenceEqual(c.gameObject.name.AsSpan())) continue;
             if (slash < 0) return c;
             var deeper = c.Find(path[(slash + 1)..]);
             if (deeper is not null) return deeper;

@@ -40,6 +40,9 @@ public sealed class NavigationSystem : WorldSystem
     public void SetGrid(NavGrid? grid)
     {
         _grid = grid;
+        // The planner's per-cell tables are as big as the grid: make them now, while the level is built behind
+        // the fade, rather than at the first soldier's first walk in play.
+        _ = grid?.Pathfinder;
         _gridScene = grid is null ? null : World.Current?.Scenes.GetActiveScene();
         foreach (var a in agents) a.GridChanged();
     }

@@ -77,6 +77,10 @@ internal sealed class Bvh
         }
         if (_nodes.Length < 2 * _count + 1) _nodes = new Node[Math.Max(2 * _count + 1, _nodes.Length * 2)];
         boxes.CopyTo(_boxes);
+        // A build fits every node afresh: marks from before it are void.
+        for (int k = 0; k < _dirtyCount; k++) if (_dirtyNodes[k] < _dirty.Length) _dirty[_dirtyNodes[k]] = false;
+        _dirtyCount = 0;
+        if (_dirty.Length < _nodes.Length) _dirty = new bool[_nodes.Length];
         for (int i = 0; i < _count; i++) _order[i] = i;
         _nodeCount = 1;
         _nodes[0] = default;
@@ -222,6 +226,56 @@ internal sealed class Bvh
             n.Max = b.Max;
             node = n.Parent;
         }
+    }
+
+    // Nodes whose boxes wait for a refit: each moved item marks its leaf and the ancestors not yet marked, so a
+    // round of many moves (every hit box of every soldier) refits each touched node once, not once per item.
+    private bool[] _dirty = [];
+    private int[] _dirtyNodes = new int[64];
+    private int _dirtyCount;
+
+    /// <summary>Takes an item's new box now; its nodes are refitted by the next <see cref="RefitMarked"/>.</summary>
+    public void Mark(int item, in Aabb box)
+    {
+        if ((uint)item >= (uint)_count) return;
+        _boxes[item] = box;
+        if (_dirty.Length < _nodeCount) Array.Resize(ref _dirty, _nodes.Length);
+        for (int node = _leafOf[item]; node >= 0 && !_dirty[node]; node = _nodes[node].Parent)
+        {
+            _dirty[node] = true;
+            if (_dirtyCount == _dirtyNodes.Length) Array.Resize(ref _dirtyNodes, _dirtyNodes.Length * 2);
+            _dirtyNodes[_dirtyCount++] = node;
+        }
+    }
+
+    /// <summary>Refits every node marked since the last call, children before parents (a child's index is above its parent's).</summary>
+    public void RefitMarked()
+    {
+        if (_dirtyCount == 0) return;
+        var marked = _dirtyNodes.AsSpan(0, _dirtyCount);
+        marked.Sort();
+        for (int k = marked.Length - 1; k >= 0; k--)
+        {
+            int node = marked[k];
+            _dirty[node] = false;
+            if (node >= _nodeCount) continue;
+            ref var n = ref _nodes[node];
+            if (n.Count > 0)
+            {
+                var b = Aabb.Empty;
+                for (int i = n.First; i < n.First + n.Count; i++) b = Aabb.Union(b, _boxes[_order[i]]);
+                n.Min = b.Min;
+                n.Max = b.Max;
+            }
+            else
+            {
+                ref var l = ref _nodes[n.First];
+                ref var r = ref _nodes[n.First + 1];
+                n.Min = Vector3.Min(l.Min, r.Min);
+                n.Max = Vector3.Max(l.Max, r.Max);
+            }
+        }
+        _dirtyCount = 0;
     }
 
     public ref readonly Aabb BoxOf(int item) => ref _boxes[item];

@@ -39,7 +39,7 @@ internal sealed class ColliderTree(int rebuildAfter)
     public void Moved(Collider c)
     {
         if (_needsBuild) return;
-        Tree.Refit(c.treeSlot, c.aabb);
+        Tree.Mark(c.treeSlot, c.aabb);
         _refitted = true;
     }
 
@@ -48,6 +48,7 @@ internal sealed class ColliderTree(int rebuildAfter)
         if (_refitted)
         {
             _refitted = false;
+            Tree.RefitMarked();
             if (++_rounds >= rebuildAfter) _needsBuild = true;
         }
         if (!_needsBuild) return;

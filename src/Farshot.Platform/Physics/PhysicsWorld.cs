@@ -636,6 +636,44 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
 
     private readonly List<RaycastHit> _hitScratch = new();
 
+    // Stops the walk at the first solid collider that is neither under the viewer nor under the target.
+    private struct BlockRay(List<Collider> members, Vector3 o, Vector3 d, int mask, Transform viewer, Transform target) : IRayLeaf
+    {
+        public bool Blocked;
+
+        public bool Test(int item, ref float maxT)
+        {
+            var c = members[item];
+            if ((c.layerBit & mask) == 0 || c.isTrigger) return false;
+            if (!c.RayTest(o, d, maxT, out _, out _)) return false;
+            var t = c.transform;
+            if (t.IsChildOf(viewer) || t.IsChildOf(target)) return false;
+            Blocked = true;
+            maxT = -1f; // nothing further can matter
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Whether a solid (non-trigger) collider on <paramref name="mask"/> lies within <paramref name="maxDistance"/>
+    /// along the ray, leaving out colliders under <paramref name="viewer"/> or <paramref name="target"/>; the walk
+    /// ends at the first such collider found, in no particular order.
+    /// </summary>
+    internal bool SegmentBlocked(Vector3 origin, Vector3 direction, float maxDistance, int mask, Transform viewer, Transform target)
+    {
+        if (!Valid(origin, direction, ref maxDistance)) return false;
+        var d = Vector3.Normalize(direction);
+        SyncPending();
+        float max = maxDistance;
+        var a = new BlockRay(_static.Members, origin, d, mask, viewer, target);
+        _static.Tree.RayCast(origin, d, ref max, ref a);
+        if (a.Blocked) return true;
+        max = maxDistance;
+        var b = new BlockRay(_moving.Members, origin, d, mask, viewer, target);
+        _moving.Tree.RayCast(origin, d, ref max, ref b);
+        return b.Blocked;
+    }
+
     /// <summary>Every hit along the ray into the scratch list, nearest first.</summary>
     internal List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask)
     {

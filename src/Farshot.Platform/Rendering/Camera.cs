@@ -62,6 +62,55 @@ public sealed class Camera : Behaviour
     public Rect rect = new(0f, 0f, 1f, 1f);
     public RenderTexture? targetTexture;
 
+    /// <summary>
+    /// For a camera that draws into a picture: at most one redraw per this many real seconds (0 redraws every
+    /// frame), unless its view moved by more than one of the picture's pixels since it last drew. The picture
+    /// keeps what was drawn in between, so a map that barely changes costs a frame only now and then.
+    /// </summary>
+    public float redrawInterval;
+
+    private bool _drawnOnce;
+    private double _drawnAt;
+    private Vector3 _drawnPosition;
+    private Quaternion _drawnRotation;
+    private float _drawnSize;
+    private RenderTexture? _drawnTarget;
+    private int _drawnWidth, _drawnHeight;
+
+    /// <summary>Whether the picture is due at <paramref name="realTime"/> (see <see cref="redrawInterval"/>); a screen camera always is.</summary>
+    public bool RedrawDue(double realTime)
+    {
+        var target = targetTexture;
+        if (target is null || redrawInterval <= 0f || !_drawnOnce) return true;
+        if (!ReferenceEquals(_drawnTarget, target) || _drawnWidth != target.width || _drawnHeight != target.height) return true;
+        if (realTime - _drawnAt >= redrawInterval - 1e-6 || realTime < _drawnAt) return true;
+        var t = transform;
+        float pixels = MathF.Max(1f, MathF.Max(target.width, target.height));
+        // World units per picture pixel at the far edge of what it shows.
+        float span = orthographic ? 2f * orthographicSize : 2f * MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad) * MathF.Max(nearClipPlane, 1f);
+        float pixel = span / pixels;
+        if (Vector3.Distance(t.position, _drawnPosition) > pixel) return true;
+        if (orthographic && MathF.Abs(orthographicSize - _drawnSize) * pixels / MathF.Max(1e-4f, orthographicSize) > 1f) return true;
+        // A turn sweeps the picture's corner (half its diagonal from the centre) through this many pixels.
+        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(t.rotation, _drawnRotation)));
+        float angle = 2f * MathF.Acos(dot);
+        return angle * pixels * 0.7071f > 1f;
+    }
+
+    /// <summary>Records that the picture was drawn now, from where the camera stands.</summary>
+    public void MarkDrawn(double realTime)
+    {
+        var target = targetTexture;
+        _drawnOnce = true;
+        _drawnAt = realTime;
+        _drawnPosition = transform.position;
+        _drawnRotation = transform.rotation;
+        _drawnSize = orthographicSize;
+        _drawnTarget = target;
+        _drawnWidth = target?.width ?? 0;
+        _drawnHeight = target?.height ?? 0;
+    }
+
     // ---- finding cameras ----------------------------------------------------------------------
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>

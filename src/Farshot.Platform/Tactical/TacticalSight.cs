@@ -14,7 +14,7 @@ internal interface ITacticalSight
     bool LineOfSight(Vector3 from, Vector3 to, Transform viewer, Transform target, int layerMask);
 }
 
-/// <summary>Sight through the world's physics: one ray along the segment, allocation-free.</summary>
+/// <summary>Sight through the world's physics: one ray along the segment that stops at the first blocker, allocation-free.</summary>
 internal sealed class PhysicsSight : ITacticalSight
 {
     public static readonly PhysicsSight Instance = new();
@@ -27,15 +27,6 @@ internal sealed class PhysicsSight : ITacticalSight
         var d = to - from;
         float length = d.Length();
         if (length < 1e-4f) return true;
-        var hits = physics.RaycastAll(from, d / length, length, layerMask);
-        for (int i = 0; i < hits.Count; i++)
-        {
-            var c = hits[i].collider;
-            if (c.isTrigger) continue;
-            var t = c.transform;
-            if (t.IsChildOf(viewer) || t.IsChildOf(target)) continue;
-            return false;
-        }
-        return true;
+        return !physics.SegmentBlocked(from, d / length, length, layerMask, viewer, target);
     }
 }

@@ -58,6 +58,23 @@ public class PoolmanagerTests
     }
 
     [Fact]
+    public void HiddenTemplatesAreCopiedAheadAndTheFirstPullsHandThoseOut()
+    {
+        var (host, pool) = Make(templateActive: false);
+        using var _ = host;
+        Assert.Empty(pool.Bulletriflepool);
+        var before = host.World.Scenes.GetActiveScene().GetRootGameObjects();
+        Assert.Equal(20, before.Count(g => g.name.StartsWith("Tracer") && g != pool.BulletRifle));
+        var handed = Enumerable.Range(0, 20).Select(_ => pool.Getriflebulletobj()!).ToList();
+        Assert.All(handed, c => Assert.Contains(c, before));
+        Assert.All(handed, c => Assert.False(c.activeSelf));
+        Assert.Equal(20, handed.Distinct().Count());
+        // Full: the first free (hidden) copy in list order comes back, shown, and nothing new is made.
+        Assert.Same(handed[0], pool.Getriflebulletobj());
+        Assert.Equal(20, host.World.Scenes.GetActiveScene().GetRootGameObjects().Count(g => g.name.StartsWith("Tracer") && g != pool.BulletRifle));
+    }
+
+    [Fact]
     public void MissingTemplateHandsOutNothingAndSaysSo()
     {
         using var host = new HeadlessHost();

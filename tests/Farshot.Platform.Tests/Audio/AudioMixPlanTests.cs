@@ -217,4 +217,27 @@ public class AudioMixPlanTests
         Assert.Equal(0, plan.Count);
         Assert.Equal(1, plan.StoppedCount);
     }
+
+    [Fact]
+    public void ABackendSendsEachSettingOnlyWhenItChangesAndEverythingAfterANewStart()
+    {
+        var sent = new SentMix();
+        var e = new MixEntry { Volume = 0.5f, LeftShare = 0.5f, Pitch = 1f };
+        var log = new List<string>();
+        void Send()
+        {
+            sent.Take(in e, out bool v, out bool p, out bool f);
+            log.Add($"{(v ? "V" : "")}{(p ? "P" : "")}{(f ? "F" : "")}");
+        }
+        Send();                  // a fresh channel: all three
+        Send();                  // a quiet frame: none
+        e.LeftShare = 0.4f;
+        Send();                  // the listener turned: pan only
+        e.Volume = 0.25f;
+        e.Pitch = 1.02f;
+        Send();
+        sent.Forget();           // a new sound on the channel starts with the device's defaults
+        Send();
+        Assert.Equal(["VPF", "", "P", "VF", "VPF"], log);
+    }
 }

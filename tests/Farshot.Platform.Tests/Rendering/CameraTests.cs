@@ -149,4 +149,48 @@ public class CameraTests : IDisposable
         read[9] = 1f;
         Assert.Equal(70f, cam.layerCullDistances[9]);
     }
+
+    // A 256-pixel map picture of a 120-unit square: one pixel is about 0.47 units, a degree of turn about 3 pixels.
+    public static TheoryData<string, double, float, float, bool> MapRedraws => new()
+    {
+        { "still, inside the interval", 0.05, 0f, 0f, false },
+        { "still, interval over", 0.1, 0f, 0f, true },
+        { "crept under a pixel", 0.05, 0.3f, 0f, false },
+        { "walked over a pixel", 0.05, 1f, 0f, true },
+        { "turned a tenth of a degree", 0.05, 0f, 0.1f, false },
+        { "turned a degree", 0.05, 0f, 1f, true },
+        { "clock went back (a new session)", -1.0, 0f, 0f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(MapRedraws))]
+    public void APictureCameraRedrawsOnItsIntervalOrWhenItsViewMovesAPixel(string why, double later, float walk, float turn, bool due)
+    {
+        var cam = MakeCamera("map", new Vector3(0f, 100f, 0f), Quaternion.Euler(90f, 30f, 0f));
+        cam.orthographic = true;
+        cam.orthographicSize = 60f;
+        cam.targetTexture = new RenderTexture(256, 256);
+        cam.redrawInterval = 0.1f;
+        Assert.True(cam.RedrawDue(5.0), "never drawn");
+        cam.MarkDrawn(5.0);
+        cam.transform.position += new Vector3(walk, 0f, 0f);
+        cam.transform.rotation = Quaternion.Euler(90f, 30f + turn, 0f);
+        Assert.True(cam.RedrawDue(5.0 + later) == due, why);
+    }
+
+    [Fact]
+    public void ScreenCamerasAndPicturesWithoutAnIntervalDrawEveryFrame()
+    {
+        var screen = MakeCamera("main", Vector3.Zero, Quaternion.Identity);
+        screen.redrawInterval = 0.1f;
+        screen.MarkDrawn(1.0);
+        Assert.True(screen.RedrawDue(1.0));
+        var picture = MakeCamera("shop", Vector3.Zero, Quaternion.Identity);
+        picture.targetTexture = new RenderTexture(64, 64);
+        picture.MarkDrawn(1.0);
+        Assert.True(picture.RedrawDue(1.0));
+        picture.redrawInterval = 0.1f;
+        picture.targetTexture.Resize(128, 128);
+        Assert.True(picture.RedrawDue(1.0), "a resized picture lost what it showed");
+    }
 }

@@ -136,6 +136,8 @@ public static class PlayerRig
         mapCam.orthographicSize = 60f;
         mapCam.targetTexture = mapTex;
         mapCam.depth = -1f;
+        // Ten pictures a second are plenty for a map; turning or walking redraws it at once.
+        mapCam.redrawInterval = 0.1f;
         mapCam.cullingMask = LayerMask.AllLayers & ~(1 << WeaponLayer);
         body.MapCamera = mapGo;
         var marker = new GameObject("PlayerMarker");

@@ -9,16 +9,19 @@ namespace Farshot.Game.Content.Player;
 public static class ScopeOverlays
 {
     public const int Size = 512;
-    private static Sprite[]? s_all;
-    private static Sprite? s_crosshair;
+    // Made once per process; the desktop asks for them on a background thread while the title shows, and a
+    // mission that wants them sooner waits for that one build rather than starting another.
+    private static readonly Lazy<Sprite[]> s_all = new(() => Enumerable.Range(0, WeaponTable.WeaponCount).Select(Build).ToArray(),
+        System.Threading.LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<Sprite> s_crosshair = new(BuildCrosshair, System.Threading.LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Entry g is the scope picture of weapon g.</summary>
-    public static Sprite[] All => s_all ??= Enumerable.Range(0, WeaponTable.WeaponCount).Select(Build).ToArray();
+    public static Sprite[] All => s_all.Value;
 
     public static Sprite Build(int weapon)
     {
         var tex = new Texture2D(Size, Size) { name = "Scope " + weapon };
-        var px = new Color32[Size * Size];
+        var px = tex.pixels; // written in place: a second picture-sized array per scope would only be copied
         int style = weapon % 4;
         // Heavier rifles carry finer, brighter reticles; a few glow red for dusk shooting.
         var ink = weapon % 5 == 4 ? new Color32(200, 20, 20, 255) : new Color32(8, 8, 8, 255);
@@ -35,7 +38,6 @@ public static class ScopeOverlays
                 if (d <= r && Reticle(style, dx, dy, d, r, line)) p = ink;
                 px[y * Size + x] = p;
             }
-        tex.SetPixels32(px);
         tex.Apply();
         return Sprite.Create(tex);
     }
@@ -69,7 +71,7 @@ public static class ScopeOverlays
     }
 
     /// <summary>A small open cross with a gap in the middle, for the hip view.</summary>
-    public static Sprite Crosshair => s_crosshair ??= BuildCrosshair();
+    public static Sprite Crosshair => s_crosshair.Value;
 
     private static Sprite BuildCrosshair()
     {
