@@ -33,6 +33,7 @@ public sealed class DesktopHost : IDisposable
         GameScenes.Register(_world);
         RenderTestScene.Register(_world);
         RenderStressScene.Register(_world);
+        LineupScene.Register(_world);
         Debug.Log($"Farshot starting; data folder {dataDir}");
     }
 

@@ -46,7 +46,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private struct DrawItem
     {
         public float Distance;
-        public MeshRenderer Renderer;
+        public Renderer Renderer;
+        public Platform.Mesh Mesh;
         public Matrix4x4 Model;
     }
 
@@ -189,19 +190,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var renderers = reg.renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer mr) continue;
+            var mr = renderers[i];
             int layer = mr.gameObject.layer;
             if ((cam.cullingMask & (1 << layer)) == 0) continue;
-            var mesh = mr.Mesh;
-            if (mesh is null || mesh.vertices.Length == 0) continue;
-            if (mesh.bounds.extents == Vector3.Zero) mesh.RecalculateBounds();
-            var model = mr.transform.localToWorldMatrix;
-            var bounds = RenderQuery.TransformBounds(mesh.bounds, model);
-            if (RenderQuery.Classify(cull, layer, bounds) != CullResult.Drawn)
+            Platform.Mesh? mesh;
+            Matrix4x4 model;
+            Bounds bounds;
+            if (mr is MeshRenderer rigid)
             {
-                CulledLastFrame++;
-                continue;
+                mesh = rigid.Mesh;
+                if (mesh is null || mesh.vertices.Length == 0) continue;
+                if (mesh.bounds.extents == Vector3.Zero) mesh.RecalculateBounds();
+                model = mr.transform.localToWorldMatrix;
+                bounds = RenderQuery.TransformBounds(mesh.bounds, model);
+                if (RenderQuery.Classify(cull, layer, bounds) != CullResult.Drawn)
+                {
+                    CulledLastFrame++;
+                    continue;
+                }
             }
+            else if (mr is SkinnedMeshRenderer skinned)
+            {
+                // Culled by its bones first, so a body out of view is never bent.
+                bounds = skinned.bounds;
+                if (RenderQuery.Classify(cull, layer, bounds) != CullResult.Drawn)
+                {
+                    CulledLastFrame++;
+                    continue;
+                }
+                mesh = skinned.SkinnedMesh();
+                if (mesh is null) continue;
+                model = Matrix4x4.Identity;
+            }
+            else continue;
             var mat = mr.sharedMaterial ?? PrimitiveObjects.DefaultMaterial;
             if (mat.queue == RenderQueue.Transparent || mat.color.a < 0.999f)
             {
@@ -210,6 +231,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     Distance = Vector3.DistanceSquared(bounds.center, eye),
                     Renderer = mr,
+                    Mesh = mesh,
                     Model = model,
                 };
                 continue;
@@ -219,6 +241,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 Distance = Vector3.DistanceSquared(bounds.center, eye) - bounds.extents.LengthSquared(),
                 Renderer = mr,
+                Mesh = mesh,
                 Model = model,
             };
         }
@@ -231,8 +254,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             span.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
             foreach (ref var item in span)
             {
-                DrawMesh(item.Renderer.Mesh!, item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial, item.Model);
+                DrawMesh(item.Mesh, item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial, item.Model);
                 item.Renderer = null!;
+                item.Mesh = null!;
             }
         }
 
@@ -245,9 +269,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (ref var item in span)
             {
-                var mesh = item.Renderer.Mesh;
-                if (mesh is not null) DrawMesh(mesh, item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial, item.Model);
+                DrawMesh(item.Mesh, item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial, item.Model);
                 item.Renderer = null!;
+                item.Mesh = null!;
             }
             Rlgl.EnableDepthMask();
         }
