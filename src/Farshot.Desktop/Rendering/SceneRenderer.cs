@@ -184,6 +184,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit.SetView(eye);
         SetPointLights(reg, eye);
 
+        float tanHalfFov = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
         var cull = new CullCamera(eye, rot, proj, cam.cullingMask, cam._layerCullDistances, cam.layerCullSpherical);
         _transparentCount = 0;
         _opaqueCount = 0;
@@ -218,7 +219,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     CulledLastFrame++;
                     continue;
                 }
-                mesh = skinned.SkinnedMesh();
+                // A body only a few pixels tall may keep its pose a frame or three.
+                float height = bounds.extents.Y * 2f;
+                float seen = cam.orthographic ? 1f : height / MathF.Max(Vector3.Distance(bounds.center, eye) * tanHalfFov * 2f, 1e-3f);
+                mesh = skinned.SkinnedMesh(seen < 0.015f ? 4 : seen < 0.04f ? 2 : 1);
                 if (mesh is null) continue;
                 model = Matrix4x4.Identity;
             }

@@ -85,14 +85,22 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// The mesh bent to the bones' current pose, in world space (draw it with no model transform). Bent once per
     /// frame however many cameras ask; null without a usable mesh.
     /// </summary>
-    public Mesh? SkinnedMesh()
+    public Mesh? SkinnedMesh() => SkinnedMesh(1);
+
+    /// <summary>
+    /// As <see cref="SkinnedMesh()"/>, but a body seen only a few pixels tall may keep a pose up to
+    /// <paramref name="everyFrames"/> frames old: at that size nobody sees the difference, and bending is the cost.
+    /// </summary>
+    public Mesh? SkinnedMesh(int everyFrames)
     {
         var src = sharedMesh;
         if (src is null || src.vertices.Length == 0 || src.boneWeights.Length != src.vertices.Length || bones.Length == 0
             || bindposes.Length != bones.Length)
             return null;
         int frame = Time.frameCount;
-        if (_skinned is not null && _skinnedFrame == frame && _skinned.vertices.Length == src.vertices.Length) return _skinned;
+        if (_skinned is not null && (uint)(frame - _skinnedFrame) < (uint)Math.Max(1, everyFrames)
+            && _skinned.vertices.Length == src.vertices.Length)
+            return _skinned;
         _skinnedFrame = frame;
         Skin(src);
         return _skinned;
@@ -141,9 +149,10 @@ public sealed class SkinnedMeshRenderer : Renderer
             }
             else
             {
-                ref readonly var m1 = ref _palette[Math.Clamp(w.boneIndex1, 0, last)];
-                p = Vector3.Transform(v, m0) * w.weight0 + Vector3.Transform(v, m1) * w.weight1;
-                q = Vector3.TransformNormal(nv, m0) * w.weight0 + Vector3.TransformNormal(nv, m1) * w.weight1;
+                // One blended matrix instead of two transforms: the same result for a linear blend, half the work.
+                var m = _palette[Math.Clamp(w.boneIndex1, 0, last)] * w.weight1 + m0 * w.weight0;
+                p = Vector3.Transform(v, m);
+                q = Vector3.TransformNormal(nv, m);
             }
             outV[i] = p;
             float len = q.Length();
