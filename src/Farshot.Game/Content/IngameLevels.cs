@@ -84,9 +84,23 @@ internal static class IngameLevels
             Look.Camp => new Color(0.36f, 0.26f, 0.18f),
             _ => new Color(0.48f, 0.4f, 0.3f),
         };
+        // Each look has its own ground and walls: grass by the village, gravel at the depot, dirt among the ruins,
+        // meadow at the camp, sand at the outpost; plaster, corrugated metal, concrete, planks and brick.
+        var (groundSurface, wallSurface) = look switch
+        {
+            Look.Village => (Surface.Grass, Surface.Plaster),
+            Look.Depot => (Surface.Gravel, Surface.Metal),
+            Look.Ruins => (Surface.Dirt, Surface.Brick),
+            Look.Camp => (Surface.Grass, Surface.Wood),
+            _ => (Surface.Sand, Surface.Concrete),
+        };
         return new Colours(
-            Mat("Ground" + look, ground), Mat("Nest", new Color(0.4f, 0.37f, 0.32f)), Mat("Sandbag", new Color(0.62f, 0.56f, 0.4f)),
-            Mat("Wall" + look, wall), Mat("Roof", new Color(0.55f, 0.22f, 0.16f)), Mat("Accent", new Color(0.75f, 0.4f, 0.12f)),
+            Textured(Mat("Ground" + look, ground * 1.15f), groundSurface, new Vector2(48f, 64f)),
+            Textured(Mat("Nest", new Color(0.46f, 0.43f, 0.37f)), Surface.Concrete, new Vector2(2f, 2f)),
+            Textured(Mat("Sandbag", new Color(0.7f, 0.63f, 0.46f)), Surface.Sandbag, new Vector2(2f, 1f)),
+            Textured(Mat("Wall" + look, wall * 1.12f), wallSurface, new Vector2(2f, 1f)),
+            Textured(Mat("Roof", new Color(0.62f, 0.25f, 0.18f)), Surface.Tiles, new Vector2(3f, 2f)),
+            Textured(Mat("Accent", new Color(0.82f, 0.45f, 0.14f)), Surface.Metal, new Vector2(3f, 1f)),
             Mat("Foliage", new Color(0.18f, 0.36f, 0.16f)));
     }
 
@@ -148,6 +162,13 @@ internal static class IngameLevels
     private static readonly Dictionary<string, Material> s_materials = new();
 
     /// <summary>Materials are shared by name across levels and loads, so the renderer keeps a handful.</summary>
+    private static Material Textured(Material m, Surface surface, Vector2 tiling)
+    {
+        m.mainTexture = SurfaceTextures.Get(surface);
+        m.textureScale = tiling;
+        return m;
+    }
+
     private static Material Mat(string name, Color color)
     {
         if (s_materials.TryGetValue(name, out var m) && m.color == color) return m;
