@@ -136,7 +136,9 @@ internal sealed unsafe class GpuCache : IDisposable
                 gpu = Raylib.LoadTextureFromImage(image);
             }
             if (!texture.pointFilter) Raylib.GenTextureMipmaps(ref gpu);
-            Raylib.SetTextureFilter(gpu, texture.pointFilter ? TextureFilter.Point : TextureFilter.Trilinear);
+            // One mip level a sample, not two: on a software renderer the second fetch over a screen of textured ground
+            // costs more frames than the softer blend between levels is worth.
+            Raylib.SetTextureFilter(gpu, texture.pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(gpu, texture.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         }
         _textures[texture] = (texture.Version, gpu);
