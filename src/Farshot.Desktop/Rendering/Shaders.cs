@@ -228,7 +228,16 @@ internal sealed class SkyShader : IDisposable
         uniform float sunCos;
         uniform float sharpness;
         uniform vec4 fogColor;
+        uniform float cloudCover;
+        uniform vec3 cloudColor;
         out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
+        }
         void main()
         {
             vec3 d = normalize(fragPosition - viewPos);
@@ -242,6 +251,17 @@ internal sealed class SkyShader : IDisposable
                 c += sunColor * glow;
                 c = mix(c, sunColor, smoothstep(sunCos - 0.00015, sunCos + 0.00015, s));
             }
+            if (cloudCover > 0.0 && d.y > 0.0)
+            {
+                // Clouds on a high flat layer: three octaves of noise, thinning toward the horizon where the layer
+                // is seen edge on; the side toward the sun is lit, the rest a grey underside.
+                vec2 uv = d.xz / (d.y + 0.12) * 1.6;
+                float n = noise(uv) * 0.55 + noise(uv * 2.7 + 3.1) * 0.3 + noise(uv * 7.3 + 1.7) * 0.15;
+                float edge = 1.0 - cloudCover;
+                float amount = smoothstep(edge - 0.08, edge + 0.22, n) * smoothstep(0.0, 0.18, d.y);
+                float lit = 0.72 + 0.28 * max(dot(d, sunDir), 0.0) + 0.1 * (n - edge);
+                c = mix(c, cloudColor * lit, amount * 0.92);
+            }
             // Fog thickens toward the horizon so fogged ground meets the sky without a seam.
             c = mix(c, fogColor.rgb, fogColor.a * pow(1.0 - abs(d.y), 6.0));
             finalColor = vec4(c, 1.0);
@@ -249,7 +269,7 @@ internal sealed class SkyShader : IDisposable
         """;
 
     public readonly Shader Shader;
-    private readonly int _viewPos, _top, _horizon, _ground, _sunDir, _sunColor, _sunCos, _sharpness, _fogColor;
+    private readonly int _viewPos, _top, _horizon, _ground, _sunDir, _sunColor, _sunCos, _sharpness, _fogColor, _cloudCover, _cloudColor;
 
     public SkyShader()
     {
@@ -263,6 +283,8 @@ internal sealed class SkyShader : IDisposable
         _sunCos = Raylib.GetShaderLocation(Shader, "sunCos");
         _sharpness = Raylib.GetShaderLocation(Shader, "sharpness");
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        _cloudCover = Raylib.GetShaderLocation(Shader, "cloudCover");
+        _cloudColor = Raylib.GetShaderLocation(Shader, "cloudColor");
     }
 
     public void Set(SkyMaterial sky, Vector3 towardSun, Vector3 eye, Vector4 horizonFog)
@@ -277,6 +299,8 @@ internal sealed class SkyShader : IDisposable
         Raylib.SetShaderValue(Shader, _sunCos, cos, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _sharpness, MathF.Max(0.1f, sky.horizonSharpness), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _fogColor, horizonFog, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _cloudCover, Math.Clamp(sky.cloudCover, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _cloudColor, Rgb(sky.cloudColor), ShaderUniformDataType.Vec3);
     }
 
     public static Vector3 Rgb(Platform.Color c) => new(c.r, c.g, c.b);
