@@ -95,6 +95,9 @@ public class PlayerRigTests
         Assert.False(fb.Bullettransform!.activeSelf, "the bullet model is hidden on the strike");
         Assert.True(fb.Bulletobj!.isKinematic, "the bullet stops");
         Assert.InRange(fb.Bulletobj.transform.position.Z, 28.5f, 29.9f);
+        Assert.Equal(Finalbullet.StrikeTimeScale, Time.timeScale);
+        host.Seconds(Finalbullet.StrikeSlowSeconds + 0.1f);
+        Assert.True(Time.timeScale == 1f, $"the strike's slow motion did not end (time scale {Time.timeScale})");
         host.Seconds(7f);
         Assert.Equal(1, MissionStub.LevelCompletePages());
         Assert.True(ui.Levelcompleteset!.activeSelf, "the level-end page shows");

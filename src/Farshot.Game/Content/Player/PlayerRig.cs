@@ -308,10 +308,7 @@ public static class PlayerRig
         bulletBody.useGravity = false;
         bulletBody.isKinematic = true;
         bulletBody.freezeRotation = true;
-        var model = new GameObject("BulletModel");
-        model.transform.SetParent(bullet.transform, false);
-        Shape(model.transform, PrimitiveType.Capsule, RifleModels.MaterialFor("#b87333"), Vector3.Zero, new Vector3(0.03f, 0.06f, 0.03f), new Vector3(90f, 0, 0));
-        Shape(model.transform, PrimitiveType.Cone, RifleModels.MaterialFor("#c88343"), new Vector3(0, 0, 0.07f), new Vector3(0.03f, 0.04f, 0.03f), new Vector3(90f, 0, 0));
+        var model = BulletModel.Build(bullet.transform);
         fb.Bulletobj = bulletBody;
         fb.Bullettransform = model;
 
