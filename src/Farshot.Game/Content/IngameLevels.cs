@@ -53,6 +53,9 @@ internal static class IngameLevels
             Scenery(t, look, p, new Vector3(x, 0f, z), Hash(index, 300 + p), palette);
         }
 
+        // A wood, scrub or boulders round the field by look, leaving the field itself open.
+        Vegetation.Plant(t, index, Planting(look), new Vector2(0f, 50f), new Vector2(170f, 230f), 150f);
+
         // Mission 1's soldiers wait here until the training ends.
         if (index == 0)
         {
@@ -162,6 +165,15 @@ internal static class IngameLevels
     private static readonly Dictionary<string, Material> s_materials = new();
 
     /// <summary>Materials are shared by name across levels and loads, so the renderer keeps a handful.</summary>
+    private static Planting Planting(Look look) => look switch
+    {
+        Look.Village => new(40, 10, 0, 50, 14, new Color(0.26f, 0.42f, 0.18f), new Color(0.32f, 0.24f, 0.17f), new Color(0.5f, 0.48f, 0.44f)),
+        Look.Depot => new(8, 22, 4, 24, 30, new Color(0.24f, 0.36f, 0.2f), new Color(0.3f, 0.24f, 0.18f), new Color(0.48f, 0.47f, 0.45f)),
+        Look.Ruins => new(6, 4, 22, 26, 40, new Color(0.34f, 0.38f, 0.2f), new Color(0.34f, 0.3f, 0.26f), new Color(0.56f, 0.53f, 0.48f)),
+        Look.Camp => new(14, 70, 6, 40, 16, new Color(0.2f, 0.36f, 0.17f), new Color(0.28f, 0.2f, 0.14f), new Color(0.45f, 0.45f, 0.43f)),
+        _ => new(0, 0, 10, 40, 50, new Color(0.45f, 0.45f, 0.25f), new Color(0.42f, 0.34f, 0.24f), new Color(0.66f, 0.55f, 0.42f)),
+    };
+
     private static Material Textured(Material m, Surface surface, Vector2 tiling)
     {
         m.mainTexture = SurfaceTextures.Get(surface);

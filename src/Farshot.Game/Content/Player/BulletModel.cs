@@ -8,8 +8,8 @@ namespace Farshot.Game.Content.Player;
 internal static class BulletModel
 {
     private static Mesh? s_bullet, s_trail;
-    private static readonly Material s_copper = new(new Color(0.78f, 0.47f, 0.28f)) { name = "BulletCopper", emission = new Color(0.12f, 0.07f, 0.04f) };
-    private static readonly Material s_air = new(new Color(0.92f, 0.94f, 1f, 0.22f)) { name = "BulletTrail", unlit = true, queue = RenderQueue.Transparent, doubleSided = true };
+    private static readonly Material s_copper = new(new Color(0.62f, 0.38f, 0.24f)) { name = "BulletCopper" };
+    private static readonly Material s_air = new(new Color(0.92f, 0.94f, 1f, 0.1f)) { name = "BulletTrail", unlit = true, queue = RenderQueue.Transparent, doubleSided = true };
 
     public static GameObject Build(Transform parent)
     {
@@ -40,8 +40,8 @@ internal static class BulletModel
     /// <summary>A long thin cone of air behind the bullet, fading to nothing at its far end.</summary>
     private static Mesh Trail()
     {
-        (float Z, float R)[] profile = [(-1.6f, 0.002f), (-0.8f, 0.008f), (-0.25f, 0.012f), (-0.07f, 0.011f)];
-        return Lathe(profile, 10, z => new Color(1f, 1f, 1f, Math.Clamp(1f + z / 1.6f, 0f, 1f)));
+        (float Z, float R)[] profile = [(-2.4f, 0.001f), (-1.2f, 0.003f), (-0.3f, 0.005f), (-0.07f, 0.006f)];
+        return Lathe(profile, 10, z => new Color(1f, 1f, 1f, Math.Clamp(1f + z / 2.4f, 0f, 1f)));
     }
 
     private static Mesh Lathe((float Z, float R)[] profile, int segments, Func<float, Color> tint)
