@@ -156,7 +156,7 @@ public static class IngameScene
         var ground = new GameObject("Surroundings");
         ground.transform.SetParent(env.transform, false);
         ground.transform.position = new Vector3(-600f, -0.2f, -560f);
-        ground.AddComponent<MeshFilter>().sharedMesh = s_surroundings ??= Hills();
+        ground.AddComponent<MeshFilter>().sharedMesh = Hills();
         ground.AddComponent<MeshRenderer>().sharedMaterial = new Material(new Color(0.34f, 0.4f, 0.25f)) { name = "Grassland" };
         var rock = new Material(new Color(0.45f, 0.43f, 0.4f)) { name = "FarRock" };
         for (int i = 0; i < 9; i++)
@@ -174,7 +174,9 @@ public static class IngameScene
         return env;
     }
 
-    private static Mesh Hills()
+    internal static Mesh Hills() => s_surroundings ??= BuildHills();
+
+    private static Mesh BuildHills()
     {
         const int n = 49;
         var h = new float[n, n];

@@ -28,6 +28,7 @@ public static class MenuScene
         cam.backgroundColor = new Color(0.05f, 0.06f, 0.06f);
         cam.cullingMask = ~(1 << ShopDisplay.Layer);
         camGo.AddComponent<AudioListener>();
+        MenuFlyover.Build(cam);
 
         var sunGo = new GameObject("Sun");
         sunGo.transform.rotation = Quaternion.Euler(40f, -35f, 0f);
