@@ -43,6 +43,8 @@ internal static class IngameLevels
             Box(t, $"Cover{r}_{k}", new Vector3(x, 0.6f, z), new Vector3(3.5f, 1.2f, 1f), palette.Sandbag);
         }
 
+        // Windows, doors, gables and the like of every building, merged into one mesh for the level.
+        var details = new MeshBuilder();
         int pieces = 8 + index / 3;
         for (int p = 0; p < pieces; p++)
         {
@@ -50,8 +52,9 @@ internal static class IngameLevels
             float z = 20f + Hash(index, 200 + p) * 130f;
             // Keep the middle lane open so the field of fire stays readable.
             if (MathF.Abs(x) < 8f) x += x < 0 ? -10f : 10f;
-            Scenery(t, look, p, new Vector3(x, 0f, z), Hash(index, 300 + p), palette);
+            Scenery(t, look, p, new Vector3(x, 0f, z), Hash(index, 300 + p), palette, details);
         }
+        BuildingDetails.Finish(t, details);
 
         // A wood, scrub or boulders round the field by look, leaving the field itself open.
         Vegetation.Plant(t, index, Planting(look), new Vector2(0f, 50f), new Vector2(170f, 230f), 150f);
@@ -107,7 +110,7 @@ internal static class IngameLevels
             Mat("Foliage", new Color(0.18f, 0.36f, 0.16f)));
     }
 
-    private static void Scenery(Transform parent, Look look, int p, Vector3 at, float h, Colours c)
+    private static void Scenery(Transform parent, Look look, int p, Vector3 at, float h, Colours c, MeshBuilder details)
     {
         string n = look.ToString() + p;
         switch (look)
@@ -117,6 +120,7 @@ internal static class IngameLevels
                 float w = 6f + h * 5f, d = 5f + h * 4f, ht = 3.5f + h * 2f;
                 Box(parent, n, at + new Vector3(0f, ht * 0.5f, 0f), new Vector3(w, ht, d), c.Wall);
                 Box(parent, n + "Roof", at + new Vector3(0f, ht + 0.4f, 0f), new Vector3(w + 0.6f, 0.8f, d + 0.6f), c.Roof);
+                BuildingDetails.House(details, at, new Vector3(w, ht, d), h);
                 break;
             }
             case Look.Depot:
@@ -124,12 +128,15 @@ internal static class IngameLevels
                 var mat = p % 3 == 0 ? c.Accent : c.Wall;
                 Box(parent, n, at + new Vector3(0f, 1.3f, 0f), new Vector3(2.6f, 2.6f, 12f), mat, h * 90f);
                 if (p % 2 == 0) Box(parent, n + "Top", at + new Vector3(0f, 3.9f, 0f), new Vector3(2.6f, 2.6f, 12f), c.Wall, h * 90f);
+                BuildingDetails.Container(details, at + new Vector3(0f, 1.3f, 0f), h * 90f);
+                if (p % 2 == 0) BuildingDetails.Container(details, at + new Vector3(0f, 3.9f, 0f), h * 90f);
                 break;
             }
             case Look.Ruins:
             {
                 float ht = 1.5f + h * 5f;
                 Box(parent, n, at + new Vector3(0f, ht * 0.5f, 0f), new Vector3(8f, ht, 0.8f), c.Wall, h * 180f);
+                BuildingDetails.RuinedWall(details, at, new Vector3(8f, ht, 0.8f), h * 180f);
                 Box(parent, n + "Rubble", at + new Vector3(2f, 0.4f, 1.5f), new Vector3(2f, 0.8f, 1.6f), c.Wall, h * 60f);
                 break;
             }
@@ -153,6 +160,7 @@ internal static class IngameLevels
                     for (int l = 0; l < 4; l++)
                         Box(parent, n + "Leg" + l, at + new Vector3(l % 2 == 0 ? -1.5f : 1.5f, 3f, l < 2 ? -1.5f : 1.5f), new Vector3(0.3f, 6f, 0.3f), c.Wall);
                     Box(parent, n + "Deck", at + new Vector3(0f, 6.2f, 0f), new Vector3(4f, 0.4f, 4f), c.Wall);
+                    BuildingDetails.TowerTop(details, at + new Vector3(0f, 6.4f, 0f));
                     break;
                 }
                 Shape(parent, PrimitiveType.Cylinder, n + "Barrel", at + new Vector3(0f, 0.6f, 0f), new Vector3(0.9f, 0.6f, 0.9f), c.Accent);
@@ -164,7 +172,6 @@ internal static class IngameLevels
 
     private static readonly Dictionary<string, Material> s_materials = new();
 
-    /// <summary>Materials are shared by name across levels and loads, so the renderer keeps a handful.</summary>
     private static Planting Planting(Look look) => look switch
     {
         Look.Village => new(40, 10, 0, 50, 14, new Color(0.26f, 0.42f, 0.18f), new Color(0.32f, 0.24f, 0.17f), new Color(0.5f, 0.48f, 0.44f)),
@@ -181,6 +188,7 @@ internal static class IngameLevels
         return m;
     }
 
+    /// <summary>Materials are shared by name across levels and loads, so the renderer keeps a handful.</summary>
     private static Material Mat(string name, Color color)
     {
         if (s_materials.TryGetValue(name, out var m) && m.color == color) return m;

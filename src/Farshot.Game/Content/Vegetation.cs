@@ -207,6 +207,59 @@ internal sealed class MeshBuilder
         for (int s = 0; s < segments; s++) Tri(cap, first + segments + s, first + segments + (s + 1) % segments, axis);
     }
 
+    public bool IsEmpty => _v.Count == 0;
+
+    /// <summary>A flat-shaded box turned <paramref name="yaw"/> degrees about the vertical through <paramref name="pivot"/>.</summary>
+    public void Box(Vector3 centre, Vector3 size, Color colour, float yaw = 0f, Vector3? pivot = null)
+    {
+        var rot = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0f, 0f);
+        var about = pivot ?? centre;
+        Vector3 P(Vector3 local) => about + Vector3.Transform(centre - about + local, rot);
+        var half = size * 0.5f;
+        Span<Vector3> axes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
+        for (int ax = 0; ax < 3; ax++)
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                var n = axes[ax] * sign;
+                var t1 = axes[(ax + 1) % 3];
+                var t2 = axes[(ax + 2) % 3];
+                var f = n * MathF.Abs(Vector3.Dot(half, axes[ax]));
+                float e1 = MathF.Abs(Vector3.Dot(half, t1)), e2 = MathF.Abs(Vector3.Dot(half, t2));
+                float shade = n.Y < -0.5f ? 0.55f : n.Y > 0.5f ? 1f : 0.85f;
+                var c = new Color(colour.r * shade, colour.g * shade, colour.b * shade, colour.a);
+                var wn = Vector3.Transform(n, rot);
+                int i0 = Add(P(f - t1 * e1 - t2 * e2), wn, c), i1 = Add(P(f + t1 * e1 - t2 * e2), wn, c);
+                int i2 = Add(P(f + t1 * e1 + t2 * e2), wn, c), i3 = Add(P(f - t1 * e1 + t2 * e2), wn, c);
+                Tri(i0, i1, i2, wn);
+                Tri(i0, i2, i3, wn);
+            }
+    }
+
+    /// <summary>A pitched roof: two slopes rising from the long sides to a ridge along X, and the gable ends.</summary>
+    public void Gable(Vector3 eavesCentre, float width, float depth, float rise, Color roof, Color gable)
+    {
+        float hx = width * 0.5f, hz = depth * 0.5f;
+        var ridgeA = eavesCentre + new Vector3(-hx, rise, 0f);
+        var ridgeB = eavesCentre + new Vector3(hx, rise, 0f);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var e0 = eavesCentre + new Vector3(-hx, 0f, side * hz);
+            var e1 = eavesCentre + new Vector3(hx, 0f, side * hz);
+            var n = Vector3.Normalize(new Vector3(0f, hz, side * rise));
+            int a = Add(e0, n, roof), b = Add(e1, n, roof), c = Add(ridgeB, n, roof), d = Add(ridgeA, n, roof);
+            Tri(a, b, c, n);
+            Tri(a, c, d, n);
+        }
+        for (int end = -1; end <= 1; end += 2)
+        {
+            var n = new Vector3(end, 0f, 0f);
+            int a = Add(eavesCentre + new Vector3(end * hx * 0.94f, 0f, -hz * 0.94f), n, gable);
+            int b = Add(eavesCentre + new Vector3(end * hx * 0.94f, 0f, hz * 0.94f), n, gable);
+            int c = Add(eavesCentre + new Vector3(end * hx * 0.94f, rise * 0.94f, 0f), n, gable);
+            Tri(a, b, c, n);
+        }
+    }
+
     public Mesh ToMesh(string name)
     {
         var m = new Mesh { name = name, vertices = _v.ToArray(), normals = _n.ToArray(), colors = _c.ToArray(), triangles = _t.ToArray() };

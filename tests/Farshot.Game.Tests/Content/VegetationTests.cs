@@ -28,4 +28,22 @@ public sealed class VegetationTests : IDisposable
         // The same level grows the same wood every build.
         Assert.Equal(mesh.vertices, IngameLevels.Build(index).GetComponentsInChildren<MeshRenderer>(true).Single(r => r.name == "Vegetation").Mesh!.vertices);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Building_details_are_one_mesh_that_sits_on_the_level_blocks(int index)
+    {
+        var level = IngameLevels.Build(index);
+        var details = Assert.Single(level.GetComponentsInChildren<MeshRenderer>(true), r => r.name == "BuildingDetails");
+        Assert.Null(details.GetComponent<Collider>());
+        // Each solid block as a ball round its centre (blocks may be turned any way).
+        var blocks = level.GetComponentsInChildren<BoxCollider>(true)
+            .Select(c => (Centre: c.transform.localPosition, Radius: c.transform.localScale.Length() * 0.5f)).ToList();
+        // Every window, door, rib and roof is on (or over) one of the solid blocks, none floating in the field.
+        var loose = details.Mesh!.vertices.Where(v => !blocks.Any(b => Vector3.Distance(v, b.Centre) <= b.Radius + 2f)).ToList();
+        Assert.True(loose.Count == 0, $"level {index + 1}: {loose.Count} detail vertices away from any block, first at {loose.FirstOrDefault()}");
+    }
 }
