@@ -371,6 +371,12 @@ public static class SoldierModels
         go.transform.SetParent(muzzle, false);
         var glow = Part(go.transform, PrimitiveType.Sphere, Color.white, Vector3.Zero, new Vector3(0.12f, 0.12f, 0.22f));
         glow.GetComponent<MeshRenderer>()!.sharedMaterial = s_flash;
+        // A brief warm light on the soldier and the ground round him while the flash shows.
+        var lamp = go.AddComponent<Light>();
+        lamp.type = LightType.Point;
+        lamp.color = new Color(1f, 0.72f, 0.38f);
+        lamp.intensity = 2.2f;
+        lamp.range = 5f;
         go.SetActive(false);
         return go;
     }

@@ -346,16 +346,7 @@ public static class PlayerRig
         return mark;
     }
 
-    private static GameObject ImpactPuff(Transform under, Action<GameObject, float>? selfHide)
-    {
-        var go = new GameObject("impactnormalparticle");
-        go.transform.SetParent(under, false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.startColor = new Color(0.55f, 0.5f, 0.42f, 0.8f);
-        selfHide?.Invoke(go, 1f);
-        go.SetActive(false);
-        return go;
-    }
+    private static GameObject ImpactPuff(Transform under, Action<GameObject, float>? selfHide) => ImpactEffects.Build(under, selfHide);
 
     private static GameObject BloodSpray(Transform under)
     {
