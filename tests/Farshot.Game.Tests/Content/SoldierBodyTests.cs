@@ -60,8 +60,8 @@ public sealed class SoldierBodyTests : IDisposable
     {
         var (root, rig, body) = Soldier(look);
         var rest = body.sharedMesh!;
-        // The whole body (skin, uniform, gear, headgear) is the one renderer on the soldier.
-        Assert.Equal([body], root.GetComponentsInChildren<Renderer>(true));
+        // The whole body (skin, uniform, gear, headgear) is the one renderer on the soldier, beside his shade on the ground.
+        Assert.Equal([body], root.GetComponentsInChildren<Renderer>(true).Where(r => r.GetComponent<GroundShadow>() is null));
         Assert.All(rest.boneWeights, w =>
         {
             Assert.InRange(w.boneIndex0, 0, body.bones.Length - 1);
@@ -143,5 +143,21 @@ public sealed class SoldierBodyTests : IDisposable
                 var chest = Vector3.Transform(Vector3.UnitZ, rig[HumanBodyBones.Chest]!.rotation);
                 Assert.True(Vector3.Dot(forward, chest) > 0.99f, $"{clip.name} {s}/4: the muzzle turned away from where the chest faces");
             }
+    }
+
+    [Fact]
+    public void Ground_shadow_lies_under_the_body_round_when_standing_and_long_when_lying()
+    {
+        var (root, rig, _) = Soldier("AIplayer4");
+        var shade = root.GetComponentInChildren<GroundShadow>()!;
+        _host.Frame();
+        Assert.Equal(root.transform.position.Y + shade.lift, shade.transform.position.Y, 3);
+        float standing = shade.transform.localScale.Z;
+        StockClips.Death().SampleAnimation(root, 1.2f);
+        _host.Frame();
+        var hips = rig.hips.position;
+        Assert.Equal(root.transform.position.Y + shade.lift, shade.transform.position.Y, 3);
+        Assert.True(shade.transform.localScale.Z > standing * 1.8f, $"lying, the shade is only {shade.transform.localScale.Z * 10f:0.00} m long");
+        Assert.True(new Vector2(shade.transform.position.X - hips.X, shade.transform.position.Z - hips.Z).Length() < 0.8f, "the shade is not under the body");
     }
 }

@@ -321,8 +321,22 @@ public static class SoldierModels
     }
 
     /// <summary>The look's one skinned body (uniform, headgear, gear, face) on the object the rig hangs under.</summary>
-    internal static SkinnedMeshRenderer Dress(HumanoidRig rig, SoldierLook look) =>
-        SoldierBody.Attach(rig.hips.parent ?? rig.hips, rig, look);
+    internal static SkinnedMeshRenderer Dress(HumanoidRig rig, SoldierLook look)
+    {
+        var root = rig.hips.parent ?? rig.hips;
+        var body = SoldierBody.Attach(root, rig, look);
+        // Placed in world space every frame, so it lies flat on the ground whatever the body does.
+        var shade = new GameObject("GroundShadow") { layer = root.gameObject.layer };
+        shade.transform.SetParent(root, false);
+        shade.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Shared(PrimitiveType.Plane);
+        shade.AddComponent<MeshRenderer>().sharedMaterial = GroundShadow.SharedMaterial;
+        var gs = shade.AddComponent<GroundShadow>();
+        gs.hips = rig.hips;
+        gs.head = rig[HumanBodyBones.Head];
+        gs.feet = root;
+        gs.LateUpdate();
+        return body;
+    }
 
     /// <summary>Keeps <paramref name="gun"/> in the rig's right hand in every pose (see <see cref="GunGrip"/>).</summary>
     internal static GunGrip Grip(GameObject gun, HumanoidRig rig)
