@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Regenerates every picture in docs/screens/ from the Release build of the desktop game under a private Xvfb
 # display at 1280x720: the menu pages and the shop (driven with mouse clicks), the play HUD, the pause page, the
-# rain preset, the hip and scoped views, the final-bullet camera in flight and the level-end page.
+# rain preset, the hip and scoped views, the final-bullet camera in flight, at the strike and after, the level-end
+# page, each of the five level looks at the hip and scoped, and every soldier kind side by side.
 #
 #   tools/take-screens.sh [OUTPUT_DIR]      (default: docs/screens)
 #
@@ -115,8 +116,29 @@ shot player-scoped
 xdotool keyup --window "$window" z; sleep 1
 key F9; sleep 1.2
 shot final-bullet
-sleep 6
+sleep 1.0
+shot final-bullet-strike
+sleep 1.3
+shot soldier-down
+sleep 3.5
 shot ingame-levelend
 stop
+
+echo "The five looks, at the hip and through the scope"
+looks=(village depot ruins camp outpost)
+for m in 1 2 3 4 5; do
+  name=${looks[$((m - 1))]}
+  start --level "$m"
+  sleep 5
+  shot "look-$name-hip"
+  xdotool keydown --window "$window" z; sleep 1.5
+  shot "look-$name-scoped"
+  xdotool keyup --window "$window" z
+  stop
+done
+
+echo "Every soldier kind up close"
+"$game" --data-dir "$work/lineup" --seed 7 --scene Lineup --frames 90 --screenshot "$out/soldiers-lineup.png" >"$work/lineup.log" 2>&1
+echo "  soldiers-lineup.png"
 
 echo "Pictures written to $out"

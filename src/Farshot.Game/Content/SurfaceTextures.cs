@@ -1,7 +1,7 @@
 namespace Farshot.Game.Content;
 
 /// <summary>The kinds of surface the levels are built of, each with its own procedural picture.</summary>
-public enum Surface { Grass, Dirt, Sand, Gravel, Plaster, Brick, Concrete, Metal, Wood, Sandbag, Tiles }
+public enum Surface { Grass, Dirt, Sand, Gravel, Plaster, Brick, Concrete, Metal, Wood, Sandbag, Tiles, Checkering, Brushed }
 
 /// <summary>
 /// Tiling pictures for the levels' surfaces, made in code from seeded noise (nothing is loaded): near-white so the
@@ -88,6 +88,15 @@ public static class SurfaceTextures
                 float round = MathF.Sin(u * MathF.PI) * MathF.Sin(w * MathF.PI);
                 return 0.6f + 0.32f * MathF.Sqrt(round) + 0.06f * fine + 0.04f * Hash(bag, row, 12);
             }
+            case Surface.Checkering:
+            {
+                // The diamond cut of a grip: two sets of fine grooves crossing, on a stippled base.
+                bool groove = (x + y) % 6 == 0 || (x - y + Size) % 6 == 0;
+                return (groove ? 0.62f : 0.86f) + 0.06f * fine;
+            }
+            case Surface.Brushed:
+                // Finished metal: fine streaks along its length and the odd worn, brighter patch.
+                return 0.8f + 0.1f * Noise(x / 16, y, 64, 13) + (coarse > 0.8f ? 0.1f : 0f);
             default: // roof tiles
             {
                 int row = y / 12;
