@@ -87,7 +87,7 @@ start
 sleep 6                                  # title card, then the main page's opening animation
 shot menu-main
 click 220 620; sleep 1.5; shot menu-settings
-click 640 480; sleep 1.2                 # CLOSE
+click 640 520; sleep 1.2                 # CLOSE
 click 640 320; sleep 1.8; shot menu-mode # PLAY
 click 640 350; sleep 1.5; shot menu-daynight
 click 110 50; sleep 1.5                  # BACK to the mode page

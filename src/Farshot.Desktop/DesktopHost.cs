@@ -140,11 +140,16 @@ public sealed class DesktopHost : IDisposable
     // so unless told, they are on everywhere but there.
     private bool UseMsaa()
     {
-        if (_options.Msaa is { } asked) return asked;
+        QualitySettings.overrideLevel = _options.Quality;
+        // Both choices follow the renderer, so it is asked only when one of them is left open.
+        if (_options.Msaa is { } asked && _options.Quality is not null) return asked;
         string? renderer = GraphicsProbe.ProbeRenderer();
         bool software = GraphicsProbe.IsSoftware(renderer);
-        Debug.Log($"GL renderer: {renderer ?? "unknown"}; smoothed edges {(software ? "off (software renderer; --msaa turns them on)" : "on")}");
-        return !software;
+        QualitySettings.defaultLevel = software ? QualityLevel.Medium : QualityLevel.High;
+        bool msaa = _options.Msaa ?? !software;
+        Debug.Log($"GL renderer: {renderer ?? "unknown"}; smoothed edges {(msaa ? "on" : software ? "off (software renderer; --msaa turns them on)" : "off")}; " +
+                  $"quality {QualitySettings.Label(QualitySettings.level)}");
+        return msaa;
     }
 
     // A scene without a camera (the start scene while services load) shows the title rather than black.

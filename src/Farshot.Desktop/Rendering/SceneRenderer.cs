@@ -20,7 +20,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFaceFront = 0, CullFaceBack = 1;
 
     private readonly GpuCache _cache = new();
-    private readonly LitShader _lit;
+    private LitShader _lit;
+    private readonly LitShader _pixelLit;
+    private readonly LitShader _vertexLit;
+    private QualityLevel _quality = QualityLevel.High;
     private readonly SkyShader _sky;
     private RMaterial _litMaterial;
     private RMaterial _skyMaterial;
@@ -67,9 +70,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit = new LitShader();
+        _lit = _pixelLit = new LitShader();
+        _vertexLit = new LitShader(perVertex: true);
         _sky = new SkyShader();
         if (!_lit.IsValid) Debug.LogError("The lit shader did not compile; surfaces will draw flat");
+        if (!_vertexLit.IsValid) Debug.LogError("The per-vertex lit shader did not compile; surfaces will draw flat on the lower presets");
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit.Shader;
         _skyMaterial = Raylib.LoadMaterialDefault();
@@ -90,6 +95,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var reg = world.GetSystem<RenderRegistry>();
         if (reg is null || reg.Cameras.Count == 0) return false;
         if (++_frames % 600 == 0) _cache.Sweep();
+        // The preset may change in the settings between any two frames.
+        _quality = QualitySettings.level;
+        _lit = _quality == QualityLevel.High ? _pixelLit : _vertexLit;
+        _litMaterial.Shader = _lit.Shader;
         SetFrameLighting();
         reg.SortedCameras(_cameras);
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], reg);
@@ -294,7 +303,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var map = _litMaterial.Maps;
         map[0].Color = ToRay(mat.color);
         map[0].Texture = mat.renderTexture is { } rt && rt && !rt.Released ? _cache.GetTargetTexture(rt)
-            : mat.mainTexture is { } tex && tex ? _cache.GetTexture(tex) : _white;
+            // The lowest preset draws lit opaque surfaces in their plain colours; markers and effects keep their pictures.
+            : mat.mainTexture is { } tex && tex && (_quality != QualityLevel.Low || mat.unlit || mat.queue == RenderQueue.Transparent) ? _cache.GetTexture(tex) : _white;
         _lit.SetSurface(SkyShader.Rgb(mat.emission), !mat.unlit, mat.textureScale, !mat.unlit, _fogMode);
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu, _litMaterial, RenderMath.ToGpu(model));
@@ -308,7 +318,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var towardSun = sky.sunDirection != Vector3.Zero ? Vector3.Normalize(sky.sunDirection) : _towardSun;
         float horizonFog = RenderSettings.fog ? 1f - RenderSettings.FogFactor(MathF.Min(cam.farClipPlane, 400f)) : 0f;
         var fc = RenderSettings.fogColor;
-        _sky.Set(sky, towardSun, eye, new Vector4(fc.r, fc.g, fc.b, horizonFog));
+        _sky.Set(sky, towardSun, eye, new Vector4(fc.r, fc.g, fc.b, horizonFog), clouds: _quality != QualityLevel.Low);
         // Any radius between the planes will do; the geometric mean keeps clear of both.
         var (near, far) = RenderMath.SafePlanes(cam.nearClipPlane, cam.farClipPlane);
         float diameter = 2f * MathF.Sqrt(near * far);
@@ -475,7 +485,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyMaterial.Shader = _litMaterial.Shader;
         Raylib.UnloadMaterial(_litMaterial);
         Raylib.UnloadMaterial(_skyMaterial);
-        _lit.Dispose();
+        _pixelLit.Dispose();
+        _vertexLit.Dispose();
         _sky.Dispose();
     }
 }

@@ -105,7 +105,97 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // The same light, worked out at the corners and blended across each triangle: a software renderer runs the
+    // fragment stage for every pixel, so moving the sun, sky and point lights to the vertices is most of the
+    // shading cost saved. Fog stays per pixel, where large ground triangles need it.
+    private const string VertexLit = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 uvScale;
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform float lit;
+        uniform int pointCount;
+        uniform vec3 pointPos[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvScale;
+            fragColor = vertexColor;
+            vec3 light = vec3(1.0);
+            if (lit > 0.5)
+            {
+                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                vec3 v = normalize(viewPos - fragPosition);
+                float ndl = max(dot(n, sunDir), 0.0);
+                float up = n.y * 0.5 + 0.5;
+                vec3 ambient = mix(ambientGround, ambientSky, up) * (0.75 + 0.25 * up);
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.35;
+                light = ambient + sunColor * ndl + ambientSky * rim;
+                for (int i = 0; i < 4; i++)
+                {
+                    if (i >= pointCount) break;
+                    vec3 d = pointPos[i] - fragPosition;
+                    float len = length(d);
+                    float att = clamp(1.0 - len / max(pointRange[i], 1e-3), 0.0, 1.0);
+                    light += pointColor[i] * max(dot(n, d / max(len, 1e-4)), 0.0) * att * att;
+                }
+            }
+            fragLight = light;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentLit = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 emission;
+        uniform vec4 fogColor;
+        uniform float fogDensity;
+        uniform int fogMode;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 rgb = base.rgb * fragLight + emission;
+            if (fogMode > 0)
+            {
+                float dist = length(viewPos - fragPosition);
+                float f;
+                if (fogMode == 1) f = (fogRange.y - dist) / max(fogRange.y - fogRange.x, 1e-4);
+                else if (fogMode == 2) f = 1.0 / exp(dist * fogDensity);
+                else { float e = dist * fogDensity; f = 1.0 / exp(e * e); }
+                rgb = mix(fogColor.rgb, rgb, clamp(f, 0.0, 1.0));
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
     public readonly Shader Shader;
+    /// <summary>Light worked out per vertex (the cheaper presets) rather than per pixel.</summary>
+    public readonly bool PerVertex;
     private readonly int _mirrored;
     private readonly int _viewPos, _sunDir, _sunColor, _ambientSky, _ambientGround, _emission, _lit, _uvScale,
         _fogColor, _fogDensity, _fogMode, _fogRange, _pointCount, _pointPos, _pointColor, _pointRange;
@@ -115,16 +205,17 @@ internal sealed unsafe class LitShader : IDisposable
     private Vector2 _lastUvScale = new(-1f);
     private int _lastFogMode = -1;
 
-    public LitShader()
+    public LitShader(bool perVertex = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        PerVertex = perVertex;
+        Shader = perVertex ? Raylib.LoadShaderFromMemory(VertexLit, FragmentLit) : Raylib.LoadShaderFromMemory(Vertex, Fragment);
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         // raylib binds the matrices and colDiffuse itself; the eye position it only finds in its table.
         Shader.Locs[(int)ShaderLocationIndex.VectorView] = _viewPos;
         _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
         _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
         _mirrored = Raylib.GetShaderLocation(Shader, "mirrored");
-        Raylib.SetShaderValue(Shader, _mirrored, 1f, ShaderUniformDataType.Float);
+        if (_mirrored >= 0) Raylib.SetShaderValue(Shader, _mirrored, 1f, ShaderUniformDataType.Float);
         _ambientSky = Raylib.GetShaderLocation(Shader, "ambientSky");
         _ambientGround = Raylib.GetShaderLocation(Shader, "ambientGround");
         _emission = Raylib.GetShaderLocation(Shader, "emission");
@@ -287,7 +378,7 @@ internal sealed class SkyShader : IDisposable
         _cloudColor = Raylib.GetShaderLocation(Shader, "cloudColor");
     }
 
-    public void Set(SkyMaterial sky, Vector3 towardSun, Vector3 eye, Vector4 horizonFog)
+    public void Set(SkyMaterial sky, Vector3 towardSun, Vector3 eye, Vector4 horizonFog, bool clouds = true)
     {
         Raylib.SetShaderValue(Shader, _viewPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _top, Rgb(sky.topColor), ShaderUniformDataType.Vec3);
@@ -299,7 +390,7 @@ internal sealed class SkyShader : IDisposable
         Raylib.SetShaderValue(Shader, _sunCos, cos, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _sharpness, MathF.Max(0.1f, sky.horizonSharpness), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _fogColor, horizonFog, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, _cloudCover, Math.Clamp(sky.cloudCover, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _cloudCover, clouds ? Math.Clamp(sky.cloudCover, 0f, 1f) : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _cloudColor, Rgb(sky.cloudColor), ShaderUniformDataType.Vec3);
     }
 

@@ -448,18 +448,22 @@ public static class MenuScene
         var shade = UiKit.Picture(t, "Shade", Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.55f));
         UiKit.Fill(shade.gameObject);
         shade.raycastTarget = true; // the main page under it takes no clicks while the settings are up
-        var size = new Vector2(560f, 380f);
+        var size = new Vector2(560f, 460f);
         var panel = UiKit.Picture(t, "Panel", Vector2.Zero, size, Color.white, UiKit.PanelSprite(size, new Color(0.08f, 0.1f, 0.09f, 0.97f), UiKit.Accent));
         var p = panel.transform;
-        UiKit.Label(p, "Title", "SETTINGS", 44, new Vector2(0f, 130f), new Vector2(500f, 60f));
-        UiKit.Label(p, "SoundLabel", "SOUND", 26, new Vector2(-140f, 20f), new Vector2(200f, 44f), color: UiKit.Dim);
-        var off = UiKit.Button(p, "SoundOff", "ON", new Vector2(110f, 20f), new Vector2(200f, 70f), 30, new Color(0.18f, 0.5f, 0.22f, 0.95f))
+        UiKit.Label(p, "Title", "SETTINGS", 44, new Vector2(0f, 170f), new Vector2(500f, 60f));
+        UiKit.Label(p, "SoundLabel", "SOUND", 26, new Vector2(-140f, 60f), new Vector2(200f, 44f), color: UiKit.Dim);
+        var off = UiKit.Button(p, "SoundOff", "ON", new Vector2(110f, 60f), new Vector2(200f, 70f), 30, new Color(0.18f, 0.5f, 0.22f, 0.95f))
             .On(page, nameof(Settingspage.Soundofffunc));
-        var on = UiKit.Button(p, "SoundOn", "OFF", new Vector2(110f, 20f), new Vector2(200f, 70f), 30, new Color(0.45f, 0.12f, 0.1f, 0.95f))
+        var on = UiKit.Button(p, "SoundOn", "OFF", new Vector2(110f, 60f), new Vector2(200f, 70f), 30, new Color(0.45f, 0.12f, 0.1f, 0.95f))
             .On(page, nameof(Settingspage.Soundonfunc));
         page.Soundoff = off.gameObject;
         page.Soundon = on.gameObject;
-        var close = UiKit.Button(p, "Close", "CLOSE", new Vector2(0f, -120f), new Vector2(220f, 64f), 26).On(page, nameof(Settingspage.SettingsDown));
+        UiKit.Label(p, "QualityLabel", "GRAPHICS", 26, new Vector2(-140f, -30f), new Vector2(200f, 44f), color: UiKit.Dim);
+        var quality = UiKit.Button(p, "Quality", QualitySettings.Label(QualitySettings.level), new Vector2(110f, -30f), new Vector2(200f, 70f), 30)
+            .On(page, nameof(Settingspage.Qualitynext));
+        page.Qualitytext = quality.GetComponentInChildren<Text>();
+        var close = UiKit.Button(p, "Close", "CLOSE", new Vector2(0f, -160f), new Vector2(220f, 64f), 26).On(page, nameof(Settingspage.SettingsDown));
         keys.backButton = close;
         keys.defaultButtons.Add(close);
     }
