@@ -116,11 +116,11 @@ shot player-scoped
 xdotool keyup --window "$window" z; sleep 1
 key F9; sleep 1.2
 shot final-bullet
-sleep 1.0
+sleep 1.8                                # the bullet speeds up the whole way: about 3 s to a soldier 100 m off
 shot final-bullet-strike
-sleep 1.3
+sleep 1.2
 shot soldier-down
-sleep 3.5
+sleep 3.3
 shot ingame-levelend
 stop
 

@@ -124,6 +124,18 @@ public sealed class SoldierBodyTests : IDisposable
         var after = body.SkinnedMesh()!;
         Assert.NotEqual(version, after.Version);
         Assert.True(after.vertices[hand].Y > before + 0.6f, $"the glove rose only {after.vertices[hand].Y - before:0.00} m");
+
+        // Bending a body every frame costs no garbage once its arrays exist.
+        long bytes = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            rig[HumanBodyBones.RightUpperArm]!.localRotation = Quaternion.Euler(-150f + i, 0f, 0f);
+            _host.Frame();
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            body.SkinnedMesh();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+        Assert.Equal(0, bytes);
     }
 
     [Fact]
