@@ -137,8 +137,8 @@ for m in 1 2 3 4 5; do
   stop
 done
 
-echo "Every soldier kind up close"
-"$game" --data-dir "$work/lineup" --seed 7 --scene Lineup --frames 90 --screenshot "$out/soldiers-lineup.png" >"$work/lineup.log" 2>&1
+echo "Every soldier kind up close, and one gone limp at rest in front of them"
+"$game" --data-dir "$work/lineup" --seed 7 --scene Lineup --frames 240 --screenshot "$out/soldiers-lineup.png" >"$work/lineup.log" 2>&1
 echo "  soldiers-lineup.png"
 
 echo "Pictures written to $out"

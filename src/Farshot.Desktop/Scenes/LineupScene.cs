@@ -58,6 +58,23 @@ public static class LineupScene
             anim.playAutomatically = true;
         }
 
+        // One more in front, gone limp: a real ragdoll of the same body, at rest on the ground by the time one looks.
+        var floor = new GameObject("Floor");
+        floor.transform.position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().size = new Vector3(200f, 1f, 200f);
+        var fallen = new GameObject("Fallen");
+        fallen.transform.position = new Vector3(1.4f, 0f, 2.2f);
+        fallen.transform.rotation = Quaternion.Euler(0f, 70f, 0f);
+        var limp = HumanoidRig.Build(fallen.transform);
+        SoldierModels.Dress(limp, SoldierModels.OwnLooks[0]);
+        var limpGun = SoldierModels.GunModel(limp[HumanBodyBones.RightHand]!, SoldierModels.OwnLooks[0].Gun, SoldierModels.OwnLooks[0].Gear);
+        limpGun.transform.localPosition = new Vector3(0f, -0.02f, 0.12f);
+        foreach (var body in SoldierModels.Ragdoll(limp))
+        {
+            body.isKinematic = false;
+            body.AddForce(new Vector3(0.6f, 0f, -1.2f), ForceMode.VelocityChange);
+        }
+
         var camGo = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
         float d = Distance;
         camGo.transform.position = new Vector3(0f, 1.2f + d * 0.01f, d);

@@ -197,7 +197,7 @@ public static class SoldierModels
     }
 
     /// <summary>Rigid bodies on the hips, chest, head and limbs, joined bone to bone, all on the enemy layer.</summary>
-    private static Rigidbody[] Ragdoll(HumanoidRig rig)
+    internal static Rigidbody[] Ragdoll(HumanoidRig rig)
     {
         var parts = new (HumanBodyBones Bone, HumanBodyBones Parent, float Mass)[]
         {

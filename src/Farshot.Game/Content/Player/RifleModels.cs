@@ -220,7 +220,9 @@ public static class RifleModels
         var root = new GameObject("Shell");
         if (parent is not null) root.transform.SetParent(parent, false);
         float r = 0.005f + 0.003f * calibre;
-        Rod(root, "Case", MaterialFor("#c9a24a"), Vector3.Zero, r, 0.045f + 0.03f * calibre);
+        // Polished brass catches the light as it spins out: a little of its own glow reads as the glint.
+        Rod(root, "Case", MaterialFor("#d2aa50", emission: 0.3f), Vector3.Zero, r, 0.045f + 0.03f * calibre);
+        Rod(root, "Rim", MaterialFor("#8a6a2a"), new Vector3(0f, 0f, -(0.045f + 0.03f * calibre) / 2f), r * 1.08f, 0.003f);
         return root;
     }
 
