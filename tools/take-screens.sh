@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Regenerates every picture in docs/screens/ from the Release build of the desktop game under a private Xvfb
 # display at 1280x720: the menu pages and the shop (driven with mouse clicks), the play HUD, the pause page, the
-# rain preset, the hip and scoped views, the final-bullet camera in flight, at the strike and after, the level-end
+# rain preset, the hip and scoped views, the final-bullet camera in flight, the level-end
 # page, each of the five level looks at the hip and scoped, and every soldier kind side by side.
 #
 #   tools/take-screens.sh [OUTPUT_DIR]      (default: docs/screens)
@@ -116,11 +116,7 @@ shot player-scoped
 xdotool keyup --window "$window" z; sleep 1
 key F9; sleep 1.2
 shot final-bullet
-sleep 1.8                                # the bullet speeds up the whole way: about 3 s to a soldier 100 m off
-shot final-bullet-strike
-sleep 1.2
-shot soldier-down
-sleep 3.3
+sleep 6
 shot ingame-levelend
 stop
 
