@@ -136,5 +136,7 @@ done
 echo "Every soldier kind up close, and one gone limp at rest in front of them"
 "$game" --data-dir "$work/lineup" --seed 7 --scene Lineup --frames 240 --screenshot "$out/soldiers-lineup.png" >"$work/lineup.log" 2>&1
 echo "  soldiers-lineup.png"
+"$game" --data-dir "$work/lineup-high" --seed 7 --scene Lineup --frames 240 --quality high --screenshot "$out/soldiers-lineup-high.png" >"$work/lineup-high.log" 2>&1
+echo "  soldiers-lineup-high.png (the high preset: sun shadows)"
 
 echo "Pictures written to $out"

@@ -24,6 +24,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitShader _pixelLit;
     private readonly LitShader _vertexLit;
     private QualityLevel _quality = QualityLevel.High;
+    private ShadowMap? _shadow;
+    private Camera? _shadowCamera;
     private readonly SkyShader _sky;
     private RMaterial _litMaterial;
     private RMaterial _skyMaterial;
@@ -100,9 +102,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = _quality == QualityLevel.High ? _pixelLit : _vertexLit;
         _litMaterial.Shader = _lit.Shader;
         SetFrameLighting();
+        DrawShadows(reg);
         reg.SortedCameras(_cameras);
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], reg);
         return true;
+    }
+
+    /// <summary>The sun's depth picture for the main camera, on the high preset only.</summary>
+    private void DrawShadows(RenderRegistry reg)
+    {
+        _shadowCamera = null;
+        var map = _litMaterial.Maps;
+        if (_quality != QualityLevel.High || RenderSettings.ActiveSun is null || _towardSun.Y <= 0.05f)
+        {
+            map[1].Texture = _white;
+            return;
+        }
+        var cam = Camera.main;
+        if (cam is null || !cam.isActiveAndEnabled || cam.targetTexture is not null) return;
+        _shadow ??= new ShadowMap();
+        if (!_shadow.IsValid) return;
+        var eye = cam.transform.position;
+        var forward = cam.transform.forward;
+        _shadow.Begin(eye, forward, _towardSun);
+        var renderers = reg.renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.shadowCastingMode == ShadowCastingMode.Off || (cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            var mat = r.sharedMaterial ?? PrimitiveObjects.DefaultMaterial;
+            if (mat.unlit || mat.queue == RenderQueue.Transparent || mat.color.a < 0.999f) continue;
+            Platform.Mesh? mesh;
+            Matrix4x4 model;
+            if (r is MeshRenderer rigid)
+            {
+                mesh = rigid.Mesh;
+                if (mesh is null || mesh.vertices.Length == 0) continue;
+                if (mesh.bounds.extents == Vector3.Zero) mesh.RecalculateBounds();
+                model = r.transform.localToWorldMatrix;
+                if (!_shadow.Touches(eye, forward, RenderQuery.TransformBounds(mesh.bounds, model))) continue;
+            }
+            else if (r is SkinnedMeshRenderer skinned)
+            {
+                if (!_shadow.Touches(eye, forward, skinned.bounds)) continue;
+                mesh = skinned.SkinnedMesh();
+                model = Matrix4x4.Identity;
+            }
+            else continue;
+            if (mesh is null || !_cache.TryGetMesh(mesh, out var gpu)) continue;
+            _shadow.Draw(gpu, model);
+        }
+        _shadow.End();
+        map[1].Texture = _shadow.Target.Texture;
+        _shadowCamera = cam;
     }
 
     private void SetFrameLighting()
@@ -191,6 +243,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(RenderMath.ToGpu(view));
         Rlgl.SetCullFace(CullFaceFront);
         _lit.SetView(eye);
+        _lit.SetShadow(_shadowCamera is not null && ReferenceEquals(cam, _shadowCamera), _shadow?.LightViewProjection ?? Matrix4x4.Identity);
         SetPointLights(reg, eye);
 
         float tanHalfFov = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
@@ -485,6 +538,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyMaterial.Shader = _litMaterial.Shader;
         Raylib.UnloadMaterial(_litMaterial);
         Raylib.UnloadMaterial(_skyMaterial);
+        _litMaterial.Maps[1].Texture = new RTexture();
+        _shadow?.Dispose();
         _pixelLit.Dispose();
         _vertexLit.Dispose();
         _sky.Dispose();

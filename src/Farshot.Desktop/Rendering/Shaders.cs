@@ -60,7 +60,29 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
+        uniform sampler2D texture1;
+        uniform float shadowOn;
+        uniform mat4 lightVP;
         out vec4 finalColor;
+        float unpackDepth(vec4 c) { return dot(c, vec4(1.0, 1.0 / 255.0, 1.0 / 65025.0, 1.0 / 16581375.0)); }
+        // How much of the sun reaches this point: four taps of the sun's depth picture round it, so the
+        // shadow's edge is a soft ramp, fading out toward the edges of the box the picture covers.
+        float sunShade(vec3 p, vec3 n)
+        {
+            vec4 ls = lightVP * vec4(p, 1.0);
+            vec3 q = ls.xyz / ls.w * 0.5 + 0.5;
+            if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
+            float bias = 0.0004 + 0.0012 * (1.0 - clamp(dot(n, sunDir), 0.0, 1.0));
+            float t = 0.9 / 1536.0;
+            float z = q.z - bias;
+            float s = 0.0;
+            s += z > unpackDepth(texture(texture1, q.xy + vec2(-t, -t))) ? 0.0 : 1.0;
+            s += z > unpackDepth(texture(texture1, q.xy + vec2(t, -t))) ? 0.0 : 1.0;
+            s += z > unpackDepth(texture(texture1, q.xy + vec2(-t, t))) ? 0.0 : 1.0;
+            s += z > unpackDepth(texture(texture1, q.xy + vec2(t, t))) ? 0.0 : 1.0;
+            vec2 e = min(q.xy, 1.0 - q.xy);
+            return mix(1.0, s * 0.25, clamp(min(e.x, e.y) * 12.0, 0.0, 1.0));
+        }
         void main()
         {
             vec4 texel = texture(texture0, fragTexCoord);
@@ -76,6 +98,7 @@ internal sealed unsafe class LitShader : IDisposable
             if (lit > 0.5)
             {
                 float ndl = max(dot(n, sunDir), 0.0);
+                if (shadowOn > 0.5 && ndl > 0.0) ndl *= sunShade(fragPosition, n);
                 // Hemisphere ambient: sky from above, bounced ground light from below; faces pointing down
                 // are a little darker, which reads as contact shade under figures and ledges.
                 float up = n.y * 0.5 + 0.5;
@@ -196,7 +219,7 @@ internal sealed unsafe class LitShader : IDisposable
     public readonly Shader Shader;
     /// <summary>Light worked out per vertex (the cheaper presets) rather than per pixel.</summary>
     public readonly bool PerVertex;
-    private readonly int _mirrored;
+    private readonly int _mirrored, _shadowOn, _lightVP;
     private readonly int _viewPos, _sunDir, _sunColor, _ambientSky, _ambientGround, _emission, _lit, _uvScale,
         _fogColor, _fogDensity, _fogMode, _fogRange, _pointCount, _pointPos, _pointColor, _pointRange;
 
@@ -229,9 +252,26 @@ internal sealed unsafe class LitShader : IDisposable
         _pointPos = Raylib.GetShaderLocation(Shader, "pointPos");
         _pointColor = Raylib.GetShaderLocation(Shader, "pointColor");
         _pointRange = Raylib.GetShaderLocation(Shader, "pointRange");
+        _shadowOn = Raylib.GetShaderLocation(Shader, "shadowOn");
+        _lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
     }
 
     public bool IsValid => Raylib.IsShaderValid(Shader);
+
+    private float _lastShadow = -1f;
+
+    /// <summary>Sun shadows on (with the sun's matrix) or off for the camera about to draw; the per-vertex variant has none.</summary>
+    public void SetShadow(bool on, in Matrix4x4 lightViewProjection)
+    {
+        if (_shadowOn < 0) return;
+        float v = on ? 1f : 0f;
+        if (v != _lastShadow)
+        {
+            _lastShadow = v;
+            Raylib.SetShaderValue(Shader, _shadowOn, v, ShaderUniformDataType.Float);
+        }
+        if (on) Raylib.SetShaderValueMatrix(Shader, _lightVP, lightViewProjection);
+    }
 
     public void SetFrame(Vector3 towardSun, Vector3 sunColor, Vector3 ambientSky, Vector3 ambientGround,
         int fogMode, Vector4 fogColor, float fogDensity, Vector2 fogRange)
