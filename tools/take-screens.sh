@@ -3,7 +3,8 @@
 # display at 1280x720: the menu pages and the shop (driven with mouse clicks), the training's steps, the play HUD,
 # the pause page, an assault rifle at the hip and aimed, the rain preset, the hip and scoped views, the final-bullet
 # camera in flight, the level-end page and the services' pages (welcome gift, menu advert, interstitial, rewarded
-# video, coins pop-up, rate page, sign-in, achievements, leaderboard, a reminder).
+# video, coins pop-up, rate page, sign-in, achievements, leaderboard, a reminder),
+# each of the five level looks at the hip and scoped, and every soldier kind side by side.
 #
 #   tools/take-screens.sh [OUTPUT_DIR]      (default: docs/screens)
 #
@@ -202,5 +203,24 @@ for page in menuad interstitial video coins rate; do
     --screenshot "$out/services-$page.png" >"$work/$page.log" 2>&1
   echo "  services-$page.png"
 done
+
+echo "The five looks, at the hip and through the scope"
+looks=(village depot ruins camp outpost)
+for m in 1 2 3 4 5; do
+  name=${looks[$((m - 1))]}
+  start --level "$m"
+  sleep 5
+  shot "look-$name-hip"
+  xdotool keydown --window "$window" z; sleep 1.5
+  shot "look-$name-scoped"
+  xdotool keyup --window "$window" z
+  stop
+done
+
+echo "Every soldier kind up close, and one gone limp at rest in front of them"
+"$game" --data-dir "$work/lineup" --seed 7 --scene Lineup --frames 240 --screenshot "$out/soldiers-lineup.png" >"$work/lineup.log" 2>&1
+echo "  soldiers-lineup.png"
+"$game" --data-dir "$work/lineup-high" --seed 7 --scene Lineup --frames 240 --quality high --screenshot "$out/soldiers-lineup-high.png" >"$work/lineup-high.log" 2>&1
+echo "  soldiers-lineup-high.png (the high preset: sun shadows)"
 
 echo "Pictures written to $out"

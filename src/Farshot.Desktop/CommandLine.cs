@@ -14,6 +14,8 @@ public sealed class Options
     /// renderer, where they cost far more than they do on a graphics card).
     /// </summary>
     public bool? Msaa;
+    /// <summary>The quality preset for this run, over the player's stored choice.</summary>
+    public QualityLevel? Quality;
     public int? Frames;
     public string? Screenshot;
     public int? Seed;
@@ -60,6 +62,8 @@ public static class CommandLine
           --fullscreen       start in full screen (F11 toggles)
           --msaa             smoothed edges even on a software renderer
           --no-msaa          no smoothed edges (default: on, except on a software renderer)
+          --quality Q        low, medium or high for this run (default: the settings' choice, else medium on a
+                             software renderer and high otherwise)
           --frames N         quit after N frames
           --screenshot FILE  save the last frame drawn as a PNG
           --seed N           fix the random seed
@@ -135,6 +139,15 @@ public static class CommandLine
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--msaa": o.Msaa = true; break;
                 case "--no-msaa": o.Msaa = false; break;
+                case "--quality":
+                    var q = Value();
+                    o.Quality = QualitySettings.Parse(q);
+                    if (q is not null && o.Quality is null)
+                    {
+                        stderr.WriteLine($"farshot: --quality takes low, medium or high, not '{q}'");
+                        o.Exit = 2;
+                    }
+                    break;
                 case "--frames": o.Frames = IntValue(1, int.MaxValue); break;
                 case "--screenshot":
                     o.Screenshot = Value();

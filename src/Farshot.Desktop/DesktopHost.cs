@@ -54,6 +54,7 @@ public sealed class DesktopHost : IDisposable
         GameScenes.Register(_world);
         RenderTestScene.Register(_world);
         RenderStressScene.Register(_world);
+        LineupScene.Register(_world);
         Debug.Log($"Farshot starting; data folder {dataDir}");
     }
 
@@ -299,14 +300,18 @@ public sealed class DesktopHost : IDisposable
         // A measurement wants every frame the machine can draw, so no vertical sync then.
         var flags = ConfigFlags.ResizableWindow;
         if (!_options.BenchScene && !_options.BenchMission && FrameCap() != 0) flags |= ConfigFlags.VSyncHint;
-        if (_options.Msaa is { } asked) return TryInitWindow(asked ? flags | ConfigFlags.Msaa4xHint : flags);
+        QualitySettings.overrideLevel = _options.Quality;
+        if (_options.Msaa is { } asked && _options.Quality is not null) return TryInitWindow(asked ? flags | ConfigFlags.Msaa4xHint : flags);
         if (!TryInitWindow(flags)) return false;
         // Smoothed edges are nearly free on a graphics card but cost a software renderer about 40% of its frame
-        // rate, so unless told, they are on everywhere but there.
+        // rate, so unless told, they are on everywhere but there; the quality preset follows the renderer too.
         string? renderer = GraphicsProbe.CurrentRenderer();
         bool software = renderer is null || GraphicsProbe.IsSoftware(renderer);
-        Debug.Log($"GL renderer: {renderer ?? "unknown"}; smoothed edges {(software ? "off (--msaa turns them on)" : "on")}");
-        if (software) return true;
+        QualitySettings.defaultLevel = software ? QualityLevel.Medium : QualityLevel.High;
+        bool msaa = _options.Msaa ?? !software;
+        Debug.Log($"GL renderer: {renderer ?? "unknown"}; smoothed edges {(msaa ? "on" : software ? "off (--msaa turns them on)" : "off")}; " +
+                  $"quality {QualitySettings.Label(QualitySettings.level)}");
+        if (!msaa) return true;
         Raylib.CloseWindow();
         if (TryInitWindow(flags | ConfigFlags.Msaa4xHint)) return true;
         Debug.LogWarning("The window would not open with smoothed edges; opening it without");

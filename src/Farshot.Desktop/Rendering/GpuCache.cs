@@ -27,11 +27,39 @@ internal sealed unsafe class GpuCache : IDisposable
             gpu = e.Gpu;
             return gpu.VertexCount > 0;
         }
+        if (mesh.isDynamic && e.Gpu.VaoId != 0 && e.Gpu.VertexCount == mesh.vertices.Length && mesh.vertices.Length <= ushort.MaxValue)
+        {
+            // Same vertices, new places: rewrite the position and normal buffers where they are.
+            gpu = e.Gpu;
+            Refresh(gpu, mesh);
+            _meshes[mesh] = (mesh.Version, gpu);
+            return true;
+        }
         if (e.Gpu.VaoId != 0 || e.Gpu.VertexCount > 0) Raylib.UnloadMesh(e.Gpu);
         gpu = Upload(mesh);
         _meshes[mesh] = (mesh.Version, gpu);
         MeshUploads++;
         return gpu.VertexCount > 0;
+    }
+
+    private static void Refresh(RMesh gpu, PMesh m)
+    {
+        var v = m.vertices;
+        var n = m.normals;
+        bool hasN = n.Length == v.Length;
+        for (int k = 0; k < v.Length; k++)
+        {
+            gpu.Vertices[k * 3] = v[k].X;
+            gpu.Vertices[k * 3 + 1] = v[k].Y;
+            gpu.Vertices[k * 3 + 2] = v[k].Z;
+            var nk = hasN ? n[k] : Vector3.UnitY;
+            gpu.Normals[k * 3] = nk.X;
+            gpu.Normals[k * 3 + 1] = nk.Y;
+            gpu.Normals[k * 3 + 2] = nk.Z;
+        }
+        int size = v.Length * 3 * sizeof(float);
+        Raylib.UpdateMeshBuffer(gpu, 0, gpu.Vertices, size, 0);
+        Raylib.UpdateMeshBuffer(gpu, 2, gpu.Normals, size, 0);
     }
 
     private static RMesh Upload(PMesh m)
@@ -78,7 +106,7 @@ internal sealed unsafe class GpuCache : IDisposable
             gpu.Indices = (ushort*)Raylib.MemAlloc((uint)(n * sizeof(ushort)));
             for (int k = 0; k < n; k++) gpu.Indices[k] = (ushort)((uint)tris[k] < (uint)v.Length ? tris[k] : 0);
         }
-        Raylib.UploadMesh(ref gpu, false);
+        Raylib.UploadMesh(ref gpu, m.isDynamic);
         return gpu;
     }
 
@@ -116,7 +144,9 @@ internal sealed unsafe class GpuCache : IDisposable
                     Raylib.UnloadImage(owned);
                 }
             }
-            Raylib.SetTextureFilter(gpu, texture.pointFilter ? TextureFilter.Point : TextureFilter.Trilinear);
+            // One mip level a sample, not two: on a software renderer the second fetch over a screen of textured ground
+            // costs more frames than the softer blend between levels is worth.
+            Raylib.SetTextureFilter(gpu, texture.pointFilter ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(gpu, texture.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         }
         _textures[texture] = (texture.Version, gpu);

@@ -20,7 +20,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullFaceFront = 0, CullFaceBack = 1;
 
     private readonly GpuCache _cache = new();
-    private readonly LitShader _lit;
+    private LitShader _lit;
+    private readonly LitShader _pixelLit;
+    private readonly LitShader _vertexLit;
+    private QualityLevel _quality = QualityLevel.High;
+    private ShadowMap? _shadow;
+    private Camera? _shadowCamera;
     private readonly SkyShader _sky;
     private RMaterial _litMaterial;
     private RMaterial _skyMaterial;
@@ -52,7 +57,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private struct DrawItem
     {
         public float Distance;
-        public MeshRenderer Renderer;
+        public Renderer Renderer;
+        public Platform.Mesh Mesh;
         public Matrix4x4 Model;
     }
 
@@ -76,9 +82,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit = new LitShader();
+        _lit = _pixelLit = new LitShader();
+        _vertexLit = new LitShader(perVertex: true);
         _sky = new SkyShader();
         if (!_lit.IsValid) Debug.LogError("The lit shader did not compile; surfaces will draw flat");
+        if (!_vertexLit.IsValid) Debug.LogError("The per-vertex lit shader did not compile; surfaces will draw flat on the lower presets");
         _litMaterial = Raylib.LoadMaterialDefault();
         _litMaterial.Shader = _lit.Shader;
         _skyMaterial = Raylib.LoadMaterialDefault();
@@ -105,7 +113,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _uploadedFor = scene;
             UploadAll(world);
         }
+        // The preset may change in the settings between any two frames.
+        _quality = QualitySettings.level;
+        _lit = _quality == QualityLevel.High ? _pixelLit : _vertexLit;
+        _litMaterial.Shader = _lit.Shader;
         SetFrameLighting();
+        DrawShadows(reg);
         reg.SortedCameras(_cameras);
         PrepareScaled();
         _scaledInUse = false;
@@ -169,6 +182,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
             new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The sun's depth picture for the main camera, on the high preset only.</summary>
+    private void DrawShadows(RenderRegistry reg)
+    {
+        _shadowCamera = null;
+        var map = _litMaterial.Maps;
+        if (_quality != QualityLevel.High || RenderSettings.ActiveSun is null || _towardSun.Y <= 0.05f)
+        {
+            map[1].Texture = _white;
+            return;
+        }
+        var cam = Camera.main;
+        if (cam is null || !cam.isActiveAndEnabled || cam.targetTexture is not null) return;
+        _shadow ??= new ShadowMap();
+        if (!_shadow.IsValid) return;
+        var eye = cam.transform.position;
+        var forward = cam.transform.forward;
+        _shadow.Begin(eye, forward, _towardSun);
+        var renderers = reg.renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.shadowCastingMode == ShadowCastingMode.Off || (cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
+            var mat = r.sharedMaterial ?? PrimitiveObjects.DefaultMaterial;
+            if (mat.unlit || mat.queue == RenderQueue.Transparent || mat.color.a < 0.999f) continue;
+            Platform.Mesh? mesh;
+            Matrix4x4 model;
+            if (r is MeshRenderer rigid)
+            {
+                mesh = rigid.Mesh;
+                if (mesh is null || mesh.vertices.Length == 0) continue;
+                if (mesh.bounds.extents == Vector3.Zero) mesh.RecalculateBounds();
+                model = r.transform.localToWorldMatrix;
+                if (!_shadow.Touches(eye, forward, RenderQuery.TransformBounds(mesh.bounds, model))) continue;
+            }
+            else if (r is SkinnedMeshRenderer skinned)
+            {
+                if (!_shadow.Touches(eye, forward, skinned.bounds)) continue;
+                mesh = skinned.SkinnedMesh();
+                model = Matrix4x4.Identity;
+            }
+            else continue;
+            if (mesh is null || !_cache.TryGetMesh(mesh, out var gpu)) continue;
+            _shadow.Draw(gpu, model);
+        }
+        _shadow.End();
+        map[1].Texture = _shadow.Target.Texture;
+        _shadowCamera = cam;
     }
 
     private void SetFrameLighting()
@@ -283,27 +345,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.SetCullFace(CullFaceFront);
         _lit.SetView(eye);
+        _lit.SetShadow(_shadowCamera is not null && ReferenceEquals(cam, _shadowCamera), _shadow?.LightViewProjection ?? Matrix4x4.Identity);
         SetPointLights(reg, eye);
 
+        float tanHalfFov = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f);
         var cull = new CullCamera(eye, rot, proj, cam.cullingMask, cam._layerCullDistances, cam.layerCullSpherical);
         _transparentCount = 0;
         _opaqueCount = 0;
         var renderers = reg.renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer mr) continue;
+            var mr = renderers[i];
             int layer = mr.gameObject.layer;
             if ((cam.cullingMask & (1 << layer)) == 0) continue;
-            var mesh = mr.Mesh;
-            if (mesh is null || mesh.vertices.Length == 0) continue;
-            if (mesh.bounds.extents == Vector3.Zero) mesh.RecalculateBounds();
-            var model = mr.transform.localToWorldMatrix;
-            var bounds = RenderQuery.TransformBounds(mesh.bounds, model);
-            if (RenderQuery.Classify(cull, layer, bounds) != CullResult.Drawn)
+            Platform.Mesh? mesh;
+            Matrix4x4 model;
+            Bounds bounds;
+            if (mr is MeshRenderer rigid)
             {
-                CulledLastFrame++;
-                continue;
+                mesh = rigid.Mesh;
+                if (mesh is null || mesh.vertices.Length == 0) continue;
+                if (mesh.bounds.extents == Vector3.Zero) mesh.RecalculateBounds();
+                model = mr.transform.localToWorldMatrix;
+                bounds = RenderQuery.TransformBounds(mesh.bounds, model);
+                if (RenderQuery.Classify(cull, layer, bounds) != CullResult.Drawn)
+                {
+                    CulledLastFrame++;
+                    continue;
+                }
             }
+            else if (mr is SkinnedMeshRenderer skinned)
+            {
+                // Culled by its bones first, so a body out of view is never bent.
+                bounds = skinned.bounds;
+                if (RenderQuery.Classify(cull, layer, bounds) != CullResult.Drawn)
+                {
+                    CulledLastFrame++;
+                    continue;
+                }
+                // A body only a few pixels tall may keep its pose a frame or three.
+                float height = bounds.extents.Y * 2f;
+                float seen = cam.orthographic ? 1f : height / MathF.Max(Vector3.Distance(bounds.center, eye) * tanHalfFov * 2f, 1e-3f);
+                mesh = skinned.SkinnedMesh(seen < 0.015f ? 4 : seen < 0.04f ? 2 : 1);
+                if (mesh is null) continue;
+                model = Matrix4x4.Identity;
+            }
+            else continue;
             var mat = mr.sharedMaterial ?? PrimitiveObjects.DefaultMaterial;
             if (mat.queue == RenderQueue.Transparent || mat.color.a < 0.999f)
             {
@@ -312,6 +399,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 {
                     Distance = Vector3.DistanceSquared(bounds.center, eye),
                     Renderer = mr,
+                    Mesh = mesh,
                     Model = model,
                 };
                 continue;
@@ -321,6 +409,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 Distance = Vector3.DistanceSquared(bounds.center, eye) - bounds.extents.LengthSquared(),
                 Renderer = mr,
+                Mesh = mesh,
                 Model = model,
             };
         }
@@ -333,8 +422,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             span.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
             foreach (ref var item in span)
             {
-                DrawMesh(item.Renderer.Mesh!, item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial, item.Model);
+                DrawMesh(item.Mesh, item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial, item.Model);
                 item.Renderer = null!;
+                item.Mesh = null!;
             }
         }
 
@@ -347,9 +437,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (ref var item in span)
             {
-                var mesh = item.Renderer.Mesh;
-                if (mesh is not null) DrawMesh(mesh, item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial, item.Model);
+                DrawMesh(item.Mesh, item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial, item.Model);
                 item.Renderer = null!;
+                item.Mesh = null!;
             }
             Rlgl.EnableDepthMask();
         }
@@ -376,7 +466,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var map = _litMaterial.Maps;
         map[0].Color = ToRay(mat.color);
         map[0].Texture = mat.renderTexture is { } rt && rt && !rt.Released ? _cache.GetTargetTexture(rt)
-            : mat.mainTexture is { } tex && tex ? _cache.GetTexture(tex) : _white;
+            // The lowest preset draws lit opaque surfaces in their plain colours; markers and effects keep their pictures.
+            : mat.mainTexture is { } tex && tex && (_quality != QualityLevel.Low || mat.unlit || mat.queue == RenderQueue.Transparent) ? _cache.GetTexture(tex) : _white;
         _lit.SetSurface(SkyShader.Rgb(mat.emission), !mat.unlit, mat.textureScale, !mat.unlit, _fogMode);
         if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(gpu, _litMaterial, RenderMath.ToGpu(model));
@@ -395,7 +486,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var towardSun = sky.sunDirection != Vector3.Zero ? Vector3.Normalize(sky.sunDirection) : _towardSun;
         float horizonFog = RenderSettings.fog ? 1f - RenderSettings.FogFactor(MathF.Min(cam.farClipPlane, 400f)) : 0f;
         var fc = RenderSettings.fogColor;
-        _sky.Set(sky, towardSun, eye, new Vector4(fc.r, fc.g, fc.b, horizonFog));
+        _sky.Set(sky, towardSun, eye, new Vector4(fc.r, fc.g, fc.b, horizonFog), clouds: _quality != QualityLevel.Low);
         // Any radius between the planes will do; the geometric mean keeps clear of both.
         var (near, far) = RenderMath.SafePlanes(cam.nearClipPlane, cam.farClipPlane);
         float diameter = 2f * MathF.Sqrt(near * far);
@@ -565,7 +656,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _skyMaterial.Shader = _litMaterial.Shader;
         Raylib.UnloadMaterial(_litMaterial);
         Raylib.UnloadMaterial(_skyMaterial);
-        _lit.Dispose();
+        _litMaterial.Maps[1].Texture = new RTexture();
+        _shadow?.Dispose();
+        _pixelLit.Dispose();
+        _vertexLit.Dispose();
         _sky.Dispose();
     }
 }

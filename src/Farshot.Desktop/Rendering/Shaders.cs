@@ -60,7 +60,29 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 pointPos[4];
         uniform vec3 pointColor[4];
         uniform float pointRange[4];
+        uniform sampler2D texture1;
+        uniform float shadowOn;
+        uniform mat4 lightVP;
         out vec4 finalColor;
+        float unpackDepth(vec4 c) { return dot(c, vec4(1.0, 1.0 / 255.0, 1.0 / 65025.0, 1.0 / 16581375.0)); }
+        // How much of the sun reaches this point: four taps of the sun's depth picture round it, so the
+        // shadow's edge is a soft ramp, fading out toward the edges of the box the picture covers.
+        float sunShade(vec3 p, vec3 n)
+        {
+            vec4 ls = lightVP * vec4(p, 1.0);
+            vec3 q = ls.xyz / ls.w * 0.5 + 0.5;
+            if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
+            float bias = 0.0004 + 0.0012 * (1.0 - clamp(dot(n, sunDir), 0.0, 1.0));
+            float t = 0.9 / 1536.0;
+            float z = q.z - bias;
+            float s = 0.0;
+            s += z > unpackDepth(texture(texture1, q.xy + vec2(-t, -t))) ? 0.0 : 1.0;
+            s += z > unpackDepth(texture(texture1, q.xy + vec2(t, -t))) ? 0.0 : 1.0;
+            s += z > unpackDepth(texture(texture1, q.xy + vec2(-t, t))) ? 0.0 : 1.0;
+            s += z > unpackDepth(texture(texture1, q.xy + vec2(t, t))) ? 0.0 : 1.0;
+            vec2 e = min(q.xy, 1.0 - q.xy);
+            return mix(1.0, s * 0.25, clamp(min(e.x, e.y) * 12.0, 0.0, 1.0));
+        }
         void main()
         {
             vec4 texel = texture(texture0, fragTexCoord);
@@ -76,6 +98,7 @@ internal sealed unsafe class LitShader : IDisposable
             if (lit > 0.5)
             {
                 float ndl = max(dot(n, sunDir), 0.0);
+                if (shadowOn > 0.5 && ndl > 0.0) ndl *= sunShade(fragPosition, n);
                 // Hemisphere ambient: sky from above, bounced ground light from below; faces pointing down
                 // are a little darker, which reads as contact shade under figures and ledges.
                 float up = n.y * 0.5 + 0.5;
@@ -105,8 +128,98 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    // The same light, worked out at the corners and blended across each triangle: a software renderer runs the
+    // fragment stage for every pixel, so moving the sun, sky and point lights to the vertices is most of the
+    // shading cost saved. Fog stays per pixel, where large ground triangles need it.
+    private const string VertexLit = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 uvScale;
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform float lit;
+        uniform int pointCount;
+        uniform vec3 pointPos[4];
+        uniform vec3 pointColor[4];
+        uniform float pointRange[4];
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragLight;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvScale;
+            fragColor = vertexColor;
+            vec3 light = vec3(1.0);
+            if (lit > 0.5)
+            {
+                vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                vec3 v = normalize(viewPos - fragPosition);
+                float ndl = max(dot(n, sunDir), 0.0);
+                float up = n.y * 0.5 + 0.5;
+                vec3 ambient = mix(ambientGround, ambientSky, up) * (0.75 + 0.25 * up);
+                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.35;
+                light = ambient + sunColor * ndl + ambientSky * rim;
+                for (int i = 0; i < 4; i++)
+                {
+                    if (i >= pointCount) break;
+                    vec3 d = pointPos[i] - fragPosition;
+                    float len = length(d);
+                    float att = clamp(1.0 - len / max(pointRange[i], 1e-3), 0.0, 1.0);
+                    light += pointColor[i] * max(dot(n, d / max(len, 1e-4)), 0.0) * att * att;
+                }
+            }
+            fragLight = light;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentLit = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragLight;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 viewPos;
+        uniform vec3 emission;
+        uniform vec4 fogColor;
+        uniform float fogDensity;
+        uniform int fogMode;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 rgb = base.rgb * fragLight + emission;
+            if (fogMode > 0)
+            {
+                float dist = length(viewPos - fragPosition);
+                float f;
+                if (fogMode == 1) f = (fogRange.y - dist) / max(fogRange.y - fogRange.x, 1e-4);
+                else if (fogMode == 2) f = 1.0 / exp(dist * fogDensity);
+                else { float e = dist * fogDensity; f = 1.0 / exp(e * e); }
+                rgb = mix(fogColor.rgb, rgb, clamp(f, 0.0, 1.0));
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
     public readonly Shader Shader;
-    private readonly int _mirrored;
+    /// <summary>Light worked out per vertex (the cheaper presets) rather than per pixel.</summary>
+    public readonly bool PerVertex;
+    private readonly int _mirrored, _shadowOn, _lightVP;
     private readonly int _viewPos, _sunDir, _sunColor, _ambientSky, _ambientGround, _emission, _lit, _uvScale,
         _fogColor, _fogDensity, _fogMode, _fogRange, _pointCount, _pointPos, _pointColor, _pointRange;
 
@@ -115,16 +228,17 @@ internal sealed unsafe class LitShader : IDisposable
     private Vector2 _lastUvScale = new(-1f);
     private int _lastFogMode = -1;
 
-    public LitShader()
+    public LitShader(bool perVertex = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        PerVertex = perVertex;
+        Shader = perVertex ? Raylib.LoadShaderFromMemory(VertexLit, FragmentLit) : Raylib.LoadShaderFromMemory(Vertex, Fragment);
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         // raylib binds the matrices and colDiffuse itself; the eye position it only finds in its table.
         Shader.Locs[(int)ShaderLocationIndex.VectorView] = _viewPos;
         _sunDir = Raylib.GetShaderLocation(Shader, "sunDir");
         _sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
         _mirrored = Raylib.GetShaderLocation(Shader, "mirrored");
-        Raylib.SetShaderValue(Shader, _mirrored, 1f, ShaderUniformDataType.Float);
+        if (_mirrored >= 0) Raylib.SetShaderValue(Shader, _mirrored, 1f, ShaderUniformDataType.Float);
         _ambientSky = Raylib.GetShaderLocation(Shader, "ambientSky");
         _ambientGround = Raylib.GetShaderLocation(Shader, "ambientGround");
         _emission = Raylib.GetShaderLocation(Shader, "emission");
@@ -138,9 +252,26 @@ internal sealed unsafe class LitShader : IDisposable
         _pointPos = Raylib.GetShaderLocation(Shader, "pointPos");
         _pointColor = Raylib.GetShaderLocation(Shader, "pointColor");
         _pointRange = Raylib.GetShaderLocation(Shader, "pointRange");
+        _shadowOn = Raylib.GetShaderLocation(Shader, "shadowOn");
+        _lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
     }
 
     public bool IsValid => Raylib.IsShaderValid(Shader);
+
+    private float _lastShadow = -1f;
+
+    /// <summary>Sun shadows on (with the sun's matrix) or off for the camera about to draw; the per-vertex variant has none.</summary>
+    public void SetShadow(bool on, in Matrix4x4 lightViewProjection)
+    {
+        if (_shadowOn < 0) return;
+        float v = on ? 1f : 0f;
+        if (v != _lastShadow)
+        {
+            _lastShadow = v;
+            Raylib.SetShaderValue(Shader, _shadowOn, v, ShaderUniformDataType.Float);
+        }
+        if (on) Raylib.SetShaderValueMatrix(Shader, _lightVP, lightViewProjection);
+    }
 
     public void SetFrame(Vector3 towardSun, Vector3 sunColor, Vector3 ambientSky, Vector3 ambientGround,
         int fogMode, Vector4 fogColor, float fogDensity, Vector2 fogRange)
@@ -228,7 +359,16 @@ internal sealed class SkyShader : IDisposable
         uniform float sunCos;
         uniform float sharpness;
         uniform vec4 fogColor;
+        uniform float cloudCover;
+        uniform vec3 cloudColor;
         out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
+        }
         void main()
         {
             vec3 d = normalize(fragPosition - viewPos);
@@ -242,6 +382,17 @@ internal sealed class SkyShader : IDisposable
                 c += sunColor * glow;
                 c = mix(c, sunColor, smoothstep(sunCos - 0.00015, sunCos + 0.00015, s));
             }
+            if (cloudCover > 0.0 && d.y > 0.0)
+            {
+                // Clouds on a high flat layer: three octaves of noise, thinning toward the horizon where the layer
+                // is seen edge on; the side toward the sun is lit, the rest a grey underside.
+                vec2 uv = d.xz / (d.y + 0.12) * 1.6;
+                float n = noise(uv) * 0.55 + noise(uv * 2.7 + 3.1) * 0.3 + noise(uv * 7.3 + 1.7) * 0.15;
+                float edge = 1.0 - cloudCover;
+                float amount = smoothstep(edge - 0.08, edge + 0.22, n) * smoothstep(0.0, 0.18, d.y);
+                float lit = 0.72 + 0.28 * max(dot(d, sunDir), 0.0) + 0.1 * (n - edge);
+                c = mix(c, cloudColor * lit, amount * 0.92);
+            }
             // Fog thickens toward the horizon so fogged ground meets the sky without a seam.
             c = mix(c, fogColor.rgb, fogColor.a * pow(1.0 - abs(d.y), 6.0));
             finalColor = vec4(c, 1.0);
@@ -249,7 +400,7 @@ internal sealed class SkyShader : IDisposable
         """;
 
     public readonly Shader Shader;
-    private readonly int _viewPos, _top, _horizon, _ground, _sunDir, _sunColor, _sunCos, _sharpness, _fogColor;
+    private readonly int _viewPos, _top, _horizon, _ground, _sunDir, _sunColor, _sunCos, _sharpness, _fogColor, _cloudCover, _cloudColor;
 
     public SkyShader()
     {
@@ -263,9 +414,11 @@ internal sealed class SkyShader : IDisposable
         _sunCos = Raylib.GetShaderLocation(Shader, "sunCos");
         _sharpness = Raylib.GetShaderLocation(Shader, "sharpness");
         _fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+        _cloudCover = Raylib.GetShaderLocation(Shader, "cloudCover");
+        _cloudColor = Raylib.GetShaderLocation(Shader, "cloudColor");
     }
 
-    public void Set(SkyMaterial sky, Vector3 towardSun, Vector3 eye, Vector4 horizonFog)
+    public void Set(SkyMaterial sky, Vector3 towardSun, Vector3 eye, Vector4 horizonFog, bool clouds = true)
     {
         Raylib.SetShaderValue(Shader, _viewPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _top, Rgb(sky.topColor), ShaderUniformDataType.Vec3);
@@ -277,6 +430,8 @@ internal sealed class SkyShader : IDisposable
         Raylib.SetShaderValue(Shader, _sunCos, cos, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _sharpness, MathF.Max(0.1f, sky.horizonSharpness), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, _fogColor, horizonFog, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _cloudCover, clouds ? Math.Clamp(sky.cloudCover, 0f, 1f) : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, _cloudColor, Rgb(sky.cloudColor), ShaderUniformDataType.Vec3);
     }
 
     public static Vector3 Rgb(Platform.Color c) => new(c.r, c.g, c.b);

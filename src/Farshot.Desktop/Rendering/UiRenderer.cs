@@ -74,8 +74,8 @@ internal sealed unsafe class UiRenderer : IDisposable
         string path = Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans.ttf");
         if (File.Exists(path))
         {
-            var codepoints = new int[224];
-            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+            // The atlas holds exactly the characters the game's texts are checked against.
+            var codepoints = Farshot.Game.Content.FontGlyphs.Codepoints;
             _font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
             _ownFont = true;

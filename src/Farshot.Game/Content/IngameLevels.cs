@@ -42,6 +42,8 @@ internal static class IngameLevels
             Box(t, $"Cover{r}_{k}", new Vector3(x, 0.6f, z), new Vector3(3.5f, 1.2f, 1f), palette.Sandbag);
         }
 
+        // Windows, doors, gables and the like of every building, merged into one mesh for the level.
+        var details = new MeshBuilder();
         int pieces = 8 + index / 3;
         for (int p = 0; p < pieces; p++)
         {
@@ -49,8 +51,12 @@ internal static class IngameLevels
             float z = 20f + Hash(index, 200 + p) * 130f;
             // Keep the middle lane open so the field of fire stays readable.
             if (MathF.Abs(x) < 8f) x += x < 0 ? -10f : 10f;
-            Scenery(t, look, p, new Vector3(x, 0f, z), Hash(index, 300 + p), palette);
+            Scenery(t, look, p, new Vector3(x, 0f, z), Hash(index, 300 + p), palette, details);
         }
+        BuildingDetails.Finish(t, details);
+
+        // A wood, scrub or boulders round the field by look, leaving the field itself open.
+        Vegetation.Plant(t, index, Planting(look), new Vector2(0f, 50f), new Vector2(170f, 230f), 150f);
 
         // Mission 1's soldiers wait here until the training ends.
         if (index == 0)
@@ -124,13 +130,27 @@ internal static class IngameLevels
             Look.Camp => new Color(0.36f, 0.26f, 0.18f),
             _ => new Color(0.48f, 0.4f, 0.3f),
         };
+        // Each look has its own ground and walls: grass by the village, gravel at the depot, dirt among the ruins,
+        // meadow at the camp, sand at the outpost; plaster, corrugated metal, concrete, planks and brick.
+        var (groundSurface, wallSurface) = look switch
+        {
+            Look.Village => (Surface.Grass, Surface.Plaster),
+            Look.Depot => (Surface.Gravel, Surface.Metal),
+            Look.Ruins => (Surface.Dirt, Surface.Brick),
+            Look.Camp => (Surface.Grass, Surface.Wood),
+            _ => (Surface.Sand, Surface.Concrete),
+        };
         return new Colours(
-            Mat("Ground" + look, ground), Mat("Nest", new Color(0.4f, 0.37f, 0.32f)), Mat("Sandbag", new Color(0.62f, 0.56f, 0.4f)),
-            Mat("Wall" + look, wall), Mat("Roof", new Color(0.55f, 0.22f, 0.16f)), Mat("Accent", new Color(0.75f, 0.4f, 0.12f)),
+            Textured(Mat("Ground" + look, ground * 1.15f), groundSurface, new Vector2(48f, 64f)),
+            Textured(Mat("Nest", new Color(0.46f, 0.43f, 0.37f)), Surface.Concrete, new Vector2(2f, 2f)),
+            Textured(Mat("Sandbag", new Color(0.7f, 0.63f, 0.46f)), Surface.Sandbag, new Vector2(2f, 1f)),
+            Textured(Mat("Wall" + look, wall * 1.12f), wallSurface, new Vector2(2f, 1f)),
+            Textured(Mat("Roof", new Color(0.62f, 0.25f, 0.18f)), Surface.Tiles, new Vector2(3f, 2f)),
+            Textured(Mat("Accent", new Color(0.82f, 0.45f, 0.14f)), Surface.Metal, new Vector2(3f, 1f)),
             Mat("Foliage", new Color(0.18f, 0.36f, 0.16f)));
     }
 
-    private static void Scenery(Transform parent, Look look, int p, Vector3 at, float h, Colours c)
+    private static void Scenery(Transform parent, Look look, int p, Vector3 at, float h, Colours c, MeshBuilder details)
     {
         string n = look.ToString() + p;
         switch (look)
@@ -140,6 +160,7 @@ internal static class IngameLevels
                 float w = 6f + h * 5f, d = 5f + h * 4f, ht = 3.5f + h * 2f;
                 Box(parent, n, at + new Vector3(0f, ht * 0.5f, 0f), new Vector3(w, ht, d), c.Wall);
                 Box(parent, n + "Roof", at + new Vector3(0f, ht + 0.4f, 0f), new Vector3(w + 0.6f, 0.8f, d + 0.6f), c.Roof);
+                BuildingDetails.House(details, at, new Vector3(w, ht, d), h);
                 break;
             }
             case Look.Depot:
@@ -147,12 +168,15 @@ internal static class IngameLevels
                 var mat = p % 3 == 0 ? c.Accent : c.Wall;
                 Box(parent, n, at + new Vector3(0f, 1.3f, 0f), new Vector3(2.6f, 2.6f, 12f), mat, h * 90f);
                 if (p % 2 == 0) Box(parent, n + "Top", at + new Vector3(0f, 3.9f, 0f), new Vector3(2.6f, 2.6f, 12f), c.Wall, h * 90f);
+                BuildingDetails.Container(details, at + new Vector3(0f, 1.3f, 0f), h * 90f);
+                if (p % 2 == 0) BuildingDetails.Container(details, at + new Vector3(0f, 3.9f, 0f), h * 90f);
                 break;
             }
             case Look.Ruins:
             {
                 float ht = 1.5f + h * 5f;
                 Box(parent, n, at + new Vector3(0f, ht * 0.5f, 0f), new Vector3(8f, ht, 0.8f), c.Wall, h * 180f);
+                BuildingDetails.RuinedWall(details, at, new Vector3(8f, ht, 0.8f), h * 180f);
                 Box(parent, n + "Rubble", at + new Vector3(2f, 0.4f, 1.5f), new Vector3(2f, 0.8f, 1.6f), c.Wall, h * 60f);
                 break;
             }
@@ -176,6 +200,7 @@ internal static class IngameLevels
                     for (int l = 0; l < 4; l++)
                         Box(parent, n + "Leg" + l, at + new Vector3(l % 2 == 0 ? -1.5f : 1.5f, 3f, l < 2 ? -1.5f : 1.5f), new Vector3(0.3f, 6f, 0.3f), c.Wall);
                     Box(parent, n + "Deck", at + new Vector3(0f, 6.2f, 0f), new Vector3(4f, 0.4f, 4f), c.Wall);
+                    BuildingDetails.TowerTop(details, at + new Vector3(0f, 6.4f, 0f));
                     break;
                 }
                 Shape(parent, PrimitiveType.Cylinder, n + "Barrel", at + new Vector3(0f, 0.6f, 0f), new Vector3(0.9f, 0.6f, 0.9f), c.Accent);
@@ -186,6 +211,22 @@ internal static class IngameLevels
     }
 
     private static readonly Dictionary<string, Material> s_materials = new();
+
+    private static Planting Planting(Look look) => look switch
+    {
+        Look.Village => new(40, 10, 0, 50, 14, new Color(0.26f, 0.42f, 0.18f), new Color(0.32f, 0.24f, 0.17f), new Color(0.5f, 0.48f, 0.44f)),
+        Look.Depot => new(8, 22, 4, 24, 30, new Color(0.24f, 0.36f, 0.2f), new Color(0.3f, 0.24f, 0.18f), new Color(0.48f, 0.47f, 0.45f)),
+        Look.Ruins => new(6, 4, 22, 26, 40, new Color(0.34f, 0.38f, 0.2f), new Color(0.34f, 0.3f, 0.26f), new Color(0.56f, 0.53f, 0.48f)),
+        Look.Camp => new(14, 70, 6, 40, 16, new Color(0.2f, 0.36f, 0.17f), new Color(0.28f, 0.2f, 0.14f), new Color(0.45f, 0.45f, 0.43f)),
+        _ => new(0, 0, 10, 40, 50, new Color(0.45f, 0.45f, 0.25f), new Color(0.42f, 0.34f, 0.24f), new Color(0.66f, 0.55f, 0.42f)),
+    };
+
+    private static Material Textured(Material m, Surface surface, Vector2 tiling)
+    {
+        m.mainTexture = SurfaceTextures.Get(surface);
+        m.textureScale = tiling;
+        return m;
+    }
 
     /// <summary>Materials are shared by name across levels and loads, so the renderer keeps a handful.</summary>
     private static Material Mat(string name, Color color)

@@ -21,7 +21,7 @@ public static class IngameScene
         UIcontrol.CheckLevelselected();
         RenderSettings.Reset();
         // The scene's own sky is the overcast one that the rain preset keeps.
-        RenderSettings.skybox = new SkyMaterial("OvercastSky", new Color(0.42f, 0.45f, 0.5f), new Color(0.66f, 0.68f, 0.7f), new Color(0.3f, 0.3f, 0.29f)) { sunSize = 0f };
+        RenderSettings.skybox = new SkyMaterial("OvercastSky", new Color(0.42f, 0.45f, 0.5f), new Color(0.66f, 0.68f, 0.7f), new Color(0.3f, 0.3f, 0.29f)) { sunSize = 0f, cloudCover = 0.85f, cloudColor = new Color(0.62f, 0.64f, 0.67f) };
         RenderSettings.fogMode = FogMode.ExponentialSquared;
         RenderSettings.ambientLight = new Color(0.4f, 0.42f, 0.45f);
 
@@ -41,14 +41,16 @@ public static class IngameScene
         var handler = handlerGo.AddComponent<Levelshandler>();
         handler.Enveronment = environment;
         handler.sunlight = sun;
-        handler.dayskybox = new SkyMaterial("DaySky", new Color(0.22f, 0.45f, 0.85f), new Color(0.75f, 0.85f, 0.95f), new Color(0.35f, 0.33f, 0.28f)) { sunSize = 1.6f };
-        handler.evingskybox = new SkyMaterial("EveningSky", new Color(0.16f, 0.2f, 0.4f), new Color(0.95f, 0.55f, 0.32f), new Color(0.2f, 0.17f, 0.15f)) { sunSize = 2.4f, sunColor = new Color(1f, 0.6f, 0.35f) };
-        handler.desertskybox = new SkyMaterial("DesertSky", new Color(0.42f, 0.58f, 0.8f), new Color(0.95f, 0.82f, 0.6f), new Color(0.6f, 0.5f, 0.35f)) { sunSize = 2f };
-        handler.darkskybox = new SkyMaterial("DarkSky", new Color(0.12f, 0.13f, 0.15f), new Color(0.36f, 0.37f, 0.39f), new Color(0.15f, 0.15f, 0.15f)) { sunSize = 0f };
+        handler.dayskybox = new SkyMaterial("DaySky", new Color(0.22f, 0.45f, 0.85f), new Color(0.75f, 0.85f, 0.95f), new Color(0.35f, 0.33f, 0.28f)) { sunSize = 1.6f, cloudCover = 0.42f };
+        handler.evingskybox = new SkyMaterial("EveningSky", new Color(0.16f, 0.2f, 0.4f), new Color(0.95f, 0.55f, 0.32f), new Color(0.2f, 0.17f, 0.15f)) { sunSize = 2.4f, sunColor = new Color(1f, 0.6f, 0.35f), cloudCover = 0.5f, cloudColor = new Color(0.95f, 0.62f, 0.5f) };
+        handler.desertskybox = new SkyMaterial("DesertSky", new Color(0.42f, 0.58f, 0.8f), new Color(0.95f, 0.82f, 0.6f), new Color(0.6f, 0.5f, 0.35f)) { sunSize = 2f, cloudCover = 0.18f };
+        handler.darkskybox = new SkyMaterial("DarkSky", new Color(0.12f, 0.13f, 0.15f), new Color(0.36f, 0.37f, 0.39f), new Color(0.15f, 0.15f, 0.15f)) { sunSize = 0f, cloudCover = 0.9f, cloudColor = new Color(0.32f, 0.33f, 0.35f) };
         handler.nightskybox = new SkyMaterial("NightSky", new Color(0.02f, 0.03f, 0.08f), new Color(0.08f, 0.11f, 0.2f), new Color(0.04f, 0.04f, 0.05f))
         {
             sunSize = 0.9f,
             sunColor = new Color(0.85f, 0.9f, 1f),
+            cloudCover = 0.25f,
+            cloudColor = new Color(0.12f, 0.14f, 0.2f),
         };
         handler.Rainparticals = rain;
         handler.Alllevels = levels;
@@ -160,7 +162,7 @@ public static class IngameScene
         var ground = new GameObject("Surroundings");
         ground.transform.SetParent(env.transform, false);
         ground.transform.position = new Vector3(-600f, -0.2f, -560f);
-        ground.AddComponent<MeshFilter>().sharedMesh = s_surroundings ??= Hills();
+        ground.AddComponent<MeshFilter>().sharedMesh = Hills();
         ground.AddComponent<MeshRenderer>().sharedMaterial = new Material(new Color(0.34f, 0.4f, 0.25f)) { name = "Grassland" };
         var rock = new Material(new Color(0.45f, 0.43f, 0.4f)) { name = "FarRock" };
         for (int i = 0; i < 9; i++)
@@ -178,7 +180,9 @@ public static class IngameScene
         return env;
     }
 
-    private static Mesh Hills()
+    internal static Mesh Hills() => s_surroundings ??= BuildHills();
+
+    private static Mesh BuildHills()
     {
         const int n = 49;
         var h = new float[n, n];

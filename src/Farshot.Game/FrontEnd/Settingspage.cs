@@ -1,6 +1,6 @@
 namespace Farshot.Game.FrontEnd;
 
-/// <summary>The settings page, opened over the main page: the sound switch.</summary>
+/// <summary>The settings page, opened over the main page: the sound switch and the graphics quality.</summary>
 public class Settingspage : MenuPanel
 {
     public static Settingspage? Obj;
@@ -10,6 +10,9 @@ public class Settingspage : MenuPanel
 
     /// <summary>The switch shows the button that changes the present state: on while muted, off while not.</summary>
     public GameObject? Soundon, Soundoff;
+
+    /// <summary>The quality button's caption: the preset in force.</summary>
+    public Text? Qualitytext;
 
     public override void Awake()
     {
@@ -28,6 +31,20 @@ public class Settingspage : MenuPanel
         gameObject.SetActive(true);
         Setanim?.SetTrigger("Setin");
         CheckSoundStatus();
+        ShowQuality();
+    }
+
+    /// <summary>The next graphics preset (low, medium, high, round again), kept for the next launch too.</summary>
+    public void Qualitynext()
+    {
+        QualitySettings.Next();
+        ShowQuality();
+        Menupage.Obj?.Playbuttonsound();
+    }
+
+    public void ShowQuality()
+    {
+        if (Qualitytext is not null) Qualitytext.text = QualitySettings.Label(QualitySettings.level);
     }
 
     public void Soundofffunc()

@@ -222,12 +222,28 @@ public sealed class Finalbullet : Behaviour
         Lookcharacternow = true;
         Characterobj = body;
         if (Bullettransform is not null && Bullettransform) Bullettransform.SetActive(false);
+        // A moment of slow motion as it strikes, then the clock comes back by itself; a player who skips the
+        // bullet's flight skips its slow motion too.
+        if (Time.timeScale == 1f && !PlayerSettings.SkipFinalBullet)
+        {
+            Time.timeScale = StrikeTimeScale;
+            Invoke(nameof(EndStrikeSlowMotion), StrikeSlowSeconds * StrikeTimeScale);
+        }
         if (Poolmanager.Obj is { } pool && pool)
         {
             if (pool.GetHiteffectobj() is { } effect) effect.transform.position = point;
             PlayClip(1);
         }
         if (UIcontrol.Obj is { } ui && ui) Invoke(nameof(RequestLevelComplete), LevelCompleteDelay);
+    }
+
+    /// <summary>How slowly the clock runs at the strike, and for how many seconds of real time.</summary>
+    public const float StrikeTimeScale = 0.25f, StrikeSlowSeconds = 0.6f;
+
+    /// <summary>Back to full speed, unless something else (a pause, the level-end page) has set the clock since.</summary>
+    public void EndStrikeSlowMotion()
+    {
+        if (Time.timeScale == StrikeTimeScale) Time.timeScale = 1f;
     }
 
     /// <summary>The page opens once per mission: the player body's own request may have come first.</summary>

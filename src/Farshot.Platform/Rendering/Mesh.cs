@@ -11,6 +11,13 @@ public sealed class Mesh : Object
     public Vector2[] uv = [];
     /// <summary>Optional per-vertex colours (baked shading, tints); empty when unused.</summary>
     public Color32[] colors = [];
+    /// <summary>Per-vertex bones for a skinned mesh (see <see cref="SkinnedMeshRenderer"/>); empty for a rigid one.</summary>
+    public BoneWeight[] boneWeights = [];
+    /// <summary>
+    /// Rewritten every frame (a skinned body): the backend updates its buffers in place instead of uploading a new
+    /// mesh when only the vertex data changed.
+    /// </summary>
+    public bool isDynamic;
     /// <summary>Three indices a triangle, clockwise seen from the front (left-handed frame).</summary>
     public int[] triangles = [];
     public Bounds bounds;
@@ -60,6 +67,7 @@ public sealed class Mesh : Object
         normals = (Vector3[])normals.Clone(),
         uv = (Vector2[])uv.Clone(),
         colors = (Color32[])colors.Clone(),
+        boneWeights = (BoneWeight[])boneWeights.Clone(),
         triangles = (int[])triangles.Clone(),
         bounds = bounds,
     };

@@ -23,6 +23,10 @@ public sealed class SkyMaterial : Object
     public float sunSize = 1.5f;
     /// <summary>How sharply the gradient turns at the horizon; higher is a thinner horizon band.</summary>
     public float horizonSharpness = 3f;
+    /// <summary>How much of the sky the clouds cover, 0 (clear) to 1 (overcast).</summary>
+    public float cloudCover = 0.4f;
+    /// <summary>The lit side of the clouds; their undersides are a darker shade of it.</summary>
+    public Color cloudColor = new(0.97f, 0.97f, 0.98f);
 
     public SkyMaterial() { }
 
@@ -34,7 +38,7 @@ public sealed class SkyMaterial : Object
         groundColor = ground;
     }
 
-    /// <summary>The sky's colour seen along a direction: what the backend's sky shader computes, for tests and probes.</summary>
+    /// <summary>The sky's colour seen along a direction, clouds left out: what the backend's sky shader computes under them, for tests and probes.</summary>
     public Color Evaluate(Vector3 direction, Vector3 towardSun)
     {
         var d = direction.LengthSquared() > 0f ? Vector3.Normalize(direction) : Vector3.UnitZ;

@@ -138,7 +138,13 @@ public class PlayerRigTests
             host.Seconds(Finalbullet.LevelCompleteDelay + 0.2f);
             Assert.True(ui.Levelcompleteset!.activeSelf, "the level-end page follows the strike");
         }
-        else Assert.InRange(fb.Bulletobj.transform.position.Z, 28.5f, 29.9f);
+        else
+        {
+            Assert.InRange(fb.Bulletobj.transform.position.Z, 28.5f, 29.9f);
+            Assert.Equal(Finalbullet.StrikeTimeScale, Time.timeScale);
+            host.Seconds(Finalbullet.StrikeSlowSeconds + 0.1f);
+            Assert.True(Time.timeScale == 1f, $"the strike's slow motion did not end (time scale {Time.timeScale})");
+        }
         host.Seconds(7f);
         Assert.Equal(1, MissionStub.LevelCompletePages());
         Assert.True(ui.Levelcompleteset!.activeSelf, "the level-end page shows");

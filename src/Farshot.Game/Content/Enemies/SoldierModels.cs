@@ -60,6 +60,7 @@ public static class SoldierModels
         foreach (var box in go.GetComponentsInChildren<HitBox>(true)) AddHitCollider(box);
         var gunModel = GunModel(rig[HumanBodyBones.RightHand]!, look.Gun, look.Gear);
         gunModel.transform.localPosition = new Vector3(0f, -0.02f, 0.12f);
+        Grip(gunModel, rig).health = go.GetComponent<TacticalHealth>();
 
         // No joints on these bodies: they fall by the death animation.
         go.GetComponent<TacticalHealth>()!.deathStyle = DeathStyle.Animation;
@@ -166,6 +167,7 @@ public static class SoldierModels
 
         var gun = GunModel(root.transform, look.Gun, look.Gear);
         gun.name = "Gunobj";
+        var grip = Grip(gun, rig);
         var normal = Marker(root.transform, "Normalposition", new Vector3(0.18f, 1.05f, 0.25f), new Vector3(50f, -20f, 0f));
         var aimPose = Marker(root.transform, "Aimposition", new Vector3(0.16f, 1.38f, 0.38f), Vector3.Zero);
         var right = Marker(gun.transform, "righhandpos", new Vector3(0f, -0.05f, -0.05f), Vector3.Zero);
@@ -189,12 +191,13 @@ public static class SoldierModels
         c.Aimpositionobj = aimPose;
         c.righhandpos = right;
         c.Lefthandpos = left;
+        grip.owner = c;
         MapIcon(root);
         return new OwnSoldier { Root = root, Control = c, HidePoints = hides.transform };
     }
 
     /// <summary>Rigid bodies on the hips, chest, head and limbs, joined bone to bone, all on the enemy layer.</summary>
-    private static Rigidbody[] Ragdoll(HumanoidRig rig)
+    internal static Rigidbody[] Ragdoll(HumanoidRig rig)
     {
         var parts = new (HumanBodyBones Bone, HumanBodyBones Parent, float Mass)[]
         {
@@ -317,52 +320,32 @@ public static class SoldierModels
         return go;
     }
 
-    /// <summary>Body, uniform, headgear and gear on the rig's bones.</summary>
-    internal static void Dress(HumanoidRig rig, SoldierLook look)
+    /// <summary>The look's one skinned body (uniform, headgear, gear, face) on the object the rig hangs under.</summary>
+    internal static SkinnedMeshRenderer Dress(HumanoidRig rig, SoldierLook look)
     {
-        var chest = rig[HumanBodyBones.Chest]!;
-        var head = rig[HumanBodyBones.Head]!;
-        Part(rig.hips, PrimitiveType.Cube, look.Trousers, new Vector3(0f, 0.1f, 0f), new Vector3(0.34f, 0.24f, 0.22f));
-        Part(rig[HumanBodyBones.Spine]!, PrimitiveType.Cube, look.Uniform, new Vector3(0f, 0.1f, 0f), new Vector3(0.34f, 0.2f, 0.2f));
-        Part(chest, PrimitiveType.Cube, look.Uniform, new Vector3(0f, 0.08f, 0f), new Vector3(0.4f, 0.34f, 0.24f));
-        // The vest over the uniform, with pouches in front.
-        Part(chest, PrimitiveType.Cube, look.Gear, new Vector3(0f, 0.06f, 0.02f), new Vector3(0.42f, 0.28f, 0.25f));
-        for (int i = 0; i < 3; i++) Part(chest, PrimitiveType.Cube, look.Gear, new Vector3(-0.1f + i * 0.1f, -0.02f, 0.14f), new Vector3(0.08f, 0.1f, 0.05f));
-        if (look.Backpack) Part(chest, PrimitiveType.Cube, look.Gear, new Vector3(0f, 0.06f, -0.2f), new Vector3(0.3f, 0.34f, 0.16f));
-        Part(rig[HumanBodyBones.Neck]!, PrimitiveType.Cylinder, look.Skin, new Vector3(0f, 0.04f, 0f), new Vector3(0.1f, 0.05f, 0.1f));
-        Part(head, PrimitiveType.Sphere, look.Skin, new Vector3(0f, 0.1f, 0f), new Vector3(0.2f, 0.24f, 0.22f));
-        switch (look.Head)
-        {
-            case Headgear.Helmet:
-                Part(head, PrimitiveType.Sphere, look.Gear, new Vector3(0f, 0.16f, -0.01f), new Vector3(0.26f, 0.18f, 0.28f));
-                break;
-            case Headgear.Cap:
-                Part(head, PrimitiveType.Cylinder, look.Uniform, new Vector3(0f, 0.2f, 0f), new Vector3(0.22f, 0.04f, 0.23f));
-                Part(head, PrimitiveType.Cube, look.Uniform, new Vector3(0f, 0.18f, 0.13f), new Vector3(0.16f, 0.02f, 0.1f));
-                break;
-            case Headgear.Beret:
-                Part(head, PrimitiveType.Sphere, new Color(0.45f, 0.08f, 0.1f), new Vector3(0.03f, 0.2f, 0f), new Vector3(0.24f, 0.07f, 0.24f), new Vector3(0f, 0f, -12f));
-                break;
-            case Headgear.Hood:
-                Part(head, PrimitiveType.Sphere, look.Uniform, new Vector3(0f, 0.12f, -0.03f), new Vector3(0.25f, 0.28f, 0.26f));
-                break;
-            default:
-                Part(head, PrimitiveType.Sphere, look.Gear, new Vector3(0f, 0.1f, -0.005f), new Vector3(0.215f, 0.25f, 0.225f));
-                Part(head, PrimitiveType.Cube, look.Skin, new Vector3(0f, 0.13f, 0.1f), new Vector3(0.14f, 0.04f, 0.03f));
-                break;
-        }
-        foreach (var (bone, len, thick, colour) in new[]
-                 {
-                     (HumanBodyBones.LeftUpperArm, 0.28f, 0.1f, look.Uniform), (HumanBodyBones.RightUpperArm, 0.28f, 0.1f, look.Uniform),
-                     (HumanBodyBones.LeftLowerArm, 0.25f, 0.085f, look.Uniform), (HumanBodyBones.RightLowerArm, 0.25f, 0.085f, look.Uniform),
-                     (HumanBodyBones.LeftUpperLeg, 0.42f, 0.14f, look.Trousers), (HumanBodyBones.RightUpperLeg, 0.42f, 0.14f, look.Trousers),
-                     (HumanBodyBones.LeftLowerLeg, 0.42f, 0.11f, look.Trousers), (HumanBodyBones.RightLowerLeg, 0.42f, 0.11f, look.Trousers),
-                 })
-            Part(rig[bone]!, PrimitiveType.Capsule, colour, new Vector3(0f, -len * 0.5f, 0f), new Vector3(thick, len * 0.5f, thick));
-        foreach (var hand in new[] { HumanBodyBones.LeftHand, HumanBodyBones.RightHand })
-            Part(rig[hand]!, PrimitiveType.Cube, look.Skin, new Vector3(0f, -0.04f, 0f), new Vector3(0.07f, 0.09f, 0.05f));
-        foreach (var foot in new[] { HumanBodyBones.LeftFoot, HumanBodyBones.RightFoot })
-            Part(rig[foot]!, PrimitiveType.Cube, new Color(0.12f, 0.1f, 0.08f), new Vector3(0f, -0.04f, 0.05f), new Vector3(0.11f, 0.09f, 0.26f));
+        var root = rig.hips.parent ?? rig.hips;
+        var body = SoldierBody.Attach(root, rig, look);
+        // Placed in world space every frame, so it lies flat on the ground whatever the body does.
+        var shade = new GameObject("GroundShadow") { layer = root.gameObject.layer };
+        shade.transform.SetParent(root, false);
+        shade.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Shared(PrimitiveType.Plane);
+        shade.AddComponent<MeshRenderer>().sharedMaterial = GroundShadow.SharedMaterial;
+        var gs = shade.AddComponent<GroundShadow>();
+        gs.hips = rig.hips;
+        gs.head = rig[HumanBodyBones.Head];
+        gs.feet = root;
+        gs.LateUpdate();
+        return body;
+    }
+
+    /// <summary>Keeps <paramref name="gun"/> in the rig's right hand in every pose (see <see cref="GunGrip"/>).</summary>
+    internal static GunGrip Grip(GameObject gun, HumanoidRig rig)
+    {
+        var grip = gun.AddComponent<GunGrip>();
+        grip.hand = rig[HumanBodyBones.RightHand];
+        grip.forearm = rig[HumanBodyBones.RightLowerArm];
+        grip.chest = rig[HumanBodyBones.Chest];
+        return grip;
     }
 
     /// <summary>A weapon along its own forward axis: receiver, barrel, stock, magazine and what sets it apart.</summary>
@@ -402,6 +385,12 @@ public static class SoldierModels
         go.transform.SetParent(muzzle, false);
         var glow = Part(go.transform, PrimitiveType.Sphere, Color.white, Vector3.Zero, new Vector3(0.12f, 0.12f, 0.22f));
         glow.GetComponent<MeshRenderer>()!.sharedMaterial = s_flash;
+        // A brief warm light on the soldier and the ground round him while the flash shows.
+        var lamp = go.AddComponent<Light>();
+        lamp.type = LightType.Point;
+        lamp.color = new Color(1f, 0.72f, 0.38f);
+        lamp.intensity = 2.2f;
+        lamp.range = 5f;
         go.SetActive(false);
         return go;
     }

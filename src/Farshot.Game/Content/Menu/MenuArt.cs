@@ -9,9 +9,10 @@ internal static class MenuArt
     // menu wait for that clip rather than make a second one.
     private static readonly object s_musicLock = new();
 
-    public static Sprite MainBackground => s_main ??= SpriteFactory.Gradient(8, 256, new Color(0.1f, 0.09f, 0.08f), new Color(0.55f, 0.36f, 0.2f));
-    public static Sprite LevelsBackground => s_levels ??= SpriteFactory.Gradient(8, 256, new Color(0.05f, 0.08f, 0.1f), new Color(0.26f, 0.36f, 0.42f));
-    public static Sprite UpgradeBackground => s_upgrade ??= SpriteFactory.Gradient(8, 256, new Color(0.06f, 0.06f, 0.07f), new Color(0.24f, 0.25f, 0.27f));
+    // The pages' backgrounds tint the fly-over behind them: dense at the bottom where the buttons sit, thin above.
+    public static Sprite MainBackground => s_main ??= SpriteFactory.Gradient(8, 256, new Color(0.1f, 0.09f, 0.08f, 0.86f), new Color(0.55f, 0.36f, 0.2f, 0.25f));
+    public static Sprite LevelsBackground => s_levels ??= SpriteFactory.Gradient(8, 256, new Color(0.05f, 0.08f, 0.1f, 0.9f), new Color(0.26f, 0.36f, 0.42f, 0.4f));
+    public static Sprite UpgradeBackground => s_upgrade ??= SpriteFactory.Gradient(8, 256, new Color(0.06f, 0.06f, 0.07f, 0.92f), new Color(0.24f, 0.25f, 0.27f, 0.5f));
 
     /// <summary>A dry, short tick: a few milliseconds of bright noise over a high blip.</summary>
     public static AudioClip Click => s_click ??= new SoundSynth(0.08f, 22050, seed: 7)

@@ -28,6 +28,7 @@ public static class MenuScene
         cam.backgroundColor = new Color(0.05f, 0.06f, 0.06f);
         cam.cullingMask = ~(1 << ShopDisplay.Layer);
         camGo.AddComponent<AudioListener>();
+        MenuFlyover.Build(cam);
 
         var sunGo = new GameObject("Sun");
         sunGo.transform.rotation = Quaternion.Euler(40f, -35f, 0f);
@@ -544,6 +545,10 @@ public static class MenuScene
             .On(page, nameof(Settingspage.Soundonfunc));
         page.Soundoff = off.gameObject;
         page.Soundon = on.gameObject;
+        UiKit.Label(p, "QualityLabel", "GRAPHICS", 26, new Vector2(-140f, 208f), new Vector2(200f, 44f), color: UiKit.Dim);
+        var quality = UiKit.Button(p, "Quality", QualitySettings.Label(QualitySettings.level), new Vector2(110f, 208f), new Vector2(200f, 48f), 28)
+            .On(page, nameof(Settingspage.Qualitynext));
+        page.Qualitytext = quality.GetComponentInChildren<Text>();
         SettingsPanelBuilder.Build(p, new Vector2(0f, -40f));
         var close = UiKit.Button(p, "Close", "CLOSE", new Vector2(0f, -310f), new Vector2(220f, 56f), 26).On(page, nameof(Settingspage.SettingsDown));
         keys.backButton = close;

@@ -436,10 +436,7 @@ public static class PlayerRig
         bulletBody.useGravity = false;
         bulletBody.isKinematic = true;
         bulletBody.freezeRotation = true;
-        var model = new GameObject("BulletModel");
-        model.transform.SetParent(bullet.transform, false);
-        Shape(model.transform, PrimitiveType.Capsule, RifleModels.MaterialFor("#b87333"), Vector3.Zero, new Vector3(0.03f, 0.06f, 0.03f), new Vector3(90f, 0, 0));
-        Shape(model.transform, PrimitiveType.Cone, RifleModels.MaterialFor("#c88343"), new Vector3(0, 0, 0.07f), new Vector3(0.03f, 0.04f, 0.03f), new Vector3(90f, 0, 0));
+        var model = BulletModel.Build(bullet.transform);
         fb.Bulletobj = bulletBody;
         fb.Bullettransform = model;
 
@@ -477,18 +474,7 @@ public static class PlayerRig
         return mark;
     }
 
-    private static GameObject ImpactPuff(Transform under, Action<GameObject, float>? selfHide)
-    {
-        var go = new GameObject("impactnormalparticle");
-        go.transform.SetParent(under, false);
-        // A quick kick of dust off the surface, big enough to spot through the scope at a few hundred metres.
-        var ps = Burst(go, new Color(0.55f, 0.5f, 0.42f, 0.8f), count: 12, life: new ParticleRange(0.4f, 0.8f),
-            speed: new ParticleRange(0.8f, 2.5f), size: new ParticleRange(0.12f, 0.3f), grow: 3f, gravity: 0.3f);
-        _ = ps;
-        selfHide?.Invoke(go, 1f);
-        go.SetActive(false);
-        return go;
-    }
+    private static GameObject ImpactPuff(Transform under, Action<GameObject, float>? selfHide) => ImpactEffects.Build(under, selfHide);
 
     private static GameObject BloodSpray(Transform under)
     {

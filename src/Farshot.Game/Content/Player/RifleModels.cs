@@ -122,6 +122,8 @@ public static class RifleModels
             meshes.Add(Rod(root, "BipodLeg", metal, new Vector3(0.03f, -0.16f, bz), 0.005f, 0.22f, new Vector3(0, 0, 12f)));
         }
 
+        Detail(root, meshes, metal, body, receiverCentre, receiverLength, scopeY, scopeZ, sl, sr, muzzleZ);
+
         var muzzle = BuildMuzzleFlash(root.transform, new Vector3(0, 0, muzzleZ + 0.02f), br);
         var shellPos = Empty(root, "ShellPos", new Vector3(0.03f, 0.02f, receiverCentre + 0.02f));
         var firePoint = Empty(root, "FirePoint", new Vector3(0, scopeY, muzzleZ));
@@ -328,7 +330,9 @@ public static class RifleModels
         var root = new GameObject("Shell");
         if (parent is not null) root.transform.SetParent(parent, false);
         float r = 0.005f + 0.003f * calibre;
-        Rod(root, "Case", MaterialFor("#c9a24a"), Vector3.Zero, r, 0.045f + 0.03f * calibre);
+        // Polished brass catches the light as it spins out: a little of its own glow reads as the glint.
+        Rod(root, "Case", MaterialFor("#d2aa50", emission: 0.3f), Vector3.Zero, r, 0.045f + 0.03f * calibre);
+        Rod(root, "Rim", MaterialFor("#8a6a2a"), new Vector3(0f, 0f, -(0.045f + 0.03f * calibre) / 2f), r * 1.08f, 0.003f);
         return root;
     }
 
@@ -352,6 +356,56 @@ public static class RifleModels
         go.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Shared(shape);
         go.AddComponent<MeshRenderer>().sharedMaterial = material;
         return go;
+    }
+
+    private static readonly Dictionary<Material, Material> s_finished = new();
+
+    /// <summary>The material with a finish: wood grain or checkered polymer on the furniture, brushed steel on metal.</summary>
+    private static Material Finish(Material plain, bool furniture)
+    {
+        lock (s_finished)
+        {
+            if (s_finished.TryGetValue(plain, out var m)) return m;
+            var c = plain.color;
+            bool wood = furniture && c.r > c.b + 0.08f && c.r > 0.2f;
+            m = new Material(plain)
+            {
+                name = plain.name + (wood ? " wood" : furniture ? " grip" : " steel"),
+                // A shade brighter, as the finish darkens the colour a little.
+                color = new Color(Math.Min(1f, c.r * 1.12f), Math.Min(1f, c.g * 1.12f), Math.Min(1f, c.b * 1.12f), c.a),
+                mainTexture = SurfaceTextures.Get(wood ? Surface.Wood : furniture ? Surface.Checkering : Surface.Brushed),
+                textureScale = wood ? new Vector2(0.5f, 2f) : new Vector2(1f, 1f),
+            };
+            s_finished[plain] = m;
+            return m;
+        }
+    }
+
+    /// <summary>
+    /// What a close look finds on every rifle: a slotted rail under the scope, turrets on the scope, the ejection
+    /// port and the bolt's shroud, sling swivels and a crown at the muzzle, and finishes on metal and furniture.
+    /// </summary>
+    private static void Detail(GameObject root, List<GameObject> meshes, Material metal, Material body, float receiverCentre,
+        float receiverLength, float scopeY, float scopeZ, float sl, float sr, float muzzleZ)
+    {
+        var dark = MaterialFor("#0c0c0d");
+        float railLength = MathF.Min(receiverLength + 0.06f, sl * 0.9f);
+        meshes.Add(Box(root, "Rail", metal, new Vector3(0, 0.03f, scopeZ), new Vector3(0.024f, 0.01f, railLength)));
+        int slots = (int)(railLength / 0.012f);
+        for (int i = 0; i < slots; i += 2)
+            meshes.Add(Box(root, "RailSlot", dark, new Vector3(0, 0.0355f, scopeZ - railLength / 2f + (i + 0.5f) * 0.012f), new Vector3(0.026f, 0.003f, 0.005f)));
+        meshes.Add(Rod(root, "ElevationTurret", metal, new Vector3(0, scopeY + sr + 0.008f, scopeZ), sr * 0.55f, 0.018f, Vector3.Zero));
+        meshes.Add(Rod(root, "WindageTurret", metal, new Vector3(sr + 0.008f, scopeY, scopeZ), sr * 0.5f, 0.016f, new Vector3(0, 0, 90f)));
+        meshes.Add(Box(root, "EjectionPort", dark, new Vector3(0.026f, 0.005f, receiverCentre + 0.03f), new Vector3(0.003f, 0.022f, 0.06f)));
+        meshes.Add(Rod(root, "BoltShroud", metal, new Vector3(0, 0.0f, receiverCentre - receiverLength / 2f - 0.012f), 0.016f, 0.026f));
+        meshes.Add(Box(root, "SlingSwivel", metal, new Vector3(0, -0.065f, receiverCentre + receiverLength / 2f + 0.12f), new Vector3(0.006f, 0.014f, 0.02f)));
+        meshes.Add(Rod(root, "MuzzleCrown", dark, new Vector3(0, 0f, muzzleZ + 0.001f), 0.004f, 0.002f));
+        foreach (var part in meshes)
+        {
+            if (part.GetComponent<MeshRenderer>() is not { } r || r.sharedMaterial is not { } m) continue;
+            if (ReferenceEquals(m, body)) r.sharedMaterial = Finish(body, furniture: true);
+            else if (ReferenceEquals(m, metal)) r.sharedMaterial = Finish(metal, furniture: false);
+        }
     }
 
     private static GameObject Box(GameObject root, string name, Material m, Vector3 at, Vector3 size, Vector3 euler = default) =>

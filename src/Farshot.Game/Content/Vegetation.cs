@@ -1,0 +1,269 @@
+namespace Farshot.Game.Content;
+
+/// <summary>What grows (or lies) around a level: the mix of trees, bushes and rocks its look calls for.</summary>
+public readonly record struct Planting(int BroadTrees, int Conifers, int DeadTrees, int Bushes, int Rocks, Color Leaf, Color Bark, Color Stone);
+
+/// <summary>
+/// Trees, bushes and rocks scattered round a level's field, outside the area it keeps clear, built from seeded
+/// noise and merged into one mesh per level (one draw for the whole wood; vertex colours carry the leaf, bark and
+/// stone tones and a little baked shade). Driven by the level's own data: the clear area, the seed and the mix.
+/// Scenery only: no colliders, so it never changes where shots, soldiers or the player can go.
+/// </summary>
+public static class Vegetation
+{
+    private static readonly Material s_material = new(Color.white) { name = "Vegetation" };
+
+    /// <summary>
+    /// Plants round <paramref name="clear"/> (centre and size on the ground, in the level's space) out to
+    /// <paramref name="reach"/> metres from its centre; returns the object holding the merged mesh.
+    /// </summary>
+    public static GameObject Plant(Transform level, int seed, Planting mix, Vector2 clearCentre, Vector2 clearSize, float reach, float groundY = 0f)
+    {
+        var b = new MeshBuilder();
+        var rnd = new System.Random(seed * 7919 + 17);
+        float Next(float lo, float hi) => lo + (float)rnd.NextDouble() * (hi - lo);
+        Vector3 Spot(bool fringe)
+        {
+            for (int tries = 0; tries < 40; tries++)
+            {
+                float a = Next(0f, MathF.Tau), r = Next(0.3f, 1f) * reach;
+                var p = new Vector2(clearCentre.X + MathF.Cos(a) * r, clearCentre.Y + MathF.Sin(a) * r);
+                var off = new Vector2(MathF.Abs(p.X - clearCentre.X) - clearSize.X * 0.5f, MathF.Abs(p.Y - clearCentre.Y) - clearSize.Y * 0.5f);
+                bool outside = off.X > 0f || off.Y > 0f;
+                // Inside the field only its outer strip may grow, so the lanes of fire stay open.
+                bool strip = !outside && off.X > -12f && fringe;
+                if (outside || strip) return new Vector3(p.X, groundY, p.Y);
+            }
+            return new Vector3(clearCentre.X + reach, groundY, clearCentre.Y);
+        }
+        for (int i = 0; i < mix.BroadTrees; i++) BroadTree(b, Spot(true), Next(0.8f, 1.4f), rnd, mix.Leaf, mix.Bark);
+        for (int i = 0; i < mix.Conifers; i++) Conifer(b, Spot(true), Next(0.8f, 1.5f), rnd, mix.Leaf, mix.Bark);
+        for (int i = 0; i < mix.DeadTrees; i++) DeadTree(b, Spot(true), Next(0.7f, 1.2f), rnd, mix.Bark);
+        for (int i = 0; i < mix.Bushes; i++) Blob(b, Spot(true), new Vector3(Next(0.8f, 1.6f), Next(0.6f, 1.1f), Next(0.8f, 1.6f)), rnd, Vary(mix.Leaf, rnd, 0.15f), 0.25f, sink: 0.25f);
+        for (int i = 0; i < mix.Rocks; i++) Blob(b, Spot(true), new Vector3(Next(0.6f, 2.2f), Next(0.4f, 1.2f), Next(0.6f, 2f)), rnd, Vary(mix.Stone, rnd, 0.1f), 0.35f, sink: 0.35f);
+
+        var go = new GameObject("Vegetation");
+        go.transform.SetParent(level, false);
+        go.AddComponent<MeshFilter>().sharedMesh = b.ToMesh("Vegetation" + seed);
+        go.AddComponent<MeshRenderer>().sharedMaterial = s_material;
+        return go;
+    }
+
+    private static Color Vary(Color c, System.Random rnd, float amount)
+    {
+        float k = 1f + ((float)rnd.NextDouble() - 0.5f) * 2f * amount;
+        return new Color(c.r * k, c.g * k, c.b * k);
+    }
+
+    private static void BroadTree(MeshBuilder b, Vector3 at, float s, System.Random rnd, Color leaf, Color bark)
+    {
+        float h = 3.2f * s;
+        Trunk(b, at, 0.22f * s, h, bark);
+        // Three overlapping crowns, darker underneath.
+        for (int k = 0; k < 3; k++)
+        {
+            var c = at + new Vector3(((float)rnd.NextDouble() - 0.5f) * 1.6f * s, h + (0.6f + k * 0.7f) * s, ((float)rnd.NextDouble() - 0.5f) * 1.6f * s);
+            Blob(b, c, new Vector3(2.1f, 1.7f, 2.1f) * s * (1f - k * 0.15f), rnd, Vary(leaf, rnd, 0.12f), 0.3f, sink: 0f);
+        }
+    }
+
+    private static void Conifer(MeshBuilder b, Vector3 at, float s, System.Random rnd, Color leaf, Color bark)
+    {
+        Trunk(b, at, 0.18f * s, 2f * s, bark);
+        var dark = new Color(leaf.r * 0.6f, leaf.g * 0.8f, leaf.b * 0.7f);
+        for (int k = 0; k < 4; k++)
+        {
+            float y = (1.4f + k * 1.6f) * s, r = (2.2f - k * 0.45f) * s;
+            b.Cone(at + new Vector3(0f, y, 0f), r, 2.6f * s, 9, Vary(dark, rnd, 0.1f), (float)rnd.NextDouble());
+        }
+    }
+
+    private static void DeadTree(MeshBuilder b, Vector3 at, float s, System.Random rnd, Color bark)
+    {
+        var grey = new Color(bark.r * 0.9f + 0.1f, bark.g * 0.9f + 0.1f, bark.b * 0.9f + 0.1f);
+        Trunk(b, at, 0.2f * s, 5f * s, grey);
+        for (int k = 0; k < 3; k++)
+        {
+            float a = (float)rnd.NextDouble() * MathF.Tau;
+            var from = at + new Vector3(0f, (2.5f + k * 0.9f) * s, 0f);
+            var to = from + new Vector3(MathF.Cos(a) * 1.6f * s, 1.2f * s, MathF.Sin(a) * 1.6f * s);
+            b.Limb(from, to, 0.08f * s, 0.03f * s, 5, grey);
+        }
+    }
+
+    private static void Trunk(MeshBuilder b, Vector3 at, float r, float h, Color bark) =>
+        b.Limb(at - new Vector3(0f, 0.3f, 0f), at + new Vector3(0f, h, 0f), r, r * 0.6f, 7, bark);
+
+    /// <summary>A lumpy ball (a crown, a bush or a rock), sunk into the ground by <paramref name="sink"/> of its height.</summary>
+    private static void Blob(MeshBuilder b, Vector3 centre, Vector3 size, System.Random rnd, Color colour, float lumps, float sink)
+    {
+        centre.Y += size.Y * (0.5f - sink);
+        float phase = (float)rnd.NextDouble() * 10f;
+        b.Ball(centre, size * 0.5f, 6, 9, colour, p => 1f + lumps * (MathF.Sin(p.X * 3.1f + phase) * MathF.Sin(p.Y * 2.3f + phase * 0.7f) * MathF.Cos(p.Z * 2.7f - phase)));
+    }
+}
+
+/// <summary>Grows one vertex-coloured mesh out of simple solids (balls, cones, tapered limbs), wound for the runtime.</summary>
+internal sealed class MeshBuilder
+{
+    private readonly List<Vector3> _v = new();
+    private readonly List<Vector3> _n = new();
+    private readonly List<Color32> _c = new();
+    private readonly List<int> _t = new();
+
+    private int Add(Vector3 p, Vector3 n, Color c)
+    {
+        _v.Add(p);
+        _n.Add(n);
+        _c.Add(c.ToColor32());
+        return _v.Count - 1;
+    }
+
+    private void Tri(int a, int b, int c, Vector3 outward)
+    {
+        if (Vector3.Dot(Vector3.Cross(_v[b] - _v[a], _v[c] - _v[a]), outward) < 0f) (b, c) = (c, b);
+        _t.Add(a);
+        _t.Add(b);
+        _t.Add(c);
+    }
+
+    /// <summary>An ellipsoid whose radius is scaled by <paramref name="bump"/> of the unit direction; shaded darker below.</summary>
+    public void Ball(Vector3 centre, Vector3 radii, int rings, int segments, Color colour, Func<Vector3, float> bump)
+    {
+        int first = _v.Count;
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = MathF.PI * r / rings;
+            for (int s = 0; s < segments; s++)
+            {
+                float th = MathF.Tau * s / segments;
+                var d = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th));
+                var p = centre + d * radii * bump(d);
+                // Baked shade: the underside and the inner leaves see less sky.
+                float ao = 0.62f + 0.38f * (d.Y * 0.5f + 0.5f);
+                Add(p, Vector3.Normalize(d / radii), new Color(colour.r * ao, colour.g * ao, colour.b * ao));
+            }
+        }
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < segments; s++)
+            {
+                int a0 = first + r * segments + s, a1 = first + r * segments + (s + 1) % segments, b0 = a0 + segments, b1 = a1 + segments;
+                var outward = (_v[a0] + _v[b1]) * 0.5f - centre;
+                if (r > 0) Tri(a0, b0, a1, outward);
+                if (r < rings - 1) Tri(a1, b0, b1, outward);
+            }
+    }
+
+    public void Cone(Vector3 baseCentre, float radius, float height, int segments, Color colour, float twist)
+    {
+        var tip = baseCentre + new Vector3(0f, height, 0f);
+        int apex = Add(tip, Vector3.UnitY, new Color(colour.r * 1.1f, colour.g * 1.1f, colour.b * 1.1f));
+        int first = _v.Count;
+        for (int s = 0; s < segments; s++)
+        {
+            float th = MathF.Tau * s / segments + twist;
+            var d = new Vector3(MathF.Cos(th), 0f, MathF.Sin(th));
+            // A ragged hem: every other point droops.
+            var p = baseCentre + d * radius * (s % 2 == 0 ? 1f : 0.82f) - new Vector3(0f, s % 2 == 0 ? 0.15f : 0f, 0f);
+            Add(p, Vector3.Normalize(d * height + new Vector3(0f, radius, 0f)), new Color(colour.r * 0.8f, colour.g * 0.8f, colour.b * 0.8f));
+        }
+        int under = Add(baseCentre, -Vector3.UnitY, new Color(colour.r * 0.5f, colour.g * 0.5f, colour.b * 0.5f));
+        for (int s = 0; s < segments; s++)
+        {
+            int a = first + s, b = first + (s + 1) % segments;
+            var mid = (_v[a] + _v[b]) * 0.5f;
+            Tri(apex, a, b, mid - baseCentre + new Vector3(0f, 0.3f, 0f));
+            Tri(under, b, a, -Vector3.UnitY);
+        }
+    }
+
+    /// <summary>A tapered, capped tube from <paramref name="from"/> to <paramref name="to"/>: a trunk or a branch.</summary>
+    public void Limb(Vector3 from, Vector3 to, float r0, float r1, int segments, Color colour)
+    {
+        var axis = Vector3.Normalize(to - from);
+        var u = Vector3.Normalize(MathF.Abs(axis.Y) > 0.9f ? Vector3.Cross(axis, Vector3.UnitX) : Vector3.Cross(axis, Vector3.UnitY));
+        var w = Vector3.Cross(axis, u);
+        int first = _v.Count;
+        for (int e = 0; e < 2; e++)
+        {
+            var c = e == 0 ? from : to;
+            float r = e == 0 ? r0 : r1;
+            float shade = e == 0 ? 0.7f : 1f;
+            for (int s = 0; s < segments; s++)
+            {
+                float th = MathF.Tau * s / segments;
+                var d = u * MathF.Cos(th) + w * MathF.Sin(th);
+                Add(c + d * r, d, new Color(colour.r * shade, colour.g * shade, colour.b * shade));
+            }
+        }
+        for (int s = 0; s < segments; s++)
+        {
+            int a0 = first + s, a1 = first + (s + 1) % segments, b0 = a0 + segments, b1 = a1 + segments;
+            var outward = (_v[a0] + _v[b1]) * 0.5f - (from + to) * 0.5f;
+            Tri(a0, b0, b1, outward);
+            Tri(a0, b1, a1, outward);
+        }
+        int cap = Add(to, axis, colour);
+        for (int s = 0; s < segments; s++) Tri(cap, first + segments + s, first + segments + (s + 1) % segments, axis);
+    }
+
+    public bool IsEmpty => _v.Count == 0;
+
+    /// <summary>A flat-shaded box turned <paramref name="yaw"/> degrees about the vertical through <paramref name="pivot"/>.</summary>
+    public void Box(Vector3 centre, Vector3 size, Color colour, float yaw = 0f, Vector3? pivot = null)
+    {
+        var rot = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0f, 0f);
+        var about = pivot ?? centre;
+        Vector3 P(Vector3 local) => about + Vector3.Transform(centre - about + local, rot);
+        var half = size * 0.5f;
+        Span<Vector3> axes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
+        for (int ax = 0; ax < 3; ax++)
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                var n = axes[ax] * sign;
+                var t1 = axes[(ax + 1) % 3];
+                var t2 = axes[(ax + 2) % 3];
+                var f = n * MathF.Abs(Vector3.Dot(half, axes[ax]));
+                float e1 = MathF.Abs(Vector3.Dot(half, t1)), e2 = MathF.Abs(Vector3.Dot(half, t2));
+                float shade = n.Y < -0.5f ? 0.55f : n.Y > 0.5f ? 1f : 0.85f;
+                var c = new Color(colour.r * shade, colour.g * shade, colour.b * shade, colour.a);
+                var wn = Vector3.Transform(n, rot);
+                int i0 = Add(P(f - t1 * e1 - t2 * e2), wn, c), i1 = Add(P(f + t1 * e1 - t2 * e2), wn, c);
+                int i2 = Add(P(f + t1 * e1 + t2 * e2), wn, c), i3 = Add(P(f - t1 * e1 + t2 * e2), wn, c);
+                Tri(i0, i1, i2, wn);
+                Tri(i0, i2, i3, wn);
+            }
+    }
+
+    /// <summary>A pitched roof: two slopes rising from the long sides to a ridge along X, and the gable ends.</summary>
+    public void Gable(Vector3 eavesCentre, float width, float depth, float rise, Color roof, Color gable)
+    {
+        float hx = width * 0.5f, hz = depth * 0.5f;
+        var ridgeA = eavesCentre + new Vector3(-hx, rise, 0f);
+        var ridgeB = eavesCentre + new Vector3(hx, rise, 0f);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var e0 = eavesCentre + new Vector3(-hx, 0f, side * hz);
+            var e1 = eavesCentre + new Vector3(hx, 0f, side * hz);
+            var n = Vector3.Normalize(new Vector3(0f, hz, side * rise));
+            int a = Add(e0, n, roof), b = Add(e1, n, roof), c = Add(ridgeB, n, roof), d = Add(ridgeA, n, roof);
+            Tri(a, b, c, n);
+            Tri(a, c, d, n);
+        }
+        for (int end = -1; end <= 1; end += 2)
+        {
+            var n = new Vector3(end, 0f, 0f);
+            int a = Add(eavesCentre + new Vector3(end * hx * 0.94f, 0f, -hz * 0.94f), n, gable);
+            int b = Add(eavesCentre + new Vector3(end * hx * 0.94f, 0f, hz * 0.94f), n, gable);
+            int c = Add(eavesCentre + new Vector3(end * hx * 0.94f, rise * 0.94f, 0f), n, gable);
+            Tri(a, b, c, n);
+        }
+    }
+
+    public Mesh ToMesh(string name)
+    {
+        var m = new Mesh { name = name, vertices = _v.ToArray(), normals = _n.ToArray(), colors = _c.ToArray(), triangles = _t.ToArray() };
+        m.RecalculateBounds();
+        return m;
+    }
+}

@@ -1,0 +1,166 @@
+namespace Farshot.Platform;
+
+/// <summary>Up to two bones moving one vertex, with weights that add up to one.</summary>
+public struct BoneWeight
+{
+    public int boneIndex0;
+    public int boneIndex1;
+    public float weight0;
+    public float weight1;
+
+    public BoneWeight(int bone0, int bone1, float weight1)
+    {
+        boneIndex0 = bone0;
+        boneIndex1 = bone1;
+        this.weight1 = Math.Clamp(weight1, 0f, 1f);
+        weight0 = 1f - this.weight1;
+    }
+
+    /// <summary>A vertex that rides one bone alone.</summary>
+    public static BoneWeight Rigid(int bone) => new(bone, bone, 0f);
+}
+
+/// <summary>
+/// Draws one continuous mesh bent by a skeleton: each vertex follows its bones from where they stood when the
+/// mesh was made (<see cref="bindposes"/>), so a body has no seams at its joints whatever the animation or a
+/// ragdoll does with the bones. The bent vertices are in world space and made on demand, once a frame, only for
+/// bodies a camera draws; the arrays are kept, so a steady frame allocates nothing.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    /// <summary>The mesh in its bind pose, in this object's local space, with <see cref="Mesh.boneWeights"/>.</summary>
+    public Mesh? sharedMesh;
+
+    /// <summary>The bones the mesh's weights index.</summary>
+    public Transform[] bones = [];
+
+    /// <summary>For each bone: from this object's local space at bind time into that bone's space.</summary>
+    public Matrix4x4[] bindposes = [];
+
+    /// <summary>How far the surface reaches past the bones, for the bounds the camera culls with.</summary>
+    public float boundsPadding = 0.35f;
+
+    [RuntimeOnly] private Mesh? _skinned;
+    [RuntimeOnly] private Matrix4x4[] _palette = [];
+    [RuntimeOnly] private int _skinnedFrame = int.MinValue;
+
+    /// <summary>
+    /// Bind poses for <paramref name="bones"/> as they stand now relative to <paramref name="root"/> (the object
+    /// this renderer sits on), for a mesh modelled in the root's space around the skeleton's current pose.
+    /// </summary>
+    public static Matrix4x4[] BindPoses(Transform root, Transform[] bones)
+    {
+        var poses = new Matrix4x4[bones.Length];
+        var rootToWorld = root.localToWorldMatrix;
+        for (int i = 0; i < bones.Length; i++)
+        {
+            Matrix4x4.Invert(bones[i].localToWorldMatrix, out var worldToBone);
+            poses[i] = rootToWorld * worldToBone;
+        }
+        return poses;
+    }
+
+    /// <summary>World-space box around the bones, grown by <see cref="boundsPadding"/>.</summary>
+    public override Bounds bounds
+    {
+        get
+        {
+            if (bones.Length == 0) return new Bounds(transform.position, Vector3.Zero);
+            var mn = new Vector3(float.MaxValue);
+            var mx = new Vector3(float.MinValue);
+            foreach (var b in bones)
+            {
+                if (b is null) continue;
+                var p = b.position;
+                mn = Vector3.Min(mn, p);
+                mx = Vector3.Max(mx, p);
+            }
+            if (mn.X > mx.X) return new Bounds(transform.position, Vector3.Zero);
+            var pad = new Vector3(boundsPadding);
+            return new Bounds((mn + mx) * 0.5f, mx - mn + pad * 2f);
+        }
+    }
+
+    /// <summary>
+    /// The mesh bent to the bones' current pose, in world space (draw it with no model transform). Bent once per
+    /// frame however many cameras ask; null without a usable mesh.
+    /// </summary>
+    public Mesh? SkinnedMesh() => SkinnedMesh(1);
+
+    /// <summary>
+    /// As <see cref="SkinnedMesh()"/>, but a body seen only a few pixels tall may keep a pose up to
+    /// <paramref name="everyFrames"/> frames old: at that size nobody sees the difference, and bending is the cost.
+    /// </summary>
+    public Mesh? SkinnedMesh(int everyFrames)
+    {
+        var src = sharedMesh;
+        if (src is null || src.vertices.Length == 0 || src.boneWeights.Length != src.vertices.Length || bones.Length == 0
+            || bindposes.Length != bones.Length)
+            return null;
+        int frame = Time.frameCount;
+        if (_skinned is not null && (uint)(frame - _skinnedFrame) < (uint)Math.Max(1, everyFrames)
+            && _skinned.vertices.Length == src.vertices.Length)
+            return _skinned;
+        _skinnedFrame = frame;
+        Skin(src);
+        return _skinned;
+    }
+
+    private void Skin(Mesh src)
+    {
+        int n = src.vertices.Length;
+        if (_skinned is null || _skinned.vertices.Length != n)
+        {
+            _skinned = new Mesh
+            {
+                name = src.name + " (skinned)",
+                vertices = new Vector3[n],
+                normals = new Vector3[n],
+                uv = src.uv,
+                colors = src.colors,
+                triangles = src.triangles,
+                isDynamic = true,
+            };
+        }
+        if (_palette.Length != bones.Length) _palette = new Matrix4x4[bones.Length];
+        for (int i = 0; i < bones.Length; i++)
+            _palette[i] = bones[i] is { } b ? bindposes[i] * b.localToWorldMatrix : transform.localToWorldMatrix;
+
+        var verts = src.vertices;
+        var norms = src.normals;
+        bool hasNormals = norms.Length == n;
+        var weights = src.boneWeights;
+        var outV = _skinned.vertices;
+        var outN = _skinned.normals;
+        var mn = new Vector3(float.MaxValue);
+        var mx = new Vector3(float.MinValue);
+        int last = _palette.Length - 1;
+        for (int i = 0; i < n; i++)
+        {
+            var w = weights[i];
+            ref readonly var m0 = ref _palette[Math.Clamp(w.boneIndex0, 0, last)];
+            var v = verts[i];
+            var nv = hasNormals ? norms[i] : Vector3.UnitY;
+            Vector3 p, q;
+            if (w.weight1 <= 0f || w.boneIndex1 == w.boneIndex0)
+            {
+                p = Vector3.Transform(v, m0);
+                q = Vector3.TransformNormal(nv, m0);
+            }
+            else
+            {
+                // One blended matrix instead of two transforms: the same result for a linear blend, half the work.
+                var m = _palette[Math.Clamp(w.boneIndex1, 0, last)] * w.weight1 + m0 * w.weight0;
+                p = Vector3.Transform(v, m);
+                q = Vector3.TransformNormal(nv, m);
+            }
+            outV[i] = p;
+            float len = q.Length();
+            outN[i] = len > 1e-6f ? q / len : Vector3.UnitY;
+            mn = Vector3.Min(mn, p);
+            mx = Vector3.Max(mx, p);
+        }
+        _skinned.bounds = new Bounds((mn + mx) * 0.5f, mx - mn);
+        _skinned.MarkChanged();
+    }
+}

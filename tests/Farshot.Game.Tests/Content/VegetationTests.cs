@@ -1,0 +1,49 @@
+using Farshot.Game.Content;
+
+namespace Farshot.Game.Tests.Content;
+
+/// <summary>The trees, bushes and rocks round each level.</summary>
+public sealed class VegetationTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(9)]
+    [InlineData(24)]
+    public void Each_level_grows_one_merged_wood_round_its_field_and_none_of_it_in_the_lanes_of_fire(int index)
+    {
+        var level = IngameLevels.Build(index);
+        var woods = level.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.name == "Vegetation").ToList();
+        var wood = Assert.Single(woods);
+        Assert.Null(wood.GetComponent<Collider>());
+        var mesh = wood.Mesh!;
+        Assert.True(mesh.vertices.Length > 500, $"only {mesh.vertices.Length} vertices of scenery");
+        Assert.Equal(mesh.vertices.Length, mesh.colors.Length);
+        // The field is 170 m wide and 230 m deep; only a 12 m strip along its sides may grow.
+        var inLane = mesh.vertices.Where(v => MathF.Abs(v.X) < 85f - 12f - 2.5f && v.Z > -65f + 2.5f && v.Z < 165f - 2.5f).ToList();
+        Assert.True(inLane.Count == 0, $"level {index + 1}: {inLane.Count} vertices in the field, first at {inLane.FirstOrDefault()}");
+        // The same level grows the same wood every build.
+        Assert.Equal(mesh.vertices, IngameLevels.Build(index).GetComponentsInChildren<MeshRenderer>(true).Single(r => r.name == "Vegetation").Mesh!.vertices);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Building_details_are_one_mesh_that_sits_on_the_level_blocks(int index)
+    {
+        var level = IngameLevels.Build(index);
+        var details = Assert.Single(level.GetComponentsInChildren<MeshRenderer>(true), r => r.name == "BuildingDetails");
+        Assert.Null(details.GetComponent<Collider>());
+        // Each solid block as a ball round its centre (blocks may be turned any way).
+        var blocks = level.GetComponentsInChildren<BoxCollider>(true)
+            .Select(c => (Centre: c.transform.localPosition, Radius: c.transform.localScale.Length() * 0.5f)).ToList();
+        // Every window, door, rib and roof is on (or over) one of the solid blocks, none floating in the field.
+        var loose = details.Mesh!.vertices.Where(v => !blocks.Any(b => Vector3.Distance(v, b.Centre) <= b.Radius + 2f)).ToList();
+        Assert.True(loose.Count == 0, $"level {index + 1}: {loose.Count} detail vertices away from any block, first at {loose.FirstOrDefault()}");
+    }
+}
