@@ -134,6 +134,7 @@ internal static class IngameLevels
                 Box(parent, n, at + new Vector3(0f, 1.3f, 0f), new Vector3(2.6f, 2.6f, 12f), mat, h * 90f);
                 if (p % 2 == 0) Box(parent, n + "Top", at + new Vector3(0f, 3.9f, 0f), new Vector3(2.6f, 2.6f, 12f), c.Wall, h * 90f);
                 BuildingDetails.Container(details, at + new Vector3(0f, 1.3f, 0f), h * 90f);
+                if (p % 3 == 1) BuildingDetails.CrateStack(details, at, h * 90f);
                 if (p % 2 == 0) BuildingDetails.Container(details, at + new Vector3(0f, 3.9f, 0f), h * 90f);
                 break;
             }
