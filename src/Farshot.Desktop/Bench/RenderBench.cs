@@ -65,10 +65,16 @@ internal static unsafe class RenderBench
         private readonly Raylib_cs.Mesh _cube;
         private Raylib_cs.Material _material;
         private readonly Matrix4x4[] _models = new Matrix4x4[RenderStressScene.Columns * RenderStressScene.Rows];
+        private readonly Matrix4x4[] _worldModels = new Matrix4x4[RenderStressScene.Columns * RenderStressScene.Rows];
         private Camera3D _camera;
+        private readonly SceneRenderer _renderer;
+        // On the high preset the engine draws the sun's shadow pass too, so the comparison loop does the same.
+        private ShadowMap? _shadow;
 
         public PlainLoop(SceneRenderer renderer)
         {
+            _renderer = renderer;
+            if (QualitySettings.level == QualityLevel.High) _shadow = new ShadowMap();
             _cube = Raylib.GenMeshCube(1f, 1f, 1f);
             _material = Raylib.LoadMaterialDefault();
             _material.Shader = renderer.LitShaderHandle;
@@ -76,7 +82,8 @@ internal static unsafe class RenderBench
             for (int i = 0; i < _models.Length; i++)
             {
                 var (p, q) = RenderStressScene.Placement(i);
-                _models[i] = Matrix4x4.Transpose(Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p));
+                _worldModels[i] = Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation(p);
+                _models[i] = Matrix4x4.Transpose(_worldModels[i]);
             }
             var fwd = Vector3.Transform(Vector3.UnitZ, RenderStressScene.CameraRotation);
             _camera = new Camera3D(RenderStressScene.CameraPosition, RenderStressScene.CameraPosition + fwd, Vector3.UnitY, 60f, CameraProjection.Perspective);
@@ -85,6 +92,13 @@ internal static unsafe class RenderBench
         public void Frame()
         {
             Raylib.BeginDrawing();
+            if (_shadow is not null)
+            {
+                _shadow.Begin(_camera.Position, Vector3.Normalize(_camera.Target - _camera.Position), _renderer.TowardSun);
+                for (int i = 0; i < _worldModels.Length; i++) _shadow.Draw(_cube, _worldModels[i]);
+                _shadow.End();
+                _material.Maps[1].Texture = _shadow.Target.Texture;
+            }
             Raylib.ClearBackground(new Raylib_cs.Color(179, 189, 199, 255));
             Raylib.BeginMode3D(_camera);
             for (int i = 0; i < _models.Length; i++) Raylib.DrawMesh(_cube, _material, _models[i]);
@@ -94,6 +108,8 @@ internal static unsafe class RenderBench
 
         public void Dispose()
         {
+            _shadow?.Dispose();
+            _material.Maps[1].Texture = new Raylib_cs.Texture2D();
             Raylib.UnloadMesh(_cube);
             _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault() };
             Raylib.UnloadMaterial(_material);

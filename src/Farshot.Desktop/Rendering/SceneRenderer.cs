@@ -73,6 +73,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int CulledLastFrame { get; private set; }
     public int ParticlesLastFrame { get; private set; }
     public GpuCache Cache => _cache;
+    /// <summary>Toward the sun, as the last frame lit the scene.</summary>
+    public Vector3 TowardSun => _towardSun;
     /// <summary>The lit shader, for a comparison loop that must draw with the same program.</summary>
     public Shader LitShaderHandle => _lit.Shader;
     /// <summary>Set to write the next frames' screen draws down (the desktop's comparison with a plain loop).</summary>

@@ -52,6 +52,36 @@ internal static class BuildingDetails
         // The pitched roof over the flat eaves slab.
         b.Gable(foot + new Vector3(0f, size.Y + 0.8f, 0f), size.X + 0.6f, size.Z + 0.6f, 1.4f + size.Z * 0.08f, Tile, Frame);
         b.Box(foot + new Vector3(hx * 0.5f, size.Y + 2f, hz * 0.2f), new Vector3(0.5f, 1.6f, 0.5f), new Color(0.5f, 0.45f, 0.4f)); // chimney
+        // A yard fence behind the house and crates by its side.
+        FenceAlong(b, foot + new Vector3(-hx - 1.5f, 0f, hz + 2.5f), foot + new Vector3(hx + 1.5f, 0f, hz + 2.5f));
+        CrateAt(b, foot + new Vector3(hx + 0.8f, 0f, -hz + 0.8f), 0.8f, h * 40f);
+        CrateAt(b, foot + new Vector3(hx + 0.75f, 0.8f, -hz + 0.8f), 0.6f, h * 70f);
+    }
+
+    private static readonly Color Crate = new(0.52f, 0.4f, 0.24f), CrateBand = new(0.3f, 0.22f, 0.13f), Fence = new(0.6f, 0.52f, 0.4f);
+
+    /// <summary>A wooden crate with its corner boards, standing on <paramref name="foot"/>.</summary>
+    public static void CrateAt(MeshBuilder b, Vector3 foot, float size, float yaw)
+    {
+        var c = foot + new Vector3(0f, size * 0.5f, 0f);
+        b.Box(c, new Vector3(size), Crate, yaw);
+        foreach (var (dx, dz) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
+            b.Box(c + new Vector3(dx * size * 0.47f, 0f, dz * size * 0.47f), new Vector3(size * 0.1f, size * 1.02f, size * 0.1f), CrateBand, yaw, c);
+    }
+
+    /// <summary>A picket fence from <paramref name="from"/> to <paramref name="to"/> on the ground.</summary>
+    public static void FenceAlong(MeshBuilder b, Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float len = d.Length();
+        if (len < 0.5f) return;
+        float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+        var mid = (from + to) * 0.5f;
+        b.Box(mid + new Vector3(0f, 0.55f, 0f), new Vector3(0.05f, 0.08f, len), Fence, yaw, mid + new Vector3(0f, 0.55f, 0f));
+        b.Box(mid + new Vector3(0f, 0.25f, 0f), new Vector3(0.05f, 0.08f, len), Fence, yaw, mid + new Vector3(0f, 0.25f, 0f));
+        int pickets = (int)(len / 0.3f);
+        for (int i = 0; i <= pickets; i++)
+            b.Box(from + d * (i / (float)Math.Max(pickets, 1)) + new Vector3(0f, 0.45f, 0f), new Vector3(0.07f, 0.9f, 0.03f), Fence, yaw);
     }
 
     /// <summary>A framed window on a wall whose outward face points along <paramref name="yaw"/> (0 = toward -Z).</summary>
@@ -75,6 +105,16 @@ internal static class BuildingDetails
         for (int rib = -5; rib <= 5; rib++)
             for (int side = -1; side <= 1; side += 2)
                 b.Box(centre + new Vector3(side * 1.32f, 0f, rib * 1.05f), new Vector3(0.05f, 2.5f, 0.12f), Steel, yaw, centre);
+    }
+
+    /// <summary>A stack of crates at a container's end, on the ground.</summary>
+    public static void CrateStack(MeshBuilder b, Vector3 containerFoot, float yaw)
+    {
+        var rot = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0f, 0f);
+        var at = containerFoot + Vector3.Transform(new Vector3(0.2f, 0f, 6.9f), rot);
+        CrateAt(b, at, 1f, yaw);
+        CrateAt(b, at + Vector3.Transform(new Vector3(1.05f, 0f, 0.1f), rot), 1f, yaw + 8f);
+        CrateAt(b, at + new Vector3(0f, 1f, 0f), 0.9f, yaw - 6f);
     }
 
     /// <summary>Dark holes where the windows were, on both faces of a broken wall.</summary>

@@ -55,6 +55,11 @@ internal static class IngameLevels
         }
         BuildingDetails.Finish(t, details);
 
+        // Grass in front of the firing position, thick where the look is green, thin where it is dry.
+        int tufts = look switch { Look.Village => 1400, Look.Camp => 1800, Look.Ruins => 500, Look.Outpost => 150, _ => 250 };
+        var blade = look switch { Look.Outpost => new Color(0.55f, 0.5f, 0.3f), Look.Ruins => new Color(0.45f, 0.46f, 0.26f), _ => new Color(0.34f, 0.5f, 0.22f) };
+        Vegetation.Grass(t, index, nestBase, tufts, blade, new Vector2(4f, 4f));
+
         // A wood, scrub or boulders round the field by look, leaving the field itself open.
         Vegetation.Plant(t, index, Planting(look), new Vector2(0f, 50f), new Vector2(170f, 230f), 150f);
 
@@ -169,6 +174,7 @@ internal static class IngameLevels
                 Box(parent, n, at + new Vector3(0f, 1.3f, 0f), new Vector3(2.6f, 2.6f, 12f), mat, h * 90f);
                 if (p % 2 == 0) Box(parent, n + "Top", at + new Vector3(0f, 3.9f, 0f), new Vector3(2.6f, 2.6f, 12f), c.Wall, h * 90f);
                 BuildingDetails.Container(details, at + new Vector3(0f, 1.3f, 0f), h * 90f);
+                if (p % 3 == 1) BuildingDetails.CrateStack(details, at, h * 90f);
                 if (p % 2 == 0) BuildingDetails.Container(details, at + new Vector3(0f, 3.9f, 0f), h * 90f);
                 break;
             }

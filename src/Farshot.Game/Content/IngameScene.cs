@@ -163,7 +163,7 @@ public static class IngameScene
         ground.transform.SetParent(env.transform, false);
         ground.transform.position = new Vector3(-600f, -0.2f, -560f);
         ground.AddComponent<MeshFilter>().sharedMesh = Hills();
-        ground.AddComponent<MeshRenderer>().sharedMaterial = new Material(new Color(0.34f, 0.4f, 0.25f)) { name = "Grassland" };
+        ground.AddComponent<MeshRenderer>().sharedMaterial = Grassland();
         var rock = new Material(new Color(0.45f, 0.43f, 0.4f)) { name = "FarRock" };
         for (int i = 0; i < 9; i++)
         {
@@ -182,6 +182,14 @@ public static class IngameScene
 
     internal static Mesh Hills() => s_surroundings ??= BuildHills();
 
+    /// <summary>The hills' material: their painted colours with a grass grain for close range.</summary>
+    internal static Material Grassland() => new(Color.white)
+    {
+        name = "Grassland",
+        mainTexture = SurfaceTextures.Get(Surface.Grass),
+        textureScale = new Vector2(160f, 160f),
+    };
+
     private static Mesh BuildHills()
     {
         const int n = 49;
@@ -194,7 +202,10 @@ public static class IngameScene
             float rise = Mathf.Clamp01((d - 0.28f) / 0.5f);
             h[r, col] = rise * rise * (0.6f + 0.25f * MathF.Sin(col * 0.7f) * MathF.Cos(r * 0.5f) + 0.15f * MathF.Sin((r + col) * 0.9f));
         }
-        return PrimitiveMeshes.Terrain(h, new Vector3(1200f, 70f, 1200f));
+        var mesh = PrimitiveMeshes.Terrain(h, new Vector3(1200f, 70f, 1200f));
+        // Grass on the flats, rock on the steep sides, snow on the highest tops.
+        TerrainPaint.Blend(mesh);
+        return mesh;
     }
 
     private static GameObject BuildRain()

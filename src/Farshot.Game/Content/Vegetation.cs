@@ -49,6 +49,41 @@ public static class Vegetation
         return go;
     }
 
+    private static readonly Material s_grass = new(Color.white) { name = "Grass", doubleSided = true };
+
+    /// <summary>
+    /// Tufts of grass over the ground in front of the firing position, where the player sees it up close: thin
+    /// blades, dark at the root and lit at the tip, merged into one mesh (one draw however many blades).
+    /// </summary>
+    public static GameObject? Grass(Transform level, int seed, Vector3 nest, int tufts, Color blade, Vector2 nestHalfSize)
+    {
+        if (tufts <= 0) return null;
+        var b = new MeshBuilder();
+        var rnd = new System.Random(seed * 104729 + 3);
+        float Next(float lo, float hi) => lo + (float)rnd.NextDouble() * (hi - lo);
+        for (int i = 0; i < tufts; i++)
+        {
+            var at = new Vector3(nest.X + Next(-28f, 28f), 0f, nest.Z + Next(-4f, 36f));
+            // Not on the firing position itself.
+            if (MathF.Abs(at.X - nest.X) < nestHalfSize.X + 0.5f && MathF.Abs(at.Z - nest.Z) < nestHalfSize.Y + 0.5f) continue;
+            var tint = Vary(blade, rnd, 0.18f);
+            int blades = 3 + rnd.Next(3);
+            for (int k = 0; k < blades; k++)
+            {
+                float a = Next(0f, MathF.Tau), h = Next(0.3f, 0.75f), lean = Next(0.03f, 0.2f);
+                var side = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 0.04f;
+                var off = new Vector3(Next(-0.12f, 0.12f), 0f, Next(-0.12f, 0.12f));
+                var tip = at + off + new Vector3(-side.Z, 0f, side.X) * (lean / 0.04f) + new Vector3(0f, h, 0f);
+                b.Blade(at + off - side, at + off + side, tip, new Color(tint.r * 0.45f, tint.g * 0.5f, tint.b * 0.4f), new Color(tint.r * 1.1f, tint.g * 1.1f, tint.b * 0.9f));
+            }
+        }
+        var go = new GameObject("Grass");
+        go.transform.SetParent(level, false);
+        go.AddComponent<MeshFilter>().sharedMesh = b.ToMesh("Grass" + seed);
+        go.AddComponent<MeshRenderer>().sharedMaterial = s_grass;
+        return go;
+    }
+
     private static Color Vary(Color c, System.Random rnd, float amount)
     {
         float k = 1f + ((float)rnd.NextDouble() - 0.5f) * 2f * amount;
@@ -208,6 +243,15 @@ internal sealed class MeshBuilder
     }
 
     public bool IsEmpty => _v.Count == 0;
+
+    /// <summary>One blade: a thin triangle from its root edge to its tip, lit as if it faced up.</summary>
+    public void Blade(Vector3 rootA, Vector3 rootB, Vector3 tip, Color root, Color top)
+    {
+        int a = Add(rootA, Vector3.UnitY, root), b = Add(rootB, Vector3.UnitY, root), c = Add(tip, Vector3.UnitY, top);
+        _t.Add(a);
+        _t.Add(c);
+        _t.Add(b);
+    }
 
     /// <summary>A flat-shaded box turned <paramref name="yaw"/> degrees about the vertical through <paramref name="pivot"/>.</summary>
     public void Box(Vector3 centre, Vector3 size, Color colour, float yaw = 0f, Vector3? pivot = null)

@@ -25,6 +25,11 @@ public sealed class VegetationTests : IDisposable
         // The field is 170 m wide and 230 m deep; only a 12 m strip along its sides may grow.
         var inLane = mesh.vertices.Where(v => MathF.Abs(v.X) < 85f - 12f - 2.5f && v.Z > -65f + 2.5f && v.Z < 165f - 2.5f).ToList();
         Assert.True(inLane.Count == 0, $"level {index + 1}: {inLane.Count} vertices in the field, first at {inLane.FirstOrDefault()}");
+        // Grass grows in front of the firing position, never on it, and stops nothing.
+        var grass = Assert.Single(level.GetComponentsInChildren<MeshRenderer>(true), r => r.name == "Grass");
+        Assert.Null(grass.GetComponent<Collider>());
+        var nest = level.GetComponentsInChildren<BoxCollider>(true).Single(c => c.name == "Nest").transform.localPosition;
+        Assert.DoesNotContain(grass.Mesh!.vertices, v => MathF.Abs(v.X - nest.X) < 4f && MathF.Abs(v.Z - nest.Z) < 4f && v.Y < 0.01f);
         // The same level grows the same wood every build.
         Assert.Equal(mesh.vertices, IngameLevels.Build(index).GetComponentsInChildren<MeshRenderer>(true).Single(r => r.name == "Vegetation").Mesh!.vertices);
     }

@@ -52,7 +52,7 @@ public sealed class MenuFlyover : Behaviour
         hills.transform.SetParent(backdrop.transform, false);
         hills.transform.position = new Vector3(-600f, -0.2f, -560f);
         hills.AddComponent<MeshFilter>().sharedMesh = IngameScene.Hills();
-        hills.AddComponent<MeshRenderer>().sharedMaterial = new Material(new Color(0.34f, 0.4f, 0.25f)) { name = "Grassland" };
+        hills.AddComponent<MeshRenderer>().sharedMaterial = IngameScene.Grassland();
 
         // A few soldiers standing about the field: the kinds the player will meet.
         AnimationClip[] clips = [StockClips.Idle(), StockClips.Aim(), StockClips.Idle()];
