@@ -102,3 +102,20 @@ public class GameServiceThroughAdManagerTests
         OnlineServices.Use(null);
     }
 }
+
+public class MainPageRateButtonTests
+{
+    [Fact]
+    public void The_main_pages_rate_button_opens_the_rate_offer()
+    {
+        using var f = new ServicesFixture();
+        f.Boot();
+        f.ClaimGiftAndReachMenu();
+        f.CloseMenuAdvert();
+        f.Settle();
+        var rate = ServicesFixture.ButtonNamed(Farshot.Game.FrontEnd.Menupage.Obj!, "Rate");
+        Assert.NotNull(rate.GetComponent<RateBtnHandler>());
+        f.Click(rate);
+        Assert.True(RatePage.instance!.IsOpen, "RATE FARSHOT opens the rate offer");
+    }
+}

@@ -232,6 +232,9 @@ public static class MenuScene
         // Esc on the main page asks before the game closes, as the QUIT button does.
         keys.backButton = quit;
         BuildFollowPanel(t);
+        // Under the follow button: RATE opens the rate offer, and goes quiet for good once the player has rated.
+        var rate = UiKit.Button(t, "Rate", "RATE FARSHOT", new Vector2(150f, -116f), new Vector2(260f, 56f), 20, anchor: TopLeft).Clicks(main);
+        rate.gameObject.AddComponent<Farshot.Game.Services.RateBtnHandler>();
         float d = 0.1f;
         foreach (var b in new[] { play, missionsButton, shopButton, settingsButton, achievements, leaderboard, quit })
         {
