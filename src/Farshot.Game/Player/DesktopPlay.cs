@@ -33,6 +33,7 @@ public sealed class DesktopPlay : Behaviour
     [RuntimeOnly] private float _narrowest = -1f;
     [RuntimeOnly] private int _clipSize = -1;
     [RuntimeOnly] private genericShooter? _rifle;
+    [RuntimeOnly] private GenericShooter_Assault? _assault;
     [RuntimeOnly] private readonly KeyCode[] _bound = new KeyCode[5];
 
     public override void Start()
@@ -99,6 +100,8 @@ public sealed class DesktopPlay : Behaviour
             if (_narrowest < 0f) _narrowest = _rifle.aimFOV;
             if (_clipSize < 0) _clipSize = Math.Max(_rifle.currentammo, _rifle.ammoToReload);
         }
+        _assault = _rifle is null && GenericShooter_Assault.myScript is { } a && a && a.isActiveAndEnabled ? a : null;
+        if (_assault is not null && _clipSize < 0) _clipSize = Math.Max(_assault.currentammo, _assault.ammoToReload);
         var ui = Ui is not null && Ui ? Ui : UIcontrol.Obj;
         ReadPad();
         // Start on the pad pauses and resumes, as Esc does.
@@ -269,10 +272,30 @@ public sealed class DesktopPlay : Behaviour
     /// </summary>
     public void Reload()
     {
+        if (_assault is { } assault)
+        {
+            ReloadAssault(assault);
+            return;
+        }
         var rifle = _rifle;
         if (rifle is null || rifle.isreloading || !rifle.canreload || rifle.ammo <= 0 || _clipSize <= 0 || rifle.currentammo >= _clipSize) return;
         int keep = rifle.ammoToReload;
         rifle.ammoToReload = Math.Min(_clipSize - rifle.currentammo, rifle.ammo);
+        rifle.reload();
+        rifle.ammoToReload = keep;
+    }
+
+    /// <summary>
+    /// The assault rifle's magazine change fills the magazine from the reserve; the rounds still in the old
+    /// magazine go back to the reserve first, so a change with rounds left loses none of them.
+    /// </summary>
+    private void ReloadAssault(GenericShooter_Assault rifle)
+    {
+        if (rifle.isreloading || rifle.AnimCount != GenericShooter_Assault.Idle || rifle.ammo <= 0 || _clipSize <= 0 || rifle.currentammo >= _clipSize) return;
+        int keep = rifle.ammoToReload;
+        rifle.ammo += rifle.currentammo;
+        rifle.currentammo = 0;
+        rifle.ammoToReload = Math.Min(_clipSize, rifle.ammo);
         rifle.reload();
         rifle.ammoToReload = keep;
     }

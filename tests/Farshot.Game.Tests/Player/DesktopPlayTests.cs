@@ -379,6 +379,53 @@ public sealed class ShotHudTests
         Assert.Equal((false, false), (feedback.Hitmarker.enabled, feedback.Headmarker.enabled));
     }
 
+    /// <summary>
+    /// An assault rifle in the game scene, as a desktop player holds it: a held left button strikes what is in
+    /// the crosshair (hit marker and an enemy hit), the HUD counts its magazine, and R changes a part-used
+    /// magazine without losing a round.
+    /// </summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(20)]
+    public void An_assault_rifle_strikes_what_the_mouse_aims_at_counts_its_magazine_and_reloads_on_R(int weapon)
+    {
+        using var game = new Farshot.Game.Tests.Enemies.GameRun(1f / 60f);
+        game.Start(5, weapon);
+        game.Host.Seconds(2.5f);
+        var feedback = Object.FindObjectOfType<Shotfeedback>()!;
+        var rifle = GenericShooter_Assault.myScript!;
+        Assert.True(feedback.Ammotext!.enabled, "the ammo count shows for an assault rifle");
+        Assert.Equal("20 / " + rifle.ammo, feedback.Ammotext.text);
+        int total = rifle.currentammo + rifle.ammo;
+        var cam = CameraControllesAssaults.myScript!.transform;
+        var target = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        target.layer = raycastfire.EnemyLayer;
+        target.transform.position = cam.position + cam.forward * 15f;
+        target.transform.localScale = new Vector3(3f, 3f, 1f);
+        target.AddComponent<BoxCollider>();
+        game.Host.Frame();
+
+        int hits = raycastfire.EnemyHits;
+        Input.Feed.SetMouseButton(0, true);
+        game.Host.Seconds(0.45f);
+        Input.Feed.SetMouseButton(0, false);
+        game.Host.Frames(2);
+        int fired = 20 - rifle.currentammo;
+        Assert.InRange(fired, 4, 6);
+        Assert.Equal(fired, raycastfire.EnemyHits - hits);
+        Assert.Equal($"{rifle.currentammo} / {rifle.ammo}", feedback.Ammotext.text);
+
+        game.Host.Seconds(0.2f);
+        Input.Feed.TapKey(KeyCode.R);
+        game.Host.Frames(2);
+        Assert.True(rifle.isreloading, "R changes the magazine");
+        Assert.True(feedback.Reloadset!.activeSelf, "the HUD shows the change");
+        Assert.Equal((20, total - fired - 20), (rifle.currentammo, rifle.ammo));
+        game.Host.Seconds(2f);
+        Assert.Equal("20 / " + (total - fired - 20), feedback.Ammotext.text);
+        Assert.False(feedback.Reloadset.activeSelf);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
