@@ -509,6 +509,41 @@ public sealed class LevelEndTests
     }
 }
 
+/// <summary>The keyboard on the mission's own pages: Enter presses the page's main button, Esc its way back.</summary>
+public sealed class MissionPageKeysTests
+{
+    [Theory]
+    [InlineData("pause", KeyCode.Return, "play")]
+    [InlineData("pause", KeyCode.KeypadEnter, "play")]
+    [InlineData("resume", KeyCode.Escape, "failed")]
+    [InlineData("won", KeyCode.Return, "Menu")]
+    [InlineData("failed", KeyCode.Return, "retried")]
+    public void A_key_on_a_mission_page_does_what_its_main_or_back_button_does(string page, KeyCode key, string expected)
+    {
+        using var game = new Farshot.Game.Tests.Enemies.GameRun(1f / 30f);
+        game.Start(3);
+        game.Host.Seconds(1.5f);
+        var ui = UIcontrol.Obj!;
+        switch (page)
+        {
+            case "pause": ui.Showpauseset(); break;
+            case "resume": ui.ShowResuemPage(); break;
+            case "won": ui.ShowLevelComplete(); break;
+            case "failed": ui.ShowLevelFail(); break;
+        }
+        game.Host.Frame();
+        Input.Feed.TapKey(key);
+        game.Host.Seconds(1f);
+        var now = UIcontrol.Obj!;
+        string state = game.Host.World.Scenes.GetActiveScene().name == "Menu" ? "Menu"
+            : !ReferenceEquals(now, ui) ? "retried"
+            : ui.Levelcompleteset!.activeSelf && ui.Levelcompleteset.GetComponent<Levelendpage>()!.Failed && !ui.Isresumepageopened ? "failed"
+            : !ui.pauseactive && !ui.Isresumepageopened && !ui.Levelcompleteset.activeSelf && Time.timeScale > 0f ? "play"
+            : "unchanged";
+        Assert.Equal(expected, state);
+    }
+}
+
 /// <summary>The settings page's entries, kept in the preferences store across a restart.</summary>
 public sealed class SettingsTests
 {
