@@ -24,6 +24,14 @@ public sealed class DesktopPlay : Behaviour
     /// <summary>Breath left, 1 full to 0 spent.</summary>
     public static float Breath { get; private set; } = 1f;
 
+    /// <summary>The mouse's sensitivity for the HUD's LOW, MEDIUM and HIGH; LOW is the default, as LOW is the touch default.</summary>
+    public static float MouseSensitivityFor(int choice) => choice switch
+    {
+        2 => 0.14f,
+        3 => 0.2f,
+        _ => PlayerSettings.DefaultMouseSensitivity,
+    };
+
     public UIcontrol? Ui;
     /// <summary>The on-screen buttons that desktop play replaces (fire, scope, crouch, jump, stick, pause).</summary>
     public GameObject[] TouchControls = [];
@@ -76,10 +84,17 @@ public sealed class DesktopPlay : Behaviour
     public override void Update()
     {
         // The mission starts at the stored touch sensitivity, and a choice on the HUD's own buttons is kept.
+        bool mode = PlayerSettings.DesktopPlay;
         if (_sensitivity == 0) UIcontrol.movesenstive = _sensitivity = PlayerSettings.TouchSensitivity;
         else if (UIcontrol.movesenstive != _sensitivity && UIcontrol.movesenstive is >= 1 and <= 3)
+        {
+            // The HUD's LOW / MEDIUM / HIGH (the pause page, mission 1's choice) must steer the mouse too, or a
+            // desktop player's press changes nothing; the settings page's touch entry writes the stored touch
+            // value first and leaves the mouse alone.
+            if (mode && PlayerSettings.TouchSensitivity != UIcontrol.movesenstive)
+                PlayerSettings.MouseSensitivity = MouseSensitivityFor(UIcontrol.movesenstive);
             PlayerSettings.TouchSensitivity = _sensitivity = UIcontrol.movesenstive;
-        bool mode = PlayerSettings.DesktopPlay;
+        }
         ApplyTouchVisibility(mode);
         ApplyMovementBindings();
         bool play = mode && InPlay();

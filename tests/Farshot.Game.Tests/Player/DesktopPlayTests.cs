@@ -509,6 +509,35 @@ public sealed class LevelEndTests
     }
 }
 
+/// <summary>The pause page's AIM SENSITIVITY row, pressed by a desktop player.</summary>
+public sealed class PauseSensitivityTests
+{
+    [Fact]
+    public void The_pause_pages_sensitivity_row_turns_the_mouse_faster_and_back()
+    {
+        using var r = new DesktopRange();
+        var aim = CameraControllesAssaults.myScript!;
+        float Turn()
+        {
+            float before = aim.rotationX;
+            r.Move(100, 0);
+            return aim.rotationX - before;
+        }
+        float low = Turn();
+        var ui = r.Controller.C;
+        ui.Showpauseset();
+        ui.highsensivity();
+        r.Host.Frames(2);
+        float high = Turn();
+        Assert.True(high > 1.8f * low, $"HIGH turns {high:F2}° for 100 counts, LOW {low:F2}°");
+        Assert.Equal(DesktopPlay.MouseSensitivityFor(3), PlayerSettings.MouseSensitivity);
+        ui.Showpauseset();
+        ui.Lowsensivity();
+        r.Host.Frames(2);
+        Assert.Equal(low, Turn(), 3);
+    }
+}
+
 /// <summary>The keyboard on the mission's own pages: Enter presses the page's main button, Esc its way back.</summary>
 public sealed class MissionPageKeysTests
 {
