@@ -110,7 +110,7 @@ public sealed class DesktopHost : IDisposable
             Debug.LogError($"No scene named '{scene}'; starting at {GameScenes.Start}");
             scene = GameScenes.Start;
         }
-        if (_options.Level is { } level) GameStart.StartMission(_world, level, _options.Weapon ?? 0);
+        if (_options.Level is { } level) GameStart.StartMissionWithServices(_world, level, _options.Weapon ?? 0);
         else _world.Scenes.LoadSceneNow(scene);
         if (_options.ShowPage is { } shown)
         {

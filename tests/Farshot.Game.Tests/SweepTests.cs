@@ -50,6 +50,8 @@ public class SweepTests
         using var host = new HeadlessHost();
         PlayerPrefs.Use(new PrefsStore(Directory.CreateTempSubdirectory("farshot-sweep").FullName));
         GameScenes.Register(host.World);
+        // Mission 1 shows the most panels in the game scene: its training caption too.
+        Farshot.Game.MissionPlay.UIcontrol.Levelselected = 1;
         var stretched = new List<string>();
         var scenes = host.World.Scenes;
         for (int i = 0; i < scenes.sceneCountInBuildSettings; i++)

@@ -46,15 +46,27 @@ public sealed class Statuscaption : Behaviour
     }
 }
 
-/// <summary>Desktop keys for what the touch pages offer: Escape (or the bound pause key) pauses and resumes, and leaves an end page.</summary>
+/// <summary>
+/// Desktop keys for what the touch pages offer: Escape (or the bound pause key) pauses and resumes, gives up on
+/// the resume offer and leaves an end page; Enter presses each page's main button (RESUME, WATCH VIDEO, NEXT or
+/// RETRY, CLAIM).
+/// </summary>
 public sealed class Desktopkeys : Behaviour
 {
     public override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) && !Farshot.Game.Player.PlayerSettings.Pressed(Farshot.Game.Player.PlayAction.Pause)) return;
+        bool enter = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter);
+        bool back = Input.GetKeyDown(KeyCode.Escape) || Farshot.Game.Player.PlayerSettings.Pressed(Farshot.Game.Player.PlayAction.Pause);
+        if (!enter && !back) return;
         if (LocalServices.HoldsKeys) return; // the key is the advert's
         var ui = UIcontrol.Obj;
         if (ui is null || !ui) return;
+        if (back) Back(ui);
+        else Confirm(ui);
+    }
+
+    private void Back(UIcontrol ui)
+    {
         if (ui.Levelcompleteset is { } page && page && page.GetComponent<Levelendpage>() is { } end && end.Back()) return;
         // The settings page goes first, back to the pause page under it.
         if (GetComponent<Settingsview>() is { IsOpen: true } settings)
@@ -62,12 +74,32 @@ public sealed class Desktopkeys : Behaviour
             settings.Close();
             return;
         }
-        if (UIcontrol.lcactive || ui.Isresumepageopened) return;
+        if (ui.Isresumepageopened)
+        {
+            // Declining the offer, as GIVE UP does: the mission is lost.
+            ui.HideResumepage();
+            ui.ShowLevelFail();
+            return;
+        }
+        if (UIcontrol.lcactive) return;
         // The training keeps pause locked: a pause would end its slow motion.
         if (!Farshot.Game.Player.TutorialHooks.Allows(Farshot.Game.Player.TutorialControl.Pause)) return;
         if (ui.pauseactive) ui.Hidepauseset();
         else if (ui.Allcontrols is { } c && c.activeInHierarchy) ui.Showpauseset();
     }
+
+    private void Confirm(UIcontrol ui)
+    {
+        if (ui.Loadingset is { } loading && loading && loading.activeInHierarchy) return;
+        // The settings page may be waiting for a key to bind: Enter is that key there.
+        if (GetComponent<Settingsview>() is { IsOpen: true }) return;
+        if (Shown(ui.Gunclaimpage)) ui.watchandclaimgun();
+        else if (Shown(ui.Levelcompleteset) && ui.Levelcompleteset!.GetComponent<Levelendpage>() is { } end) end.Nextbutton();
+        else if (ui.Isresumepageopened) ui.Watchvideobuttonclicked();
+        else if (ui.pauseactive) ui.Hidepauseset();
+    }
+
+    private static bool Shown(GameObject? page) => page is not null && page && page.activeInHierarchy;
 }
 
 /// <summary>The mini-map frame: its camera draws only while the frame shows (it is hidden for the final bullet).</summary>

@@ -185,6 +185,8 @@ internal static class IngameHud
         Place(c.tutorialpage, root, Top, new Vector2(0f, -150f), new Vector2(860f, 120f));
         var back = c.tutorialpage.AddComponent<Image>();
         back.sprite = Round;
+        // In nine pieces: the round sprite stretched to the wide caption would smear its corners.
+        if (Round.border != Vector4.Zero) back.type = ImageType.Sliced;
         back.color = new Color(0f, 0f, 0f, 0.5f);
         back.raycastTarget = false;
         Label(c.tutorialpage.transform, "Caption", "TRAINING", Top, new Vector2(0f, -26f), new Vector2(600f, 40f), 30, Amber, TextAnchor.MiddleCenter);

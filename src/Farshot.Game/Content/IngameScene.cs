@@ -286,4 +286,20 @@ public static class GameStart
         if (world.Scenes.BuildIndexOf(IngameScene.Name) < 0) GameScenes.Register(world);
         world.Scenes.LoadSceneNow(IngameScene.Name);
     }
+
+    /// <summary>
+    /// <see cref="StartMission"/> for a player's run: the long-lived services object comes too (the title that
+    /// builds it was skipped), so the resume offer's video, the adverts and the level-end strip work as they do
+    /// after the menu. An ad manager already alive is kept.
+    /// </summary>
+    public static void StartMissionWithServices(World world, int level, int weapon)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (Farshot.Game.Services.AdManager.instance is not { } alive || !alive)
+        {
+            using (world.Batch())
+                Farshot.Game.Content.Services.ServicesObject.Build().GetComponent<Farshot.Game.Services.AdManager>()!.IsMenuLoaded = true;
+        }
+        StartMission(world, level, weapon);
+    }
 }

@@ -7,7 +7,8 @@ namespace Farshot.Game.Enemies;
 /// The player on autopilot, for tests and for developers' pictures: it plays the real player: it raises the scope, turns the player's aim camera
 /// (through the camera's own yaw and pitch) until the carried rifle's fire point looks at the nearest living
 /// enemy the camera can see (own soldiers' heads, tactical soldiers' chests, aircraft gunners among them, gunships' bodies), then holds the fire control
-/// (<see cref="UIcontrol.Enableshoot"/>) until the rifle has fired one round. The shot itself is the rifle's:
+/// (<see cref="UIcontrol.Enableshoot"/>) until the rifle has fired one round. It carries sniper and assault rifles alike: an assault
+/// rifle fires its next round as soon as its cadence allows and the aim is still on the target. The shot itself is the rifle's:
 /// its ray, its damage, its head-shot count and its final-target mark.
 /// A developer can ride along in a desktop run by setting the environment variable <see cref="EnvironmentVariable"/>
 /// ("FARSHOT_AUTOPILOT") before starting a mission: "aim" only follows the nearest soldier (scope and trigger stay the player's), "fire" also scopes and
@@ -64,17 +65,17 @@ public sealed class Autopilot : Behaviour
     public override void LateUpdate()
     {
         var body = playercontroller.Obj;
-        var rifle = genericShooter.myScript;
         var aim = CameraControllesAssaults.myScript;
-        if (body is null || !body || rifle is null || !rifle || aim is null || !aim) return;
+        if (body is null || !body || aim is null || !aim || !Rifle(out var rifle)) return;
         if (body.IsDead || body.Finalbulletnow || UIcontrol.lcactive)
         {
             if (!aimOnly) UIcontrol.Enableshoot = false;
             return;
         }
         if (!aimOnly) UIcontrol.Enablezoom = scope;
-        if (_rounds >= 0 && rifle.currentammo < _rounds) shots++;
-        _rounds = rifle.currentammo;
+        // The assault rifle's last round starts the magazine change in the same shot: the count jumps up.
+        if (_rounds >= 0 && (rifle.Rounds < _rounds || (rifle.Assault is not null && _rounds == 1 && rifle.Rounds != 1))) shots++;
+        _rounds = rifle.Rounds;
         if (!aimOnly) UIcontrol.Enableshoot = false;
         if (_watching > 0f)
         {
@@ -96,14 +97,47 @@ public sealed class Autopilot : Behaviour
             _steady = settle;
             aims++;
         }
-        var muzzle = rifle.rayfirer!.transform;
+        var muzzle = rifle.FirePoint;
         Turn(aim, muzzle, at);
         _steady -= Time.deltaTime;
-        // Trigger discipline: only while the rifle is ready (no clip playing, not reloading) and its own ray
-        // would strike the target; the rifle fires on the next frame's step.
-        if (!fire || _steady > 0f || rifle.isreloading || !rifle.canfire || (_clips ??= rifle.GetComponent<Animation>()) is { isPlaying: true }) return;
+        // Trigger discipline: only while the rifle is ready (no clip or shot playing, not reloading) and its own
+        // ray would strike the target; the rifle fires on the next frame's step.
+        if (!fire || _steady > 0f || !rifle.Ready(ref _clips)) return;
         if (!Physics.Raycast(muzzle.position, muzzle.forward, out var hit, raycastfire.Range) || !hit.transform.IsChildOf(_target)) return;
         UIcontrol.Enableshoot = true;
+    }
+
+    /// <summary>The rifle in hand, sniper or assault, as far as the autopilot needs to know it.</summary>
+    private readonly struct Carried(genericShooter? sniper, GenericShooter_Assault? assault)
+    {
+        public readonly genericShooter? Sniper = sniper;
+        public readonly GenericShooter_Assault? Assault = assault;
+        public int Rounds => Sniper is not null ? Sniper.currentammo : Assault!.currentammo;
+        public Transform FirePoint => (Sniper is not null ? Sniper.rayfirer : Assault!.rayfirer)!.transform;
+
+        public bool Ready(ref Animation? clips)
+        {
+            if (Assault is not null)
+                return !Assault.isreloading && Assault.canfire && Assault.AnimCount == GenericShooter_Assault.Idle;
+            var s = Sniper!;
+            return !s.isreloading && s.canfire && (clips ??= s.GetComponent<Animation>()) is not { isPlaying: true };
+        }
+    }
+
+    private static bool Rifle(out Carried rifle)
+    {
+        rifle = default;
+        if (genericShooter.myScript is { } s && s && s.rayfirer is not null)
+        {
+            rifle = new Carried(s, null);
+            return true;
+        }
+        if (GenericShooter_Assault.myScript is { } a && a && a.rayfirer is not null)
+        {
+            rifle = new Carried(null, a);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Points the camera so the fire point's forward axis (which may sit off the camera's) meets <paramref name="at"/>.</summary>

@@ -22,6 +22,8 @@ public sealed class Shotfeedback : Behaviour
     [RuntimeOnly] private int _clip = int.MinValue, _reserve = int.MinValue;
     [RuntimeOnly] private int _hits = -1, _heads = -1;
     [RuntimeOnly] private float _markerLeft;
+    [RuntimeOnly] private bool _assaultReloading;
+    [RuntimeOnly] private float _assaultReloadStart;
 
     public override void Start()
     {
@@ -35,11 +37,19 @@ public sealed class Shotfeedback : Behaviour
     {
         var rifle = genericShooter.myScript;
         bool armed = rifle is not null && rifle && rifle.isActiveAndEnabled;
+        var assault = armed ? null : GenericShooter_Assault.myScript;
+        bool assaultArmed = assault is not null && assault && assault.isActiveAndEnabled;
         if (armed) Ammo(rifle!.currentammo, rifle.ammo);
-        if (Ammotext is not null && Ammotext.enabled != armed) Ammotext.enabled = armed;
-        bool reloading = armed && rifle!.isreloading;
+        else if (assaultArmed) Ammo(assault!.currentammo, assault.ammo);
+        bool shown = armed || assaultArmed;
+        if (Ammotext is not null && Ammotext.enabled != shown) Ammotext.enabled = shown;
+        bool reloading = (armed && rifle!.isreloading) || (assaultArmed && assault!.isreloading);
         if (Reloadset is not null && Reloadset.activeSelf != reloading) Reloadset.SetActive(reloading);
-        if (reloading && Reloadfill is not null) Reloadfill.fillAmount = Mathf.Clamp01(rifle!.frame);
+        // The assault rifle's change has no clip to read: its progress is the time since it began.
+        if (assaultArmed && reloading && !_assaultReloading) _assaultReloadStart = Time.time;
+        _assaultReloading = assaultArmed && reloading;
+        if (reloading && Reloadfill is not null)
+            Reloadfill.fillAmount = armed ? Mathf.Clamp01(rifle!.frame) : Mathf.Clamp01((Time.time - _assaultReloadStart) / GenericShooter_Assault.ReloadBlocksAim);
 
         bool breath = PlayerSettings.DesktopPlay && (DesktopPlay.BreathHeld || DesktopPlay.Breath < 1f);
         if (Breathset is not null && Breathset.activeSelf != breath) Breathset.SetActive(breath);

@@ -24,6 +24,14 @@ public sealed class DesktopPlay : Behaviour
     /// <summary>Breath left, 1 full to 0 spent.</summary>
     public static float Breath { get; private set; } = 1f;
 
+    /// <summary>The mouse's sensitivity for the HUD's LOW, MEDIUM and HIGH; LOW is the default, as LOW is the touch default.</summary>
+    public static float MouseSensitivityFor(int choice) => choice switch
+    {
+        2 => 0.14f,
+        3 => 0.2f,
+        _ => PlayerSettings.DefaultMouseSensitivity,
+    };
+
     public UIcontrol? Ui;
     /// <summary>The on-screen buttons that desktop play replaces (fire, scope, crouch, jump, stick, pause).</summary>
     public GameObject[] TouchControls = [];
@@ -33,6 +41,7 @@ public sealed class DesktopPlay : Behaviour
     [RuntimeOnly] private float _narrowest = -1f;
     [RuntimeOnly] private int _clipSize = -1;
     [RuntimeOnly] private genericShooter? _rifle;
+    [RuntimeOnly] private GenericShooter_Assault? _assault;
     [RuntimeOnly] private readonly KeyCode[] _bound = new KeyCode[5];
 
     public override void Start()
@@ -75,10 +84,17 @@ public sealed class DesktopPlay : Behaviour
     public override void Update()
     {
         // The mission starts at the stored touch sensitivity, and a choice on the HUD's own buttons is kept.
+        bool mode = PlayerSettings.DesktopPlay;
         if (_sensitivity == 0) UIcontrol.movesenstive = _sensitivity = PlayerSettings.TouchSensitivity;
         else if (UIcontrol.movesenstive != _sensitivity && UIcontrol.movesenstive is >= 1 and <= 3)
+        {
+            // The HUD's LOW / MEDIUM / HIGH (the pause page, mission 1's choice) must steer the mouse too, or a
+            // desktop player's press changes nothing; the settings page's touch entry writes the stored touch
+            // value first and leaves the mouse alone.
+            if (mode && PlayerSettings.TouchSensitivity != UIcontrol.movesenstive)
+                PlayerSettings.MouseSensitivity = MouseSensitivityFor(UIcontrol.movesenstive);
             PlayerSettings.TouchSensitivity = _sensitivity = UIcontrol.movesenstive;
-        bool mode = PlayerSettings.DesktopPlay;
+        }
         ApplyTouchVisibility(mode);
         ApplyMovementBindings();
         bool play = mode && InPlay();
@@ -99,6 +115,8 @@ public sealed class DesktopPlay : Behaviour
             if (_narrowest < 0f) _narrowest = _rifle.aimFOV;
             if (_clipSize < 0) _clipSize = Math.Max(_rifle.currentammo, _rifle.ammoToReload);
         }
+        _assault = _rifle is null && GenericShooter_Assault.myScript is { } a && a && a.isActiveAndEnabled ? a : null;
+        if (_assault is not null && _clipSize < 0) _clipSize = Math.Max(_assault.currentammo, _assault.ammoToReload);
         var ui = Ui is not null && Ui ? Ui : UIcontrol.Obj;
         ReadPad();
         // Start on the pad pauses and resumes, as Esc does.
@@ -269,10 +287,30 @@ public sealed class DesktopPlay : Behaviour
     /// </summary>
     public void Reload()
     {
+        if (_assault is { } assault)
+        {
+            ReloadAssault(assault);
+            return;
+        }
         var rifle = _rifle;
         if (rifle is null || rifle.isreloading || !rifle.canreload || rifle.ammo <= 0 || _clipSize <= 0 || rifle.currentammo >= _clipSize) return;
         int keep = rifle.ammoToReload;
         rifle.ammoToReload = Math.Min(_clipSize - rifle.currentammo, rifle.ammo);
+        rifle.reload();
+        rifle.ammoToReload = keep;
+    }
+
+    /// <summary>
+    /// The assault rifle's magazine change fills the magazine from the reserve; the rounds still in the old
+    /// magazine go back to the reserve first, so a change with rounds left loses none of them.
+    /// </summary>
+    private void ReloadAssault(GenericShooter_Assault rifle)
+    {
+        if (rifle.isreloading || rifle.AnimCount != GenericShooter_Assault.Idle || rifle.ammo <= 0 || _clipSize <= 0 || rifle.currentammo >= _clipSize) return;
+        int keep = rifle.ammoToReload;
+        rifle.ammo += rifle.currentammo;
+        rifle.currentammo = 0;
+        rifle.ammoToReload = Math.Min(_clipSize, rifle.ammo);
         rifle.reload();
         rifle.ammoToReload = keep;
     }

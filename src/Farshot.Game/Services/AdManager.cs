@@ -157,8 +157,14 @@ public class AdManager : Behaviour, IMissionAds
 
     public override void Start()
     {
-        Loading?.SetActive(true);
-        LoadFirstScene();
+        // A run started straight in a mission has passed the menu's start-up: no menu is opened over the
+        // mission, and the welcome gift waits for a start at the title.
+        if (IsMenuLoaded) Loading?.SetActive(false);
+        else
+        {
+            Loading?.SetActive(true);
+            LoadFirstScene();
+        }
         SessionCount = PlayerPrefs.GetInt("SessionCount", 0);
         PlayerPrefs.SetInt("SessionCount", SessionCount + 1);
         gameObject.name = "AdManager";

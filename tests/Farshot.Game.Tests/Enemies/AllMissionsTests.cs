@@ -17,7 +17,7 @@ public sealed class AllMissionsTests(ITestOutputHelper output)
     /// <summary>The weapon a player would carry by then: the shop's weapons grow with the cash the missions pay.</summary>
     public static int WeaponFor(int mission)
     {
-        // A sniper's career: the assault rifles on the way are passed over (the autopilot drives sniper rifles).
+        // A sniper's career: the assault rifles on the way are passed over (they play missions of their own below).
         int w = Math.Min(26, (mission - 1) / 2 * 2);
         while (w > 0 && Farshot.Game.Content.Player.WeaponTable.Weapons[w].Assault) w--;
         return w;
@@ -55,6 +55,31 @@ public sealed class AllMissionsTests(ITestOutputHelper output)
             }
             else if (Get("won") != "False" || Get("failed") != "True" || Get("paid") != "0" || Get("opened") != "0")
                 faults.Add("not lost by an idle player: " + line);
+        }
+        Assert.True(faults.Count == 0, string.Join('\n', faults));
+    }
+}
+
+/// <summary>The autopilot carries each assault rifle through a mission of its own, to the pay-out.</summary>
+public sealed class AssaultMissionsTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void The_autopilot_wins_missions_with_each_assault_rifle()
+    {
+        var runs = new[] { (mission: 5, weapon: 11), (mission: 14, weapon: 14), (mission: 20, weapon: 20) };
+        var lines = new ConcurrentDictionary<int, string>();
+        Parallel.ForEach(runs, r => lines[r.mission] = IsolatedMissions.Run(r.mission, r.weapon, play: true, AllMissionsTests.FrameTime, 600f, heads: false));
+        var faults = new List<string>();
+        foreach (var r in runs)
+        {
+            var line = lines[r.mission];
+            output.WriteLine(line);
+            var v = IsolatedMissions.Parse(line);
+            string Get(string k) => v.TryGetValue(k, out var s) ? s : "?";
+            bool lastWasGunship = Get("final") == "False" && Get("gunshipsDown") != "0";
+            if (Get("won") != "True" || Get("kills") != Get("target") || Get("paid") != Get("expected")
+                || !((Get("final") == "True" && Get("struckBody") == "True") || lastWasGunship))
+                faults.Add($"weapon {r.weapon}: {line}");
         }
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }

@@ -379,6 +379,53 @@ public sealed class ShotHudTests
         Assert.Equal((false, false), (feedback.Hitmarker.enabled, feedback.Headmarker.enabled));
     }
 
+    /// <summary>
+    /// An assault rifle in the game scene, as a desktop player holds it: a held left button strikes what is in
+    /// the crosshair (hit marker and an enemy hit), the HUD counts its magazine, and R changes a part-used
+    /// magazine without losing a round.
+    /// </summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(20)]
+    public void An_assault_rifle_strikes_what_the_mouse_aims_at_counts_its_magazine_and_reloads_on_R(int weapon)
+    {
+        using var game = new Farshot.Game.Tests.Enemies.GameRun(1f / 60f);
+        game.Start(5, weapon);
+        game.Host.Seconds(2.5f);
+        var feedback = Object.FindObjectOfType<Shotfeedback>()!;
+        var rifle = GenericShooter_Assault.myScript!;
+        Assert.True(feedback.Ammotext!.enabled, "the ammo count shows for an assault rifle");
+        Assert.Equal("20 / " + rifle.ammo, feedback.Ammotext.text);
+        int total = rifle.currentammo + rifle.ammo;
+        var cam = CameraControllesAssaults.myScript!.transform;
+        var target = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        target.layer = raycastfire.EnemyLayer;
+        target.transform.position = cam.position + cam.forward * 15f;
+        target.transform.localScale = new Vector3(3f, 3f, 1f);
+        target.AddComponent<BoxCollider>();
+        game.Host.Frame();
+
+        int hits = raycastfire.EnemyHits;
+        Input.Feed.SetMouseButton(0, true);
+        game.Host.Seconds(0.45f);
+        Input.Feed.SetMouseButton(0, false);
+        game.Host.Frames(2);
+        int fired = 20 - rifle.currentammo;
+        Assert.InRange(fired, 4, 6);
+        Assert.Equal(fired, raycastfire.EnemyHits - hits);
+        Assert.Equal($"{rifle.currentammo} / {rifle.ammo}", feedback.Ammotext.text);
+
+        game.Host.Seconds(0.2f);
+        Input.Feed.TapKey(KeyCode.R);
+        game.Host.Frames(2);
+        Assert.True(rifle.isreloading, "R changes the magazine");
+        Assert.True(feedback.Reloadset!.activeSelf, "the HUD shows the change");
+        Assert.Equal((20, total - fired - 20), (rifle.currentammo, rifle.ammo));
+        game.Host.Seconds(2f);
+        Assert.Equal("20 / " + (total - fired - 20), feedback.Ammotext.text);
+        Assert.False(feedback.Reloadset.activeSelf);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
@@ -459,6 +506,70 @@ public sealed class LevelEndTests
         Input.Feed.TapKey(KeyCode.Escape);
         game.Host.Seconds(1f);
         Assert.Equal("Menu", game.Host.World.Scenes.GetActiveScene().name);
+    }
+}
+
+/// <summary>The pause page's AIM SENSITIVITY row, pressed by a desktop player.</summary>
+public sealed class PauseSensitivityTests
+{
+    [Fact]
+    public void The_pause_pages_sensitivity_row_turns_the_mouse_faster_and_back()
+    {
+        using var r = new DesktopRange();
+        var aim = CameraControllesAssaults.myScript!;
+        float Turn()
+        {
+            float before = aim.rotationX;
+            r.Move(100, 0);
+            return aim.rotationX - before;
+        }
+        float low = Turn();
+        var ui = r.Controller.C;
+        ui.Showpauseset();
+        ui.highsensivity();
+        r.Host.Frames(2);
+        float high = Turn();
+        Assert.True(high > 1.8f * low, $"HIGH turns {high:F2}° for 100 counts, LOW {low:F2}°");
+        Assert.Equal(DesktopPlay.MouseSensitivityFor(3), PlayerSettings.MouseSensitivity);
+        ui.Showpauseset();
+        ui.Lowsensivity();
+        r.Host.Frames(2);
+        Assert.Equal(low, Turn(), 3);
+    }
+}
+
+/// <summary>The keyboard on the mission's own pages: Enter presses the page's main button, Esc its way back.</summary>
+public sealed class MissionPageKeysTests
+{
+    [Theory]
+    [InlineData("pause", KeyCode.Return, "play")]
+    [InlineData("pause", KeyCode.KeypadEnter, "play")]
+    [InlineData("resume", KeyCode.Escape, "failed")]
+    [InlineData("won", KeyCode.Return, "Menu")]
+    [InlineData("failed", KeyCode.Return, "retried")]
+    public void A_key_on_a_mission_page_does_what_its_main_or_back_button_does(string page, KeyCode key, string expected)
+    {
+        using var game = new Farshot.Game.Tests.Enemies.GameRun(1f / 30f);
+        game.Start(3);
+        game.Host.Seconds(1.5f);
+        var ui = UIcontrol.Obj!;
+        switch (page)
+        {
+            case "pause": ui.Showpauseset(); break;
+            case "resume": ui.ShowResuemPage(); break;
+            case "won": ui.ShowLevelComplete(); break;
+            case "failed": ui.ShowLevelFail(); break;
+        }
+        game.Host.Frame();
+        Input.Feed.TapKey(key);
+        game.Host.Seconds(1f);
+        var now = UIcontrol.Obj!;
+        string state = game.Host.World.Scenes.GetActiveScene().name == "Menu" ? "Menu"
+            : !ReferenceEquals(now, ui) ? "retried"
+            : ui.Levelcompleteset!.activeSelf && ui.Levelcompleteset.GetComponent<Levelendpage>()!.Failed && !ui.Isresumepageopened ? "failed"
+            : !ui.pauseactive && !ui.Isresumepageopened && !ui.Levelcompleteset.activeSelf && Time.timeScale > 0f ? "play"
+            : "unchanged";
+        Assert.Equal(expected, state);
     }
 }
 

@@ -52,6 +52,32 @@ public sealed class ServicesEndToEndTests
         Assert.Equal(1, f.Count("----- RunActions pageType=LC"));
     }
 
+    /// <summary>
+    /// A first run started straight in a mission (the desktop's --level): the services come along without
+    /// opening the menu or the welcome gift over the mission, and WATCH VIDEO on the resume offer plays its video
+    /// and puts the player back up, as it does after the menu.
+    /// </summary>
+    [Fact]
+    public void A_mission_started_directly_has_the_resume_video_and_stays_in_play()
+    {
+        using var f = new ServicesFixture();
+        GameStart.StartMissionWithServices(f.Host.World, 3, 0);
+        f.Host.Seconds(8f);
+        Assert.Equal("Ingame", f.Scene);
+        Assert.False(WelcomeGiftPage.instance is { IsShowing: true }, "no welcome gift over the mission");
+        Assert.False(PlayerPrefs.HasKey("IsGotWelcomeGift"), "the gift waits for a start at the title");
+        var mission = UIcontrol.Obj!;
+        var player = playercontroller.Obj!;
+        while (!player.IsDead) player.DamagePlayer(1f);
+        f.Host.Seconds(0.5f);
+        f.Click(ButtonNamed(mission.Resumepageset!.transform, "Watchvideo"));
+        WatchVideoToTheEnd(f);
+        f.Host.Frame();
+        Assert.Equal((false, 100f), (player.IsDead, player.hitpoints));
+        Assert.False(mission.Levelcompleteset!.activeSelf, "no level fail came while the video ran");
+        Assert.Equal("Ingame", f.Scene);
+    }
+
     [Fact]
     public void The_mission_2_free_rifle_is_claimed_by_a_watched_video()
     {

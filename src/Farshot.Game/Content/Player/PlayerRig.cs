@@ -241,7 +241,7 @@ public static class PlayerRig
 
         if (w.Assault)
         {
-            var hole = BuildAssault(w, parts, go, hip, main, weaponCam, arms, shellTemplate, hands);
+            var hole = BuildAssault(w, parts, go, hip, main, weaponCam, arms, shellTemplate, hands, firePoint);
             SetLayer(go, WeaponLayer);
             SetLayer(shellTemplate, Layers.IgnoreRaycast);
             // Holes are part of the world: the world camera draws them.
@@ -298,7 +298,7 @@ public static class PlayerRig
     /// "AnimCount") and the bullet holes its second ray leaves on scenery.
     /// </summary>
     private static GameObject BuildAssault(WeaponSpec w, RifleParts parts, GameObject go, Vector3 hip, Camera main, Camera weaponCam,
-        Transform arms, GameObject shellTemplate, GameObject hands)
+        Transform arms, GameObject shellTemplate, GameObject hands, GameObject firePoint)
     {
         go.AddComponent<Animator>().runtimeAnimatorController = AssaultController;
 
@@ -307,6 +307,13 @@ public static class PlayerRig
         aim.transform.SetParent(main.transform, false);
         var holes = aim.AddComponent<Farshot.Game.Player.RayCastFire_Assault>();
         holes.impactnormal = BulletHole(go.transform);
+        // The holes are only the second ray; the hits, the damage and the final target are the shared ray's,
+        // so this fire point carries one of its own (the sniper's point must not leave assault holes).
+        var shared = firePoint.GetComponent<Farshot.Game.Player.raycastfire>()!;
+        var hits = aim.AddComponent<Farshot.Game.Player.raycastfire>();
+        hits.impactnormal = shared.impactnormal;
+        hits.impactnormalparticle = shared.impactnormalparticle;
+        hits.BloodPart2 = shared.BloodPart2;
 
         var gun = go.AddComponent<Farshot.Game.Player.GenericShooter_Assault>();
         gun.normalposition = hip;
