@@ -53,6 +53,7 @@ public sealed class Desktopkeys : Behaviour
     {
         if (!Input.GetKeyDown(KeyCode.Escape) && !Farshot.Game.Player.PlayerSettings.Pressed(Farshot.Game.Player.PlayAction.Pause)) return;
         if (LocalServices.HoldsKeys) return; // the key is the advert's
+        if (Farshot.Game.Player.Settingspanel.TakesKeys) return; // the key is a binding's
         var ui = UIcontrol.Obj;
         if (ui is null || !ui) return;
         if (ui.Levelcompleteset is { } page && page && page.GetComponent<Levelendpage>() is { } end && end.Back()) return;

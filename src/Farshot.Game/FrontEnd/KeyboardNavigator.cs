@@ -22,6 +22,7 @@ public class KeyboardNavigator : Behaviour
             SetFocus(null);
         FollowPointer(page);
         if (page is null || (busy is not null && busy.activeInHierarchy) || LocalServices.HoldsKeys) return;
+        if (Farshot.Game.Player.Settingspanel.TakesKeys) return; // a key button is taking this key as a binding
 
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         if (Input.GetKeyDown(KeyCode.Escape))

@@ -42,6 +42,15 @@ public sealed class Settingspanel : Behaviour
     [RuntimeOnly] public int listening = -1;
     [RuntimeOnly] private int _listenFrom;
 
+    // The panel waiting for a key, and the frame a key was last taken for a binding: that key is the binding's
+    // alone, so the page's Esc (back), Enter (press) and Tab/arrows (focus) must not act on it as well.
+    private static Settingspanel? s_listener;
+    private static int s_tookKeyFrame = -1;
+
+    /// <summary>True while a key button waits for its key, and through the frame it takes one.</summary>
+    public static bool TakesKeys =>
+        s_listener is { } p && p && (p.isActiveAndEnabled && p.listening >= 0 || s_tookKeyFrame == Time.frameCount);
+
     public override void OnEnable()
     {
         listening = -1;
@@ -96,6 +105,7 @@ public sealed class Settingspanel : Behaviour
     {
         if ((uint)action >= (uint)ActionCount) return;
         listening = action;
+        s_listener = this;
         _listenFrom = Time.frameCount + 1;
         Refresh();
     }
@@ -117,6 +127,7 @@ public sealed class Settingspanel : Behaviour
             if (!Input.GetKeyDown(k)) continue;
             if (k != KeyCode.Escape || (PlayAction)listening == PlayAction.Pause) PlayerSettings.Rebind((PlayAction)listening, k);
             listening = -1;
+            s_tookKeyFrame = Time.frameCount;
             Refresh();
             return;
         }
