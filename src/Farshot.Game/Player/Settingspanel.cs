@@ -37,6 +37,11 @@ public sealed class Settingspanel : Behaviour
     public Text?[] Keys = [];
     /// <summary>The gamepad's entry, shown only while one is connected.</summary>
     public GameObject? Gamepadrow;
+    /// <summary>
+    /// A clear cover over the whole page while a key button waits: a mouse button pressed then is the new key,
+    /// and the cover takes its click, so the button under the pointer (CLOSE, another entry) is not pressed too.
+    /// </summary>
+    public GameObject? Keycatcher;
 
     /// <summary>The action waiting for its new key, or -1.</summary>
     [RuntimeOnly] public int listening = -1;
@@ -55,6 +60,12 @@ public sealed class Settingspanel : Behaviour
     {
         listening = -1;
         Refresh();
+    }
+
+    public override void OnDisable()
+    {
+        listening = -1;
+        if (Keycatcher is not null && Keycatcher) Keycatcher.SetActive(false);
     }
 
     public void Step(int item) => Change((SettingItem)item, +1);
@@ -135,6 +146,11 @@ public sealed class Settingspanel : Behaviour
 
     public void Refresh()
     {
+        if (Keycatcher is not null && Keycatcher && Keycatcher.activeSelf != listening >= 0)
+        {
+            if (listening >= 0) Keycatcher.transform.SetAsLastSibling(); // over the page's own buttons too
+            Keycatcher.SetActive(listening >= 0);
+        }
         for (int i = 0; i < Values.Length && i < ItemCount; i++)
             if (Values[i] is { } t) t.text = Describe((SettingItem)i);
         for (int i = 0; i < Keys.Length && i < ActionCount; i++)

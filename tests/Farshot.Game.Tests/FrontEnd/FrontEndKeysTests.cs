@@ -10,7 +10,7 @@ public class FrontEndKeysTests
     private static Settingspanel Panel => Object.FindObjectsOfType<Settingspanel>().Single(p => p.gameObject.activeInHierarchy);
 
     [Fact]
-    public void A_key_taken_by_a_key_button_is_not_also_the_pages_back_or_enter()
+    public void A_key_or_click_taken_by_a_key_button_is_not_also_the_pages_back_enter_or_button()
     {
         using var f = new MenuFixture();
         f.OpenMenu();
@@ -34,6 +34,13 @@ public class FrontEndKeysTests
         f.Host.Frames(2);
         Assert.Equal(KeyCode.Return, PlayerSettings.Binding(PlayAction.Reload));
         Assert.Equal(-1, Panel.listening);
+
+        // A click on CLOSE while waiting makes the left button the key and leaves the page open.
+        f.Click(reload);
+        f.Click("Close");
+        f.Settle();
+        Assert.Equal(KeyCode.Mouse0, PlayerSettings.Binding(PlayAction.Reload));
+        Assert.True(Shown(Settingspage.Obj), "the click that became the key also pressed CLOSE");
 
         // Tab becomes the key as well and moves no focus; afterwards Esc is the page's again.
         f.Click(reload);
