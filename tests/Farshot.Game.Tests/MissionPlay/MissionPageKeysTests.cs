@@ -1,4 +1,5 @@
 using Farshot.Game.MissionPlay;
+using Farshot.Game.Content;
 using Farshot.Game.Player;
 
 namespace Farshot.Game.Tests.MissionPlay;
@@ -63,5 +64,33 @@ public sealed class MissionPageKeysTests
         Assert.False(ui.pauseactive, "and no pause page came over it");
         Assert.Equal(chosen, UIcontrol.movesenstive);
         Assert.True(Input.cursorLocked, "back in play");
+    }
+
+    [Fact]
+    public void Esc_at_a_pop_up_over_the_level_end_page_closes_the_pop_up_only()
+    {
+        using var f = new Farshot.Game.Tests.Services.ServicesFixture("all:delay=0.1,close=1", scenes: false);
+        var ads = f.BootBare();
+        GameScenes.Register(f.Host.World);
+        GameStart.StartMission(f.Host.World, 3, 0);
+        f.Host.Seconds(1.5f);
+        var ui = UIcontrol.Obj!;
+        ui.ShowLevelComplete();
+        f.Host.Seconds(0.5f);
+        ads.ShowRatePopUp();
+        f.Host.Seconds(1f);
+        var rate = Farshot.Game.Services.RatePage.instance!;
+        Assert.True(rate.IsOpen);
+        Assert.True(LocalServices.HoldsKeys, "the level-end advert is up over both");
+        Assert.True(f.Until(() => LocalServices.Current!.CanClose, 2f));
+        f.TapKey(KeyCode.Escape);
+        f.Host.Frame();
+        Assert.False(LocalServices.HoldsKeys, "Esc closed the advert first");
+        Assert.True(rate.IsOpen);
+        f.TapKey(KeyCode.Escape);
+        f.Host.Seconds(1f);
+        Assert.False(rate.IsOpen, "Esc closed the rating offer");
+        Assert.Equal("Ingame", f.Host.World.Scenes.GetActiveScene().name);
+        Assert.True(ui.Levelcompleteset!.activeInHierarchy, "and left the level-end page under it");
     }
 }
