@@ -59,6 +59,8 @@ public sealed class Desktopkeys : Behaviour
         bool back = Input.GetKeyDown(KeyCode.Escape) || Farshot.Game.Player.PlayerSettings.Pressed(Farshot.Game.Player.PlayAction.Pause);
         if (!enter && !back) return;
         if (LocalServices.HoldsKeys) return; // the key is the advert's
+        if (Farshot.Game.Player.Settingspanel.TakesKeys) return; // the key is a binding's
+        if (Farshot.Game.FrontEnd.KeyboardNavigator.OwnsEsc) return; // a pop-up over the mission closes first
         var ui = UIcontrol.Obj;
         if (ui is null || !ui) return;
         if (back) Back(ui);
@@ -82,6 +84,17 @@ public sealed class Desktopkeys : Behaviour
             return;
         }
         if (UIcontrol.lcactive) return;
+        // The training's last page asks for a sensitivity: Esc keeps the one in use, as Enter does.
+        if (!ui.pauseactive && ui.sensivitypage is { } sens && sens && sens.activeInHierarchy)
+        {
+            switch (UIcontrol.movesenstive)
+            {
+                case 1: ui.Lowsensivity(); break;
+                case 3: ui.highsensivity(); break;
+                default: ui.mediumsensivity(); break;
+            }
+            return;
+        }
         // The training keeps pause locked: a pause would end its slow motion.
         if (!Farshot.Game.Player.TutorialHooks.Allows(Farshot.Game.Player.TutorialControl.Pause)) return;
         if (ui.pauseactive) ui.Hidepauseset();

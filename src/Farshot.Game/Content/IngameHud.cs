@@ -75,7 +75,7 @@ internal static class IngameHud
         BuildTutorial(c, root);
 
         c.sensivitypage = Page("Sensitivitypage", root, "AIM SENSITIVITY", new Vector2(560f, 260f), out var sens);
-        SensitivityRow(sens, c, new Vector2(0f, -30f));
+        SensitivityRow(sens, c, new Vector2(0f, -30f)).keys = Keys(c.sensivitypage);
         c.sensivitypage.SetActive(false);
 
         BuildPause(c, root);
@@ -92,6 +92,12 @@ internal static class IngameHud
         c.Loadingset.SetActive(false);
 
         canvasGo.AddComponent<Desktopkeys>();
+        // Enter, Tab and the arrows on the mission's pages as on the menu's; Esc stays Desktopkeys' (pause, back).
+        var nav = new GameObject("Keyboard");
+        nav.transform.SetParent(root, false);
+        var navigator = nav.AddComponent<Farshot.Game.FrontEnd.KeyboardNavigator>();
+        navigator.focusFrame = FocusFrame(nav.transform);
+        navigator.busy = c.Loadingset;
         var desktop = canvasGo.AddComponent<Farshot.Game.Player.DesktopPlay>();
         desktop.Ui = c;
         desktop.TouchControls = touchControls.ToArray();
@@ -215,7 +221,8 @@ internal static class IngameHud
     private static void BuildPause(UIcontrol c, Transform root)
     {
         c.Pauseset = Page("Pauseset", root, "PAUSED", new Vector2(600f, 490f), out var p);
-        Btn(p, "Resume", "RESUME", Centre, new Vector2(0f, 70f), new Vector2(300f, 64f), Green, 28, (c, nameof(UIcontrol.Hidepauseset)));
+        var resume = Btn(p, "Resume", "RESUME", Centre, new Vector2(0f, 70f), new Vector2(300f, 64f), Green, 28, (c, nameof(UIcontrol.Hidepauseset)));
+        Keys(c.Pauseset, resume);
         Label(p, "SensitivityLabel", "AIM SENSITIVITY", Centre, new Vector2(0f, 0f), new Vector2(400f, 30f), 20, Khaki, TextAnchor.MiddleCenter);
         SensitivityRow(p, c, new Vector2(0f, -50f));
         // Leaving puts time back to normal first: the menu's own delayed page changes run on game time.
@@ -232,12 +239,12 @@ internal static class IngameHud
         var view = root.gameObject.AddComponent<Settingsview>();
         view.Page = settings;
         SettingsPanelBuilder.Build(sp, new Vector2(0f, -10f));
-        Btn(sp, "Close", "CLOSE", Centre, new Vector2(0f, -300f), new Vector2(220f, 52f), Grey, 24, (view, nameof(Settingsview.Close)));
+        Keys(settings, Btn(sp, "Close", "CLOSE", Centre, new Vector2(0f, -300f), new Vector2(220f, 52f), Grey, 24, (view, nameof(Settingsview.Close))));
         settings.SetActive(false);
         Btn(p, "Settings", "SETTINGS", Centre, new Vector2(0f, -210f), new Vector2(260f, 48f), Grey, 22, (view, nameof(Settingsview.Open)));
     }
 
-    private static void SensitivityRow(Transform parent, UIcontrol c, Vector2 at)
+    private static SensitivityMarks SensitivityRow(Transform parent, UIcontrol c, Vector2 at)
     {
         var low = Btn(parent, "Low", "LOW", Centre, at + new Vector2(-170f, 0f), new Vector2(150f, 60f), Grey, 22, (c, nameof(UIcontrol.Lowsensivity)));
         var medium = Btn(parent, "Medium", "MEDIUM", Centre, at, new Vector2(150f, 60f), Grey, 22, (c, nameof(UIcontrol.mediumsensivity)));
@@ -251,6 +258,7 @@ internal static class IngameHud
             bar.raycastTarget = false;
             return bar.gameObject;
         }).ToArray();
+        return marks;
     }
 
     private static void BuildResume(UIcontrol c, Transform root)
@@ -263,7 +271,7 @@ internal static class IngameHud
         c.Resumefillimg.fillOrigin = FillOrigin.RadialTop;
         c.Resumefillimg.raycastTarget = false;
         Label(p, "Offer", "Watch a video to get back up with full health", Centre, new Vector2(0f, -70f), new Vector2(540f, 34f), 20, Ink, TextAnchor.MiddleCenter);
-        Btn(p, "Watchvideo", "WATCH VIDEO", Centre, new Vector2(-120f, -140f), new Vector2(220f, 62f), Green, 24, (c, nameof(UIcontrol.Watchvideobuttonclicked)));
+        Keys(c.Resumepageset, Btn(p, "Watchvideo", "WATCH VIDEO", Centre, new Vector2(-120f, -140f), new Vector2(220f, 62f), Green, 24, (c, nameof(UIcontrol.Watchvideobuttonclicked))));
         Btn(p, "Giveup", "GIVE UP", Centre, new Vector2(130f, -140f), new Vector2(180f, 62f), Grey, 24,
             (c, nameof(UIcontrol.HideResumepage)), (c, nameof(UIcontrol.ShowLevelFail)));
         c.Resumepageset.SetActive(false);
@@ -296,6 +304,7 @@ internal static class IngameHud
         end.Ui = c;
         var next = Btn(p, "Nextbutton", "NEXT", Centre, new Vector2(0f, -150f), new Vector2(260f, 70f), Green, 30, (end, nameof(Levelendpage.Nextbutton)));
         c.Nextbuttontext = next.GetComponentInChildren<Text>();
+        Keys(c.Levelcompleteset, next);
         end.Menubutton = Btn(p, "Menubutton", "MENU", Centre, new Vector2(0f, -214f), new Vector2(200f, 46f), Grey, 22, (end, nameof(Levelendpage.Menu))).gameObject;
         end.Menubutton.SetActive(false);
         c.Levelcompleteset.SetActive(false);
@@ -310,7 +319,7 @@ internal static class IngameHud
         Label(picture.transform, "Text", "RIFLE UNLOCKED!", Centre, Vector2.Zero, new Vector2(400f, 60f), 34, new Color(0.15f, 0.1f, 0.02f), TextAnchor.MiddleCenter);
         c.GunUnlockimg = picture.gameObject;
         c.GunUnlockimg.SetActive(false);
-        Btn(p, "Claim", "CLAIM", Centre, new Vector2(-120f, -130f), new Vector2(220f, 64f), Green, 26, (c, nameof(UIcontrol.watchandclaimgun)));
+        Keys(c.Gunclaimpage, Btn(p, "Claim", "CLAIM", Centre, new Vector2(-120f, -130f), new Vector2(220f, 64f), Green, 26, (c, nameof(UIcontrol.watchandclaimgun))));
         Btn(p, "Nothanks", "NO THANKS", Centre, new Vector2(130f, -130f), new Vector2(200f, 64f), Grey, 22, (c, nameof(UIcontrol.closeclaimgun)));
         c.Gunclaimpage.SetActive(false);
     }
@@ -391,6 +400,42 @@ internal static class IngameHud
     }
 
     /// <summary>A page: the view dimmed behind a centred panel with a title; returns the page and the panel.</summary>
+    /// <summary>
+    /// The keyboard's hold on a mission page: Enter presses <paramref name="main"/> (or the focused button). No back
+    /// button: Esc on these pages is Desktopkeys' (resume, close the settings, leave an end page).
+    /// </summary>
+    private static Farshot.Game.FrontEnd.PageKeys Keys(GameObject page, Image? main = null)
+    {
+        var keys = page.AddComponent<Farshot.Game.FrontEnd.PageKeys>();
+        if (main?.GetComponent<Button>() is { } b) keys.defaultButtons.Add(b);
+        return keys;
+    }
+
+    /// <summary>Four bright edges that fit any button they are put on.</summary>
+    private static RectTransform FocusFrame(Transform parent)
+    {
+        var frame = new GameObject("FocusFrame");
+        Place(frame, parent, Centre, Vector2.Zero, Vector2.Zero);
+        var colour = new Color(1f, 0.85f, 0.35f);
+        const float w = 4f;
+        (Vector2 Min, Vector2 Max, Vector2 Size)[] edges =
+        [
+            (new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, w)),
+            (new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, w)),
+            (new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(w, 0f)),
+            (new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(w, 0f)),
+        ];
+        foreach (var (min, max, size) in edges)
+        {
+            var edge = Img("Edge", frame.transform, Centre, Vector2.Zero, size, colour, null);
+            edge.raycastTarget = false;
+            edge.rectTransform.anchorMin = min;
+            edge.rectTransform.anchorMax = max;
+        }
+        frame.SetActive(false);
+        return (RectTransform)frame.transform;
+    }
+
     private static GameObject Page(string name, Transform root, string title, Vector2 size, out Transform panel)
     {
         var page = new GameObject(name);

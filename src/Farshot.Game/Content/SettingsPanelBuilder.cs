@@ -54,6 +54,11 @@ internal static class SettingsPanelBuilder
         UiKit.Button(t, "ResetKeys", "RESET KEYS", new Vector2(330f, -250f), new Vector2(220f, 38f), 18).On(panel, nameof(Settingspanel.ResetKeys));
         panel.Values = values;
         panel.Keys = keys;
+        // Beside the panel, in the page it sits on, so it can cover the page's own buttons while it shows.
+        var catcher = UiKit.Picture(parent, "Keycatcher", Vector2.Zero, new Vector2(4000f, 4000f), new Color(0f, 0f, 0f, 0f));
+        catcher.raycastTarget = true;
+        catcher.gameObject.SetActive(false);
+        panel.Keycatcher = catcher.gameObject;
         return panel;
     }
 }

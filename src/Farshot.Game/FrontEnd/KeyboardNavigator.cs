@@ -13,6 +13,14 @@ public class KeyboardNavigator : Behaviour
     public GameObject? busy;
 
     private readonly List<Button> _buttons = new(32);
+
+    // The navigator that pressed a back button with Esc, and when: the mission's own Esc (pause) leaves that key alone.
+    private static KeyboardNavigator? s_escBy;
+    private static int s_escFrame = -1;
+
+    /// <summary>True when Esc pressed a page's back button this frame, or will (the page on top has one).</summary>
+    public static bool OwnsEsc =>
+        (s_escBy is { } n && n && s_escFrame == Time.frameCount) || PageKeys.Top is { backButton: not null };
     private Button? _focus;
 
     public override void Update()
@@ -22,11 +30,17 @@ public class KeyboardNavigator : Behaviour
             SetFocus(null);
         FollowPointer(page);
         if (page is null || (busy is not null && busy.activeInHierarchy) || LocalServices.HoldsKeys) return;
+        if (Farshot.Game.Player.Settingspanel.TakesKeys) return; // a key button is taking this key as a binding
 
         bool shift = Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift);
         if (Input.GetKeyDown(KeyCode.Escape))
         {
-            page.backButton?.Press();
+            if (page.backButton is { } back)
+            {
+                back.Press();
+                s_escBy = this;
+                s_escFrame = Time.frameCount;
+            }
             return;
         }
         if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter))

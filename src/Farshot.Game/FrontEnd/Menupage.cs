@@ -86,6 +86,16 @@ public class Menupage : MenuPanel
         if (Availablecahtext is not null) Availablecahtext.text = CheckCash().ToString();
     }
 
+    /// <summary>
+    /// Writes the stored cash into the cash panels on show (the main page's and the shop's): coins paid while a
+    /// page is up (a reward pop-up, a reminder) must show at once, not at the next page change.
+    /// </summary>
+    public static void ShowCash()
+    {
+        if (Obj is { } main && main && main.Availablecahtext is { } t) t.text = Upgradepage.CheckCash().ToString();
+        if (Upgradepage.Obj is { } shop && shop) shop.CheckCashfunc();
+    }
+
     public void MenupageDown()
     {
         Setanim?.SetTrigger("Setout");

@@ -26,8 +26,13 @@ public class PageKeys : Behaviour
     private static long s_stamp;
     internal static readonly List<PageKeys> Open = new();
 
+    // The world the page is shown in: a page left behind by a world that was closed without tearing its
+    // objects down (a finished headless run) never speaks for the keys of the next one.
+    private World? _world;
+
     public override void OnEnable()
     {
+        _world = World.Current;
         openedStamp = ++s_stamp;
         if (!Open.Contains(this)) Open.Add(this);
     }
@@ -43,7 +48,7 @@ public class PageKeys : Behaviour
             for (int i = 0; i < Open.Count; i++)
             {
                 var p = Open[i];
-                if (!p || !p.isActiveAndEnabled) continue;
+                if (!p || !p.isActiveAndEnabled || !ReferenceEquals(p._world, World.Current)) continue;
                 if (top is null || p.openedStamp > top.openedStamp) top = p;
             }
             return top;

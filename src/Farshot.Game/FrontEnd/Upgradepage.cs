@@ -92,6 +92,9 @@ public partial class Upgradepage : MenuPanel
             gun5unlockedbool = false;
         }
         int g = ClampToTable(Gunindexvalue);
+        // The name always follows the weapon on show: an owned rifle stepped back to must not keep the name of
+        // the locked one before it. The price shows only beside the buy button, so only a locked weapon sets it.
+        if (gunnametxt is not null && g < gunnames.Length) gunnametxt.text = gunnames[g];
         if (IsOwned(g))
         {
             Playbutton?.SetActive(true);
@@ -99,9 +102,7 @@ public partial class Upgradepage : MenuPanel
         else
         {
             Buytbutton?.SetActive(true);
-            // Only a locked weapon rewrites the name and price: an owned one keeps what was shown before.
             if (_Pricetext is not null) _Pricetext.text = Price(g).ToString();
-            if (gunnametxt is not null && g < gunnames.Length) gunnametxt.text = gunnames[g];
         }
         if (g < UpgradeWeapons.Count && UpgradeWeapons[g] is { } figures)
         {

@@ -12,6 +12,8 @@ public sealed class SensitivityMarks : Behaviour
     public GameObject[] marks = [];
     public Color chosenColor = new(0.78f, 0.55f, 0.14f, 0.95f);
     public Color normalColor = new(0.3f, 0.32f, 0.3f, 0.95f);
+    /// <summary>When set, Enter on that page presses the option in use, so the keyboard keeps the choice.</summary>
+    public Farshot.Game.FrontEnd.PageKeys? keys;
 
     [RuntimeOnly] private int _shown = -1;
 
@@ -33,5 +35,10 @@ public sealed class SensitivityMarks : Behaviour
             if (options[i] is { } o && o) o.color = i == chosen ? chosenColor : normalColor;
         for (int i = 0; i < marks.Length; i++)
             if (marks[i] is { } m && m) m.SetActive(i == chosen);
+        if (keys is not null && keys && (uint)chosen < (uint)options.Length && options[chosen]?.GetComponent<Button>() is { } b)
+        {
+            keys.defaultButtons.Clear();
+            keys.defaultButtons.Add(b);
+        }
     }
 }

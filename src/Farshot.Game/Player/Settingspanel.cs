@@ -37,15 +37,35 @@ public sealed class Settingspanel : Behaviour
     public Text?[] Keys = [];
     /// <summary>The gamepad's entry, shown only while one is connected.</summary>
     public GameObject? Gamepadrow;
+    /// <summary>
+    /// A clear cover over the whole page while a key button waits: a mouse button pressed then is the new key,
+    /// and the cover takes its click, so the button under the pointer (CLOSE, another entry) is not pressed too.
+    /// </summary>
+    public GameObject? Keycatcher;
 
     /// <summary>The action waiting for its new key, or -1.</summary>
     [RuntimeOnly] public int listening = -1;
     [RuntimeOnly] private int _listenFrom;
 
+    // The panel waiting for a key, and the frame a key was last taken for a binding: that key is the binding's
+    // alone, so the page's Esc (back), Enter (press) and Tab/arrows (focus) must not act on it as well.
+    private static Settingspanel? s_listener;
+    private static int s_tookKeyFrame = -1;
+
+    /// <summary>True while a key button waits for its key, and through the frame it takes one.</summary>
+    public static bool TakesKeys =>
+        s_listener is { } p && p && (p.isActiveAndEnabled && p.listening >= 0 || s_tookKeyFrame == Time.frameCount);
+
     public override void OnEnable()
     {
         listening = -1;
         Refresh();
+    }
+
+    public override void OnDisable()
+    {
+        listening = -1;
+        if (Keycatcher is not null && Keycatcher) Keycatcher.SetActive(false);
     }
 
     public void Step(int item) => Change((SettingItem)item, +1);
@@ -96,6 +116,7 @@ public sealed class Settingspanel : Behaviour
     {
         if ((uint)action >= (uint)ActionCount) return;
         listening = action;
+        s_listener = this;
         _listenFrom = Time.frameCount + 1;
         Refresh();
     }
@@ -117,6 +138,7 @@ public sealed class Settingspanel : Behaviour
             if (!Input.GetKeyDown(k)) continue;
             if (k != KeyCode.Escape || (PlayAction)listening == PlayAction.Pause) PlayerSettings.Rebind((PlayAction)listening, k);
             listening = -1;
+            s_tookKeyFrame = Time.frameCount;
             Refresh();
             return;
         }
@@ -124,6 +146,11 @@ public sealed class Settingspanel : Behaviour
 
     public void Refresh()
     {
+        if (Keycatcher is not null && Keycatcher && Keycatcher.activeSelf != listening >= 0)
+        {
+            if (listening >= 0) Keycatcher.transform.SetAsLastSibling(); // over the page's own buttons too
+            Keycatcher.SetActive(listening >= 0);
+        }
         for (int i = 0; i < Values.Length && i < ItemCount; i++)
             if (Values[i] is { } t) t.text = Describe((SettingItem)i);
         for (int i = 0; i < Keys.Length && i < ActionCount; i++)

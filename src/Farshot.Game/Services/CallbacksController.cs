@@ -17,6 +17,7 @@ public class CallbacksController : Behaviour
     public void AddCoins(int coins, AdManager.RewardDescType rewardDescType, AdManager.RewardType rewardType)
     {
         Upgradepage.Addcash(coins);
+        Menupage.ShowCash();
         if (rewardType is AdManager.RewardType.WelcomeGift or AdManager.RewardType.WatchVideoAgain) return;
         if (CoinsAddedPopUp.instance is { } p && p) p.Open(coins, rewardDescType);
         else Debug.Log($"{coins} coins added (no coins pop-up in this scene)");

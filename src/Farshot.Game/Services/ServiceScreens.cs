@@ -168,7 +168,9 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
     {
         // An advert over the dialog has the keys.
         if (Farshot.Platform.LocalServices.HoldsKeys) return;
-        if (_dialog.activeSelf)
+        // Typing reaches the name only while the dialog is the page on top: letters typed at the menu advert
+        // over it would otherwise change a name the player cannot see.
+        if (_dialog.activeSelf && ReferenceEquals(PageKeys.Top?.gameObject, _dialog))
         {
             string typed = Input.inputString;
             bool changed = false;

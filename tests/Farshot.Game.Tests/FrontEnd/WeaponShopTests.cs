@@ -34,7 +34,7 @@ public class WeaponShopTests
     }
 
     [Fact]
-    public void SteppingToALockedWeaponShowsItsPriceAndNameAndSteppingBackLeavesThem()
+    public void SteppingToALockedWeaponShowsItsPriceAndNameAndSteppingBackShowsTheOwnedOnesName()
     {
         using var f = new MenuFixture();
         f.OpenMenu();
@@ -49,8 +49,8 @@ public class WeaponShopTests
 
         Shop.Prevbuttonclicked();
         Assert.True(PlayShown && !BuyShown, "back on weapon 0");
-        Assert.Equal(entry.Price.ToString(), Shop._Pricetext.text);
-        Assert.Equal(entry.Name, Shop.gunnametxt.text);
+        Assert.Equal(entry.Price.ToString(), Shop._Pricetext.text); // hidden with the buy button
+        Assert.Equal(ShopTable.Entries[0].Name, Shop.gunnametxt.text); // never the locked weapon's name
         Assert.Equal(ShopTable.Entries[0].Damage.ToString(), Shop.Assigndamage.text);
     }
 

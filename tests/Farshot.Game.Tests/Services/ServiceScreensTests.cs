@@ -71,4 +71,20 @@ public class ServiceScreensTests
         Assert.False(Open("Achievements"));
         OnlineServices.Use(null);
     }
+
+    [Fact]
+    public void Letters_typed_while_the_menu_advert_covers_the_sign_in_do_not_reach_the_name()
+    {
+        using var f = FirstRunAtTheMenu();
+        var advert = MenuAdPage.instance!;
+        Assert.True(f.Until(() => advert.IsOpen, 6f));
+        Input.Feed.TypeText("Zed");
+        f.Host.Frame();
+        f.CloseMenuAdvert(dismissSignIn: false);
+        f.TapKey(KeyCode.Return);
+        f.Host.Frames(2);
+        Assert.True(OnlineServices.GameService.IsAuthenticated);
+        Assert.NotEqual("Zed", OnlineServices.GameService.PlayerName);
+        OnlineServices.Use(null);
+    }
 }

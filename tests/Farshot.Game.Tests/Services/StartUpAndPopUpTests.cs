@@ -284,4 +284,23 @@ public sealed class PopUpTests
         Assert.Equal(1, PlayerPrefs.GetInt("EnableFullScreen"));
         Screen.fullScreen = false;
     }
+
+    [Fact]
+    public void Coins_paid_on_the_main_page_show_in_its_cash_panel_at_once()
+    {
+        using var f = new ServicesFixture();
+        OnlineServices.Use(null);
+        f.Boot();
+        f.ClaimGiftAndReachMenu();
+        f.CloseMenuAdvert();
+        var main = Menupage.Obj!;
+        int before = Upgradepage.CheckCash();
+        Assert.Equal(before.ToString(), main.Availablecahtext!.text);
+        var follow = main.GetComponentsInChildren<Button>().First(b => b.name.StartsWith("Follow", StringComparison.Ordinal));
+        f.Click(follow);
+        Assert.True(f.Until(() => CoinsAddedPopUp.instance is { IsOpen: true }, 4f), "the follow reward's pop-up came");
+        Assert.True(Upgradepage.CheckCash() > before);
+        Assert.Equal(Upgradepage.CheckCash().ToString(), main.Availablecahtext.text);
+        OnlineServices.Use(null);
+    }
 }
