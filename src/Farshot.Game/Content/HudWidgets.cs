@@ -59,6 +59,14 @@ public sealed class Desktopkeys : Behaviour
         bool back = Input.GetKeyDown(KeyCode.Escape) || Farshot.Game.Player.PlayerSettings.Pressed(Farshot.Game.Player.PlayAction.Pause);
         if (!enter && !back) return;
         if (LocalServices.HoldsKeys) return; // the key is the advert's
+        // A services pop-up (share, rate, coins, sign-in) rides above the mission's pages; this scene has no
+        // keyboard navigator, so its keys are answered here, and the page under it does not hear them.
+        if (Farshot.Game.FrontEnd.PageKeys.Top is { } popUp)
+        {
+            if (back) popUp.backButton?.Press();
+            else popUp.DefaultButton?.Press();
+            return;
+        }
         var ui = UIcontrol.Obj;
         if (ui is null || !ui) return;
         if (back) Back(ui);

@@ -25,9 +25,13 @@ public class PageKeys : Behaviour
     internal long openedStamp;
     private static long s_stamp;
     internal static readonly List<PageKeys> Open = new();
+    // The list is class-wide: a page of a world that has stopped (a finished run in the same process) must
+    // never be taken for the page on top.
+    [RuntimeOnly] private World? _world;
 
     public override void OnEnable()
     {
+        _world = World.Current;
         openedStamp = ++s_stamp;
         if (!Open.Contains(this)) Open.Add(this);
     }
@@ -43,7 +47,7 @@ public class PageKeys : Behaviour
             for (int i = 0; i < Open.Count; i++)
             {
                 var p = Open[i];
-                if (!p || !p.isActiveAndEnabled) continue;
+                if (!p || !p.isActiveAndEnabled || !ReferenceEquals(p._world, World.Current)) continue;
                 if (top is null || p.openedStamp > top.openedStamp) top = p;
             }
             return top;
