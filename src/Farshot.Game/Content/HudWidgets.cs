@@ -61,10 +61,11 @@ public sealed class Desktopkeys : Behaviour
         if (LocalServices.HoldsKeys) return; // the key is the advert's
         if (Farshot.Game.Player.Settingspanel.TakesKeys) return; // the key is a binding's
         if (Farshot.Game.FrontEnd.KeyboardNavigator.OwnsEsc) return; // a pop-up over the mission closes first
+        // Enter presses the main button of the page on top: the mission's keyboard navigator answers it.
+        if (!back) return;
         var ui = UIcontrol.Obj;
         if (ui is null || !ui) return;
-        if (back) Back(ui);
-        else Confirm(ui);
+        Back(ui);
     }
 
     private void Back(UIcontrol ui)
@@ -100,19 +101,6 @@ public sealed class Desktopkeys : Behaviour
         if (ui.pauseactive) ui.Hidepauseset();
         else if (ui.Allcontrols is { } c && c.activeInHierarchy) ui.Showpauseset();
     }
-
-    private void Confirm(UIcontrol ui)
-    {
-        if (ui.Loadingset is { } loading && loading && loading.activeInHierarchy) return;
-        // The settings page may be waiting for a key to bind: Enter is that key there.
-        if (GetComponent<Settingsview>() is { IsOpen: true }) return;
-        if (Shown(ui.Gunclaimpage)) ui.watchandclaimgun();
-        else if (Shown(ui.Levelcompleteset) && ui.Levelcompleteset!.GetComponent<Levelendpage>() is { } end) end.Nextbutton();
-        else if (ui.Isresumepageopened) ui.Watchvideobuttonclicked();
-        else if (ui.pauseactive) ui.Hidepauseset();
-    }
-
-    private static bool Shown(GameObject? page) => page is not null && page && page.activeInHierarchy;
 }
 
 /// <summary>The mini-map frame: its camera draws only while the frame shows (it is hidden for the final bullet).</summary>

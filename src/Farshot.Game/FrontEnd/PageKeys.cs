@@ -25,10 +25,9 @@ public class PageKeys : Behaviour
     internal long openedStamp;
     private static long s_stamp;
     internal static readonly List<PageKeys> Open = new();
-
-    // The world the page is shown in: a page left behind by a world that was closed without tearing its
-    // objects down (a finished headless run) never speaks for the keys of the next one.
-    private World? _world;
+    // The list is class-wide: a page of a world that has stopped (a finished run in the same process) must
+    // never be taken for the page on top.
+    [RuntimeOnly] private World? _world;
 
     public override void OnEnable()
     {

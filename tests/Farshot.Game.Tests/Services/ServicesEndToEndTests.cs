@@ -78,6 +78,40 @@ public sealed class ServicesEndToEndTests
         Assert.Equal("Ingame", f.Scene);
     }
 
+    /// <summary>
+    /// The services' pop-ups over the level-end page take the keys first: each Esc closes the one on top and leaves
+    /// the results where they are; with none left, Esc leaves the page for the menu.
+    /// </summary>
+    [Fact]
+    public void Esc_closes_a_pop_up_over_the_level_end_page_before_the_page_itself()
+    {
+        using var f = new ServicesFixture(returning: true);
+        GameStart.StartMissionWithServices(f.Host.World, 3, 0);
+        f.Host.Seconds(2f);
+        var mission = UIcontrol.Obj!;
+        mission.ShowLevelComplete();
+        // The level end's interstitial comes first: closed once its close button is up.
+        Assert.True(f.Until(() => Local.CanClose, 10f), "level complete brought an interstitial");
+        f.Click(ButtonNamed(Local, "CloseButton"));
+        Assert.False(Local.AdShowing);
+        // The level end's pop-ups (share, rate) follow; each Esc closes the one on top, the results stay.
+        var results = mission.Levelcompleteset!;
+        bool PopUpOnTop() => Farshot.Game.FrontEnd.PageKeys.Top is { } p && p.gameObject != results;
+        Assert.True(f.Until(PopUpOnTop, 5f), "a pop-up came over the results");
+        for (int i = 0; i < 3 && PopUpOnTop(); i++)
+        {
+            var top = Farshot.Game.FrontEnd.PageKeys.Top!;
+            f.TapKey(KeyCode.Escape);
+            f.Host.Seconds(0.3f);
+            Assert.False(top.isActiveAndEnabled, $"Esc closed {top.name}");
+            Assert.Equal("Ingame", f.Scene);
+            Assert.True(mission.Levelcompleteset!.activeSelf, "the results are still up");
+        }
+        Assert.Same(results, Farshot.Game.FrontEnd.PageKeys.Top?.gameObject);
+        f.TapKey(KeyCode.Escape);
+        Assert.True(f.Until(() => f.Scene == "Menu", 3f), "the next Esc leaves for the menu");
+    }
+
     [Fact]
     public void The_mission_2_free_rifle_is_claimed_by_a_watched_video()
     {
