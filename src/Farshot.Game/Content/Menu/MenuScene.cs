@@ -410,6 +410,8 @@ public static class MenuScene
         scroll.horizontalScrollbar = bar;
         scroll.scrollSensitivity = cardW + gap; // one wheel notch, one card
         page._scrollrectref = bar;
+        page.List = scroll;
+        page.CardMargin = gap;
 
         var back = Back(t).On(page, nameof(Missionselectionpage.Showmodenow));
         var home = Back(t, "HOME", 300f).On(page, nameof(Missionselectionpage.ShowMenunow));
