@@ -154,7 +154,7 @@ public sealed class DesktopHost : IDisposable
                 fullSetting = !fullSetting;
                 wantFull = fullSetting;
             }
-            if (wantFull != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+            if (wantFull != IsFullScreen()) ToggleFullscreen();
             if (_options.FpsCap is null && Farshot.Game.Player.PlayerSettings.FrameCap != settingsCap)
             {
                 settingsCap = Farshot.Game.Player.PlayerSettings.FrameCap;
@@ -391,11 +391,18 @@ public sealed class DesktopHost : IDisposable
         Raylib.DrawText(problem, 10, h - 24, 18, Color.RayWhite);
     }
 
+    /// <summary>
+    /// Full screen is a borderless window over the whole monitor at its own resolution: the game draws at the
+    /// monitor's size at once (the exclusive mode kept the window's old size and drew it into one corner of the
+    /// screen), and Alt+Tab or a second monitor do not change the display mode. Back in a window, the old size returns.
+    /// </summary>
     private static void ToggleFullscreen()
     {
-        Raylib.ToggleFullscreen();
-        Screen.fullScreen = Raylib.IsWindowFullscreen();
+        Raylib.ToggleBorderlessWindowed();
+        Screen.fullScreen = IsFullScreen();
     }
+
+    private static bool IsFullScreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Saves the frame being drawn to a full path (raylib's own screenshot call keeps only the file name).</summary>
     private static void SaveScreenshot(string path)
