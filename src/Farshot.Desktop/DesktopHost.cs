@@ -428,6 +428,8 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         _world?.Dispose();
+        // Closing the services database folds its journal back in, so a closed game leaves services.db alone.
+        Farshot.Game.Services.OnlineServices.Use(null);
         Debug.CloseLogFile();
         _folderLock?.Dispose();
     }
