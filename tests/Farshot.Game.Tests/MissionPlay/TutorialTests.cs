@@ -285,6 +285,30 @@ public class TutorialTests
         Assert.Equal((5, TutorialTexts.For(7, true, ControlBindings.Defaults)), (t.count, g.ShownText()));
     }
 
+    /// <summary>The TRAINING caption sits clear of the read-outs at the top (it covered the scoreboard's corner).</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(700, 1150)]
+    public void TheTrainingCaptionCoversNoReadOut(int width, int height)
+    {
+        using var g = new Game(1, desktop: true);
+        Screen.width = width;
+        Screen.height = height;
+        g.Host.Seconds(1.5f);
+        Rect RectOf(string name) => ((RectTransform)Object.FindObjectsOfType<Image>()
+            .First(i => i.name == name && (name != "Frame" || i.transform.parent?.name == "Mapset")).transform).GetScreenRect();
+        var caption = ((RectTransform)g.Ui.tutorialpage!.transform).GetScreenRect();
+        Assert.True(caption.xMin >= 0f && caption.xMax <= width && caption.yMax <= height, $"the caption {caption} is inside the {width}x{height} window");
+        foreach (var name in new[] { "Scoreboard", "Healthback", "Frame" })
+        {
+            var r = RectOf(name);
+            bool overlap = r.xMin < caption.xMax && caption.xMin < r.xMax && r.yMin < caption.yMax && caption.yMin < r.yMax;
+            Assert.False(overlap, $"{name} {r} under the caption {caption} in {width}x{height}");
+        }
+    }
+
     [Fact]
     public void OtherMissionsHaveNoTrainingAndEveryControlAnswers()
     {
