@@ -144,7 +144,13 @@ public sealed class DesktopHost : IDisposable
                 Debug.Log(warmed);
             }
             // F11 and the settings page's switch are one setting; the page's change is seen here the next frame.
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            // The press comes from the input's queue of presses, so a tap shorter than a frame still counts.
+            input.MouseLook = _world.GetOrAddSystem<InputSystem>().cursorLocked;
+            renderer.RenderScale = _options.RenderScale ?? PlayerPrefs.GetFloat(RenderScaleKey, 1f);
+            Screen.width = Raylib.GetScreenWidth();
+            Screen.height = Raylib.GetScreenHeight();
+            input.Feed(_world);
+            if (input.FullScreenPressed)
             {
                 wantFull = fullSetting = !wantFull;
                 Farshot.Game.Player.PlayerSettings.FullScreen = wantFull;
@@ -154,17 +160,17 @@ public sealed class DesktopHost : IDisposable
                 fullSetting = !fullSetting;
                 wantFull = fullSetting;
             }
-            if (wantFull != IsFullScreen()) ToggleFullscreen();
+            if (wantFull != IsFullScreen())
+            {
+                ToggleFullscreen();
+                Screen.width = Raylib.GetScreenWidth();
+                Screen.height = Raylib.GetScreenHeight();
+            }
             if (_options.FpsCap is null && Farshot.Game.Player.PlayerSettings.FrameCap != settingsCap)
             {
                 settingsCap = Farshot.Game.Player.PlayerSettings.FrameCap;
                 Raylib.SetTargetFPS(settingsCap >= 0 ? settingsCap : (refresh > 0 ? refresh : 60));
             }
-            Screen.width = Raylib.GetScreenWidth();
-            Screen.height = Raylib.GetScreenHeight();
-            input.MouseLook = _world.GetOrAddSystem<InputSystem>().cursorLocked;
-            renderer.RenderScale = _options.RenderScale ?? PlayerPrefs.GetFloat(RenderScaleKey, 1f);
-            input.Feed(_world);
             long a1 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
             float dt = Raylib.GetFrameTime();
             frame++;
