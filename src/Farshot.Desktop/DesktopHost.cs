@@ -144,7 +144,13 @@ public sealed class DesktopHost : IDisposable
                 Debug.Log(warmed);
             }
             // F11 and the settings page's switch are one setting; the page's change is seen here the next frame.
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            // The press comes from the input's queue of presses, so a tap shorter than a frame still counts.
+            input.MouseLook = _world.GetOrAddSystem<InputSystem>().cursorLocked;
+            renderer.RenderScale = _options.RenderScale ?? PlayerPrefs.GetFloat(RenderScaleKey, 1f);
+            Screen.width = Raylib.GetScreenWidth();
+            Screen.height = Raylib.GetScreenHeight();
+            input.Feed(_world);
+            if (input.FullScreenPressed)
             {
                 wantFull = fullSetting = !wantFull;
                 Farshot.Game.Player.PlayerSettings.FullScreen = wantFull;
@@ -154,17 +160,17 @@ public sealed class DesktopHost : IDisposable
                 fullSetting = !fullSetting;
                 wantFull = fullSetting;
             }
-            if (wantFull != Raylib.IsWindowFullscreen()) ToggleFullscreen();
+            if (wantFull != IsFullScreen())
+            {
+                ToggleFullscreen();
+                Screen.width = Raylib.GetScreenWidth();
+                Screen.height = Raylib.GetScreenHeight();
+            }
             if (_options.FpsCap is null && Farshot.Game.Player.PlayerSettings.FrameCap != settingsCap)
             {
                 settingsCap = Farshot.Game.Player.PlayerSettings.FrameCap;
                 Raylib.SetTargetFPS(settingsCap >= 0 ? settingsCap : (refresh > 0 ? refresh : 60));
             }
-            Screen.width = Raylib.GetScreenWidth();
-            Screen.height = Raylib.GetScreenHeight();
-            input.MouseLook = _world.GetOrAddSystem<InputSystem>().cursorLocked;
-            renderer.RenderScale = _options.RenderScale ?? PlayerPrefs.GetFloat(RenderScaleKey, 1f);
-            input.Feed(_world);
             long a1 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
             float dt = Raylib.GetFrameTime();
             frame++;
@@ -391,11 +397,18 @@ public sealed class DesktopHost : IDisposable
         Raylib.DrawText(problem, 10, h - 24, 18, Color.RayWhite);
     }
 
+    /// <summary>
+    /// Full screen is a borderless window over the whole monitor at its own resolution: the game draws at the
+    /// monitor's size at once (the exclusive mode kept the window's old size and drew it into one corner of the
+    /// screen), and Alt+Tab or a second monitor do not change the display mode. Back in a window, the old size returns.
+    /// </summary>
     private static void ToggleFullscreen()
     {
-        Raylib.ToggleFullscreen();
-        Screen.fullScreen = Raylib.IsWindowFullscreen();
+        Raylib.ToggleBorderlessWindowed();
+        Screen.fullScreen = IsFullScreen();
     }
+
+    private static bool IsFullScreen() => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     /// <summary>Saves the frame being drawn to a full path (raylib's own screenshot call keeps only the file name).</summary>
     private static void SaveScreenshot(string path)
@@ -421,6 +434,8 @@ public sealed class DesktopHost : IDisposable
     public void Dispose()
     {
         _world?.Dispose();
+        // Closing the services database folds its journal back in, so a closed game leaves services.db alone.
+        Farshot.Game.Services.OnlineServices.Use(null);
         Debug.CloseLogFile();
         _folderLock?.Dispose();
     }

@@ -102,6 +102,9 @@ internal sealed class DesktopInput : IDisposable
         return map;
     }
 
+    /// <summary>F11 went down during the last <see cref="Feed"/> (held, or pressed and let go inside the frame).</summary>
+    public bool FullScreenPressed { get; private set; }
+
     public void Feed(World world)
     {
         var feed = world.GetOrAddSystem<InputSystem>().Feed;
@@ -118,8 +121,10 @@ internal sealed class DesktopInput : IDisposable
         _focused = true;
         // A key pressed and let go within one frame is only in raylib's queue of presses: report it as a tap,
         // or a quick Esc or Enter would never reach the game.
+        FullScreenPressed = false;
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
+            if (k == (int)KeyboardKey.F11) FullScreenPressed = true;
             if ((uint)k >= (uint)s_byRaylibKey.Length) continue;
             var code = s_byRaylibKey[k];
             if (code != KeyCode.None && !Raylib.IsKeyDown((KeyboardKey)k)) feed.TapKey(code);

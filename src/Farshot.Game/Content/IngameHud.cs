@@ -40,6 +40,8 @@ internal static class IngameHud
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1280f, 720f);
         scaler.matchWidthOrHeight = 0.5f;
+        // Every page is laid out on 1280x720: the whole of it fits any window, a narrow or tall one too.
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
         canvasGo.AddComponent<GraphicRaycaster>();
         canvasGo.AddComponent<Canvashandler>();
         var root = canvasGo.transform;
@@ -188,7 +190,8 @@ internal static class IngameHud
     private static void BuildTutorial(UIcontrol c, Transform root)
     {
         c.tutorialpage = new GameObject("Tutorialpage");
-        Place(c.tutorialpage, root, Top, new Vector2(0f, -150f), new Vector2(860f, 120f));
+        // Below the scoreboard and the health bar, between the scoreboard and the map.
+        Place(c.tutorialpage, root, Top, new Vector2(0f, -166f), new Vector2(860f, 120f));
         var back = c.tutorialpage.AddComponent<Image>();
         back.sprite = Round;
         // In nine pieces: the round sprite stretched to the wide caption would smear its corners.

@@ -15,6 +15,10 @@ public class Missionselectionpage : MenuPanel
     /// <summary>Entry n marks mission button n as done: the stored count has moved past it.</summary>
     public List<GameObject> Totalcompleted = new();
     public Scrollbar? _scrollrectref;
+    /// <summary>The scrolling list of mission cards (its content holds the cards in order).</summary>
+    public ScrollRect? List;
+    /// <summary>Room kept beside the newest open card when the list scrolls to it: one gap between cards.</summary>
+    public float CardMargin = 24f;
 
     public override void Awake()
     {
@@ -36,10 +40,20 @@ public class Missionselectionpage : MenuPanel
         Setanim?.SetTrigger("Setin");
         CheckAllLevels();
         menu?.PlayMenuMusic(false);
-        int open = OpenMissions;
-        // A short list needs no scrolling; a longer one shows the newest open mission.
-        if (open > 3 && _scrollrectref is not null) _scrollrectref.value = (float)open / MissionCount;
+        ShowNewestOpen(OpenMissions);
         MenuAds.RunActions(MenuAds.Page.LvlSelection, UIcontrol.Levelselected, 0);
+    }
+
+    /// <summary>
+    /// Scrolls the list the least that shows the newest open mission's card whole, with a gap beside it, so the
+    /// missions before it stay in view too; a card already shown whole leaves the list where it is.
+    /// </summary>
+    public void ShowNewestOpen(int open)
+    {
+        if (List is null || !List || List.content is not { } content) return;
+        int card = Math.Clamp(open, 1, Math.Min(MissionCount, content.childCount)) - 1;
+        if (card < 0) return;
+        if (content.GetChild(card) is RectTransform rect) List.ScrollIntoView(rect, CardMargin);
     }
 
     private static int OpenMissions => PlayerPrefs.GetInt(Upgradepage.Totalmissionsunlocked);

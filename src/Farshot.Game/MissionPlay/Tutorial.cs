@@ -29,6 +29,8 @@ public sealed class Tutorial : Behaviour, IMissionTutorial
     [RuntimeOnly] private float _jumpPressedAt;
     [RuntimeOnly] private Vector2 _lookStart;
     [RuntimeOnly] private bool _lookStartKnown;
+    /// <summary>The scope is up because the scope button is held (the HOLD setting): letting go lowers it.</summary>
+    [RuntimeOnly] private bool _scopeHeldUp;
 
     public override void Awake()
     {
@@ -77,7 +79,7 @@ public sealed class Tutorial : Behaviour, IMissionTutorial
         if (Num >= 0 && Num < Alltutorialtexts.Length && Alltutorialtexts[Num] is { } t && t)
         {
             var label = t.GetComponent<Text>() ?? t.GetComponentInChildren<Text>(true);
-            if (label is not null) label.text = TutorialTexts.For(Num, ControlBindings.DesktopMode(), ControlBindings.Current());
+            if (label is not null) label.text = TutorialTexts.For(Num, ControlBindings.DesktopMode(), ControlBindings.Current(), PlayerSettings.ScopeToggle);
             t.SetActive(true);
         }
         if (Num == 3) Target(Zoombtn, true);
@@ -198,6 +200,30 @@ public sealed class Tutorial : Behaviour, IMissionTutorial
 
     // ---- the desktop controls while the training runs ------------------------------------------
 
+    /// <summary>
+    /// The scope key obeys the player's scope setting here too. TOGGLE: each press raises or lowers it. HOLD:
+    /// the press raises it and letting go lowers it; a let-go while the lowering step is still locked lowers
+    /// the scope as soon as that step opens.
+    /// </summary>
+    private void Scope(UIcontrol ui, ControlBinding scope)
+    {
+        if (PlayerSettings.ScopeToggle)
+        {
+            if (scope.Down() && IsUnlocked(TutorialControl.Zoom)) ui.CheckZoomstatus();
+            return;
+        }
+        if (scope.Down() && !UIcontrol.Enablezoom && IsUnlocked(TutorialControl.Zoom))
+        {
+            ui.CheckZoomstatus();
+            _scopeHeldUp = UIcontrol.Enablezoom;
+        }
+        if (_scopeHeldUp && !scope.Held() && IsUnlocked(TutorialControl.Zoom))
+        {
+            _scopeHeldUp = false;
+            if (UIcontrol.Enablezoom) ui.CheckZoomstatus();
+        }
+    }
+
     public override void Update()
     {
         if (count >= FinalStep) return;
@@ -220,7 +246,7 @@ public sealed class Tutorial : Behaviour, IMissionTutorial
             ui.Shootnow();
         }
         if (_fireKeyHeld && keys.Fire.Up()) _fireReleasePending = true;
-        if (keys.Scope.Down() && IsUnlocked(TutorialControl.Zoom)) ui.CheckZoomstatus();
+        Scope(ui, keys.Scope);
         if (keys.Jump.Down() && IsUnlocked(TutorialControl.Jump))
         {
             _jumpKeyHeld = true;
@@ -293,7 +319,18 @@ public static class TutorialTexts
 {
     public const int Count = 9;
 
-    public static string For(int step, bool desktop, DesktopControls keys) => desktop ? Desktop(step, keys) : Touch(step);
+    public static string For(int step, bool desktop, DesktopControls keys) => For(step, desktop, keys, scopeToggle: true);
+
+    /// <summary>The text for <paramref name="step"/>; with the scope on HOLD the desktop scope steps say hold and let go.</summary>
+    public static string For(int step, bool desktop, DesktopControls keys, bool scopeToggle) =>
+        !desktop ? Touch(step)
+        : scopeToggle ? Desktop(step, keys)
+        : step switch
+        {
+            3 => $"Hold {keys.Scope.Label} to raise the scope",
+            4 => $"Let go of {keys.Scope.Label} to lower the scope",
+            _ => Desktop(step, keys),
+        };
 
     private static string Touch(int step) => step switch
     {

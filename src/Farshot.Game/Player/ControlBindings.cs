@@ -17,6 +17,13 @@ public sealed record ControlBinding(string Label, params KeyCode[] Keys)
             if (Input.GetKeyUp(Keys[i])) return true;
         return false;
     }
+
+    public bool Held()
+    {
+        for (int i = 0; i < Keys.Length; i++)
+            if (Input.GetKey(Keys[i])) return true;
+        return false;
+    }
 }
 
 /// <summary>The desktop controls, by what they do.</summary>

@@ -177,7 +177,7 @@ public class AdManager : Behaviour, IMissionAds
     {
         Debug.Log("------- LoadFirstScene");
         Loading?.SetActive(false);
-        if (PlayerPrefs.HasKey("IsGotWelcomeGift"))
+        if (PlayerPrefs.HasKey(WelcomeGiftPage.GivenKey))
         {
             if (IsMenuLoaded) return;
             Debug.Log("------OpenMenuScene");
@@ -186,12 +186,14 @@ public class AdManager : Behaviour, IMissionAds
             return;
         }
         Debug.Log("------Give welcome gift");
-        PlayerPrefs.SetString("IsGotWelcomeGift", "true");
+        // The gift counts as given when its page closes (WelcomeGiftPage.Close), so a player who quits while
+        // it is up gets it again at the next start instead of losing it.
         if (WelcomeGiftPage.instance is { } page && page) page.Open();
         else
         {
             // A start scene without the gift page must still reach the menu.
             Debug.LogError("No welcome gift page in this scene; opening the menu");
+            PlayerPrefs.SetString(WelcomeGiftPage.GivenKey, "true");
             LoadFirstScene();
         }
     }

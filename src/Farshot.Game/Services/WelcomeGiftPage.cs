@@ -4,6 +4,8 @@ namespace Farshot.Game.Services;
 public class WelcomeGiftPage : Behaviour
 {
     public static WelcomeGiftPage? instance;
+    /// <summary>The stored flag that the first-run gift has been given (claimed or closed).</summary>
+    public const string GivenKey = "IsGotWelcomeGift";
 
     public GameObject? PopUp;
     public Button? ClaimBtn;
@@ -50,6 +52,7 @@ public class WelcomeGiftPage : Behaviour
         if (_closed) return;
         _closed = true;
         gameObject.SetActive(false);
+        PlayerPrefs.SetString(GivenKey, "true");
         if (AdManager.instance is { } ads && ads) ads.LoadFirstScene();
     }
 }

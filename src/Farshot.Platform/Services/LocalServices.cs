@@ -289,6 +289,8 @@ public sealed class LocalServices : Behaviour
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1280f, 720f);
         scaler.matchWidthOrHeight = 0.5f;
+        // Every page is laid out on 1280x720: the whole of it fits any window, a narrow or tall one too.
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
         canvasGo.AddComponent<GraphicRaycaster>();
 
         _adPage = Node(canvasGo.transform, "AdvertPage");

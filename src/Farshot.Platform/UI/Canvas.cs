@@ -114,7 +114,16 @@ public sealed class CanvasScaler : Behaviour
         ScaleWithScreenSize,
     }
 
+    public enum ScreenMatchMode
+    {
+        /// <summary>The blend <see cref="matchWidthOrHeight"/> picks.</summary>
+        MatchWidthOrHeight,
+        /// <summary>The whole reference area fits the window (the tighter side decides); the canvas grows along the other.</summary>
+        Expand,
+    }
+
     public ScaleMode uiScaleMode = ScaleMode.ScaleWithScreenSize;
+    public ScreenMatchMode screenMatchMode = ScreenMatchMode.MatchWidthOrHeight;
     public Vector2 referenceResolution = new(1280f, 720f);
     public float matchWidthOrHeight;
     /// <summary>For constant pixel size.</summary>
@@ -124,6 +133,8 @@ public sealed class CanvasScaler : Behaviour
     {
         if (uiScaleMode == ScaleMode.ConstantPixelSize) return scaleFactor > 0f ? scaleFactor : 1f;
         if (referenceResolution.X <= 0f || referenceResolution.Y <= 0f || screenWidth <= 0f || screenHeight <= 0f) return 1f;
+        if (screenMatchMode == ScreenMatchMode.Expand)
+            return MathF.Min(screenWidth / referenceResolution.X, screenHeight / referenceResolution.Y);
         float match = Mathf.Clamp01(matchWidthOrHeight);
         // Blend in log space so a half match of a wide and a tall window lands between them multiplicatively.
         float lw = MathF.Log2(screenWidth / referenceResolution.X);

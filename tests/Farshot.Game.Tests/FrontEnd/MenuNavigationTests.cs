@@ -34,7 +34,9 @@ public class MenuNavigationTests
 
     [Theory]
     [InlineData(3, 3, 0f)]       // a short list keeps its scroll position
-    [InlineData(10, 10, 0.4f)]
+    [InlineData(4, 4, -1f)]      // the fourth card sat cut off at the list's left edge
+    [InlineData(10, 10, -1f)]
+    [InlineData(18, 18, -1f)]
     [InlineData(26, 25, 1f)]     // past the last mission: all 25 open, the bar at its end
     public void MissionListShowsTheOpenMissionsAndScrollsToThem(int count, int openMarks, float scroll)
     {
@@ -45,7 +47,11 @@ public class MenuNavigationTests
         f.Settle();
         Assert.Equal(openMarks, OpenMarks());
         Assert.Equal(25 - openMarks, Missions.Totallocks.Count(l => l.activeSelf));
-        Assert.Equal(scroll, Missions._scrollrectref!.value, 3);
+        var list = Missions.List!;
+        var newest = (RectTransform)list.content!.GetChild(openMarks - 1);
+        Assert.True(list.IsInView(newest), $"mission {openMarks}'s card is shown whole");
+        if (openMarks > 1) Assert.True(list.IsInView((RectTransform)list.content.GetChild(openMarks - 2)), "and the one before it");
+        if (scroll >= 0f) Assert.Equal(scroll, Missions._scrollrectref!.value, 3);
     }
 
     [Fact]

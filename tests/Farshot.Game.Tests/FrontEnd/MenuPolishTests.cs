@@ -126,3 +126,38 @@ public class MenuPolishTests
         Assert.Same(MissionCards.Picture(3), MissionCards.Picture(3));
     }
 }
+
+/// <summary>The main page in windows of other shapes than the one it was laid out on.</summary>
+public class MenuWindowShapeTests
+{
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(700, 1150)]   // a tall window: the bottom row sat cut off at both sides
+    [InlineData(2560, 1080)]  // a very wide one
+    public void EveryMainPageButtonIsInsideTheWindow(int width, int height)
+    {
+        var (w0, h0) = (Screen.width, Screen.height);
+        try
+        {
+            Screen.width = width;
+            Screen.height = height;
+            using var f = new MenuFixture();
+            f.OpenMenu();
+            f.Settle();
+            var buttons = Object.FindObjectsOfType<Button>().Where(b => b.gameObject.activeInHierarchy).ToList();
+            Assert.NotEmpty(buttons);
+            foreach (var b in buttons)
+            {
+                var r = ((RectTransform)b.transform).GetScreenRect();
+                Assert.True(r.xMin >= -0.5f && r.xMax <= width + 0.5f && r.yMin >= -0.5f && r.yMax <= height + 0.5f,
+                    $"{b.name} at {r.xMin:0}..{r.xMax:0} x {r.yMin:0}..{r.yMax:0} in {width}x{height}");
+            }
+        }
+        finally
+        {
+            Screen.width = w0;
+            Screen.height = h0;
+        }
+    }
+}

@@ -150,6 +150,7 @@ public class TutorialTests
     public void EveryStepWaitsForItsControlAndTheEndUnlocksEverything(bool desktop)
     {
         using var g = new Game(1, desktop);
+        PlayerSettings.ScopeToggle = true; // press to raise, press again to lower (the HOLD setting has its own test)
         g.Host.Seconds(1.5f);
         var t = g.T;
         var squad = Levelshandler.Obj!.Level1players!;
@@ -240,6 +241,72 @@ public class TutorialTests
         g.Host.Frames(2);
         Assert.Equal(3, g.T.count);
         Assert.False(g.T.Shootbtn!.raycastTarget);
+    }
+
+    /// <summary>
+    /// With the scope on HOLD (the desktop's default) the training's scope steps ask for a hold and a let-go,
+    /// and the right button does that: held through the pause it keeps the scope up, let go it lowers it. A
+    /// quick click raises it and lowers it as soon as the lowering step opens.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void OnHoldTheScopeStepsAskForAHoldAndTheButtonHolds(bool quickClick)
+    {
+        using var g = new Game(1, desktop: true);
+        Assert.False(PlayerSettings.ScopeToggle);
+        g.Host.Seconds(1.5f);
+        var t = g.T;
+        g.T.Enableshootnow();
+        g.Fire();
+        Assert.Equal((3, "Hold RIGHT MOUSE to raise the scope"), (t.count, g.ShownText()));
+
+        g.Feed.SetMouse(new Vector2(640f, 360f), left: false, right: true);
+        g.Host.Frames(2);
+        Assert.True(UIcontrol.Enablezoom, "the press raised the scope");
+        if (quickClick)
+        {
+            g.Feed.SetMouse(new Vector2(640f, 360f), left: false, right: false);
+            g.GameSeconds(1.8f);
+            Assert.Equal((4, true), (t.count, UIcontrol.Enablezoom));
+            g.GameSeconds(0.3f);
+            Assert.False(UIcontrol.Enablezoom, "the let-go lowered the scope once the step opened");
+            Assert.Equal(5, t.count);
+            return;
+        }
+        g.GameSeconds(2.1f);
+        Assert.True(UIcontrol.Enablezoom, "held, the scope stays up");
+        Assert.Equal((4, "Let go of RIGHT MOUSE to lower the scope"), (t.count, g.ShownText()));
+        g.GameSeconds(1f);
+        Assert.True(UIcontrol.Enablezoom, "still held, still up");
+        g.Feed.SetMouse(new Vector2(640f, 360f), left: false, right: false);
+        g.Host.Frames(2);
+        Assert.False(UIcontrol.Enablezoom, "letting go lowered the scope");
+        Assert.Equal((5, TutorialTexts.For(7, true, ControlBindings.Defaults)), (t.count, g.ShownText()));
+    }
+
+    /// <summary>The TRAINING caption sits clear of the read-outs at the top (it covered the scoreboard's corner).</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 1080)]
+    [InlineData(700, 1150)]
+    public void TheTrainingCaptionCoversNoReadOut(int width, int height)
+    {
+        using var g = new Game(1, desktop: true);
+        Screen.width = width;
+        Screen.height = height;
+        g.Host.Seconds(1.5f);
+        Rect RectOf(string name) => ((RectTransform)Object.FindObjectsOfType<Image>()
+            .First(i => i.name == name && (name != "Frame" || i.transform.parent?.name == "Mapset")).transform).GetScreenRect();
+        var caption = ((RectTransform)g.Ui.tutorialpage!.transform).GetScreenRect();
+        Assert.True(caption.xMin >= 0f && caption.xMax <= width && caption.yMax <= height, $"the caption {caption} is inside the {width}x{height} window");
+        foreach (var name in new[] { "Scoreboard", "Healthback", "Frame" })
+        {
+            var r = RectOf(name);
+            bool overlap = r.xMin < caption.xMax && caption.xMin < r.xMax && r.yMin < caption.yMax && caption.yMin < r.yMax;
+            Assert.False(overlap, $"{name} {r} under the caption {caption} in {width}x{height}");
+        }
     }
 
     [Fact]

@@ -112,6 +112,20 @@ public sealed class ServicesEndToEndTests
         Assert.True(f.Until(() => f.Scene == "Menu", 3f), "the next Esc leaves for the menu");
     }
 
+    /// <summary>After a mission started directly, the menu it leads back to has the services as after the title.</summary>
+    [Fact]
+    public void A_mission_started_directly_leads_to_a_menu_with_the_services()
+    {
+        using var f = new ServicesFixture(returning: true);
+        GameStart.StartMissionWithServices(f.Host.World, 2, 0);
+        f.Host.Seconds(3f);
+        SceneManager.LoadScene("Menu");
+        Assert.True(f.Until(() => f.Scene == "Menu", 3f));
+        f.Host.Seconds(2f);
+        Assert.Equal(1, f.Count("----- RunActions pageType=Menu"));
+        Assert.DoesNotContain(f.Log, l => l.StartsWith("No ad manager", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_mission_2_free_rifle_is_claimed_by_a_watched_video()
     {

@@ -67,7 +67,7 @@ public sealed class StartUpTests
         f.Boot();
         var gift = WelcomeGiftPage.instance!;
         Assert.True(gift.IsShowing);
-        Assert.Equal("true", PlayerPrefs.GetString("IsGotWelcomeGift"));
+        Assert.False(PlayerPrefs.HasKey("IsGotWelcomeGift"), "a quit before CLAIM brings the gift back at the next start");
         f.Host.Seconds(3f);
         Reader.MenuAdArrived(Picture); // while the gift is up: kept, the menu waits
         f.Host.Seconds(9f);
@@ -78,6 +78,7 @@ public sealed class StartUpTests
         f.Click(ButtonNamed(gift, "ClaimBtn"));
         gift.claimBtnClick(); // a late second press on the closed page pays nothing
         Assert.Equal(cash + Ads.WelcomeGiftReward, Upgradepage.CheckCash());
+        Assert.Equal("true", PlayerPrefs.GetString("IsGotWelcomeGift"));
         Assert.False(CoinsAddedPopUp.instance!.IsOpen, "the gift pays without the coins pop-up");
         float closed = Time.time;
         Assert.InRange(MenuOpensAt(f) - closed, 0f, 0.1f);

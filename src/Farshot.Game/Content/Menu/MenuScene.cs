@@ -51,6 +51,8 @@ public static class MenuScene
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1280f, 720f);
         scaler.matchWidthOrHeight = 0.5f;
+        // Every page is laid out on 1280x720: the whole of it fits any window, a narrow or tall one too.
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
         canvasGo.AddComponent<GraphicRaycaster>();
         var root = canvasGo.transform;
 
@@ -410,6 +412,8 @@ public static class MenuScene
         scroll.horizontalScrollbar = bar;
         scroll.scrollSensitivity = cardW + gap; // one wheel notch, one card
         page._scrollrectref = bar;
+        page.List = scroll;
+        page.CardMargin = gap;
 
         var back = Back(t).On(page, nameof(Missionselectionpage.Showmodenow));
         var home = Back(t, "HOME", 300f).On(page, nameof(Missionselectionpage.ShowMenunow));

@@ -24,6 +24,8 @@ public static class StartScene
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1280f, 720f);
         scaler.matchWidthOrHeight = 0.5f;
+        // Every page is laid out on 1280x720: the whole of it fits any window, a narrow or tall one too.
+        scaler.screenMatchMode = CanvasScaler.ScreenMatchMode.Expand;
         var bg = UiKit.Picture(canvasGo.transform, "Background", Vector2.Zero, Vector2.Zero, Color.white, MenuArt.MainBackground);
         UiKit.Fill(bg.gameObject);
         UiKit.Label(canvasGo.transform, "Title", "FARSHOT", 120, new Vector2(0f, 30f), new Vector2(1000f, 140f));
