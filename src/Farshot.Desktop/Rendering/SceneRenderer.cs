@@ -93,6 +93,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litMaterial.Shader = _lit.Shader;
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky.Shader;
+        _skyMaterial.Maps[0].Texture = _sky.Clouds;
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var spot = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _spot = Raylib.LoadTextureFromImage(spot);
