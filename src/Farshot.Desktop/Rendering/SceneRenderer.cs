@@ -60,6 +60,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Renderer Renderer;
         public Platform.Mesh Mesh;
         public Matrix4x4 Model;
+        /// <summary>A piece of a large mesh, drawn from this GPU copy instead of the whole mesh's.</summary>
+        public Raylib_cs.Mesh Piece;
+        public bool IsPiece;
     }
 
     private struct Emitter
@@ -148,7 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_transparent.Length < most) Array.Resize(ref _transparent, most);
         foreach (var mr in _allRenderers)
         {
-            if (mr.Mesh is { } mesh && mesh.vertices.Length > 0) _cache.TryGetMesh(mesh, out _);
+            if (mr.Mesh is { } mesh && mesh.vertices.Length > 0 && !_cache.TryGetPieces(mesh, out _)) _cache.TryGetMesh(mesh, out _);
             if (mr.sharedMaterial is { mainTexture: { } tex } && tex) _cache.GetTexture(tex);
         }
         _allRenderers.Clear();
@@ -376,6 +379,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     CulledLastFrame++;
                     continue;
                 }
+                if (_cache.TryGetPieces(mesh, out var pieces))
+                {
+                    AddPieces(mr, mesh, pieces, model, cull, layer, eye);
+                    continue;
+                }
             }
             else if (mr is SkinnedMeshRenderer skinned)
             {
@@ -425,7 +433,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             span.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
             foreach (ref var item in span)
             {
-                DrawMesh(item.Mesh, item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial, item.Model);
+                var material = item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial;
+                if (item.IsPiece) DrawGpu(item.Piece, material, item.Model);
+                else DrawMesh(item.Mesh, material, item.Model);
                 item.Renderer = null!;
                 item.Mesh = null!;
             }
@@ -440,7 +450,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (ref var item in span)
             {
-                DrawMesh(item.Mesh, item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial, item.Model);
+                var material = item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial;
+                if (item.IsPiece) DrawGpu(item.Piece, material, item.Model);
+                else DrawMesh(item.Mesh, material, item.Model);
                 item.Renderer = null!;
                 item.Mesh = null!;
             }
@@ -463,9 +475,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, fbW, fbH);
     }
 
+    /// <summary>
+    /// The pieces of a large mesh that this camera sees, each with its own distance, so the near grass hides the
+    /// far before the far is shaded and a narrow view through the scope leaves most of the wood out.
+    /// </summary>
+    private void AddPieces(Renderer mr, Platform.Mesh mesh, GpuCache.Piece[] pieces, in Matrix4x4 model, in CullCamera cull, int layer, Vector3 eye)
+    {
+        var mat = mr.sharedMaterial ?? PrimitiveObjects.DefaultMaterial;
+        bool transparent = mat.queue == RenderQueue.Transparent || mat.color.a < 0.999f;
+        for (int p = 0; p < pieces.Length; p++)
+        {
+            var bounds = RenderQuery.TransformBounds(pieces[p].Local, model);
+            if (RenderQuery.Classify(cull, layer, bounds) != CullResult.Drawn)
+            {
+                CulledLastFrame++;
+                continue;
+            }
+            var item = new DrawItem { Renderer = mr, Mesh = mesh, Model = model, Piece = pieces[p].Gpu, IsPiece = true };
+            if (transparent)
+            {
+                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                item.Distance = Vector3.DistanceSquared(bounds.center, eye);
+                _transparent[_transparentCount++] = item;
+            }
+            else
+            {
+                if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+                item.Distance = Vector3.DistanceSquared(bounds.center, eye) - bounds.extents.LengthSquared();
+                _opaque[_opaqueCount++] = item;
+            }
+        }
+    }
+
     private void DrawMesh(Platform.Mesh mesh, PMaterial mat, in Matrix4x4 model)
     {
         if (!_cache.TryGetMesh(mesh, out var gpu)) return;
+        DrawGpu(gpu, mat, model);
+    }
+
+    private void DrawGpu(Raylib_cs.Mesh gpu, PMaterial mat, in Matrix4x4 model)
+    {
+        if (gpu.VertexCount == 0) return;
         var map = _litMaterial.Maps;
         map[0].Color = ToRay(mat.color);
         map[0].Texture = mat.renderTexture is { } rt && rt && !rt.Released ? _cache.GetTargetTexture(rt)
