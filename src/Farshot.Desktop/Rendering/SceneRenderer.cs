@@ -151,7 +151,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_transparent.Length < most) Array.Resize(ref _transparent, most);
         foreach (var mr in _allRenderers)
         {
-            if (mr.Mesh is { } mesh && mesh.vertices.Length > 0 && !_cache.TryGetPieces(mesh, out _)) _cache.TryGetMesh(mesh, out _);
+            // Large meshes in view are cut into their pieces now; hidden ones (the mission scene holds every level)
+            // only when they are first drawn, so an entry does not cut two dozen levels' woods it never shows.
+            if (mr.Mesh is { } mesh && mesh.vertices.Length > 0 && !(mr.gameObject.activeInHierarchy && _cache.TryGetPieces(mesh, out _)))
+                _cache.TryGetMesh(mesh, out _);
             if (mr.sharedMaterial is { mainTexture: { } tex } && tex) _cache.GetTexture(tex);
         }
         _allRenderers.Clear();
