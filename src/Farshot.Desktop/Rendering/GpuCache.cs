@@ -18,7 +18,55 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Dictionary<PTexture, (int Version, RTexture Gpu)> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, (int Version, RenderTexture2D Gpu)> _targets = new(ReferenceEqualityComparer.Instance);
 
+    private readonly Dictionary<PMesh, (int Version, Piece[] Pieces)> _pieces = new(ReferenceEqualityComparer.Instance);
+
     public int MeshUploads { get; private set; }
+
+    /// <summary>One piece of a large mesh cut on a grid: its GPU copy and its bounds in the mesh's own space.</summary>
+    public readonly struct Piece(RMesh gpu, Bounds local)
+    {
+        public readonly RMesh Gpu = gpu;
+        public readonly Bounds Local = local;
+    }
+
+    /// <summary>Cells of about this many metres a side, at most four a side: a wood round a field in 16 pieces, the grass in front of the firing position in 12.</summary>
+    public const float PieceSize = 15f;
+    private const int PiecesPerSide = 4;
+
+    /// <summary>
+    /// The pieces a large static mesh is drawn in, cut once per version (<see cref="MeshChunks"/>); false for a
+    /// mesh drawn whole.
+    /// </summary>
+    public bool TryGetPieces(PMesh mesh, out Piece[] pieces)
+    {
+        pieces = [];
+        if (mesh.vertices.Length < MeshChunks.MinVertices || mesh.isDynamic) return false;
+        if (_pieces.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
+        {
+            pieces = e.Pieces;
+            return pieces.Length > 0;
+        }
+        if (e.Pieces is not null) Unload(e.Pieces);
+        if (mesh.bounds.extents == Vector3.Zero) mesh.RecalculateBounds();
+        if (MeshChunks.Worth(mesh, PieceSize))
+        {
+            var parts = MeshChunks.Split(mesh, PieceSize, PiecesPerSide);
+            pieces = new Piece[parts.Length];
+            for (int i = 0; i < parts.Length; i++)
+            {
+                pieces[i] = new Piece(Upload(parts[i]), parts[i].bounds);
+                MeshUploads++;
+            }
+        }
+        _pieces[mesh] = (mesh.Version, pieces);
+        return pieces.Length > 0;
+    }
+
+    private static void Unload(Piece[] pieces)
+    {
+        foreach (var p in pieces)
+            if (p.Gpu.VertexCount > 0) Raylib.UnloadMesh(p.Gpu);
+    }
 
     public bool TryGetMesh(PMesh mesh, out RMesh gpu)
     {
@@ -177,6 +225,12 @@ internal sealed unsafe class GpuCache : IDisposable
             {
                 if (_meshes.Remove(m, out var e) && e.Gpu.VertexCount > 0) Raylib.UnloadMesh(e.Gpu);
             }
+        deadMeshes?.Clear();
+        foreach (var (m, _) in _pieces)
+            if (!m) (deadMeshes ??= new()).Add(m);
+        if (deadMeshes is not null)
+            foreach (var m in deadMeshes)
+                if (_pieces.Remove(m, out var e)) Unload(e.Pieces);
         List<RenderTexture>? deadTargets = null;
         foreach (var (t, _) in _targets)
             if (!t || t.Released) (deadTargets ??= new()).Add(t);
@@ -189,6 +243,8 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         foreach (var (_, e) in _meshes)
             if (e.Gpu.VertexCount > 0) Raylib.UnloadMesh(e.Gpu);
+        foreach (var (_, e) in _pieces) Unload(e.Pieces);
+        _pieces.Clear();
         foreach (var (_, e) in _textures) Raylib.UnloadTexture(e.Gpu);
         foreach (var (_, e) in _targets) Raylib.UnloadRenderTexture(e.Gpu);
         _meshes.Clear();

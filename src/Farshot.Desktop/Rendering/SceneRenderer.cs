@@ -60,6 +60,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Renderer Renderer;
         public Platform.Mesh Mesh;
         public Matrix4x4 Model;
+        /// <summary>A piece of a large mesh, drawn from this GPU copy instead of the whole mesh's.</summary>
+        public Raylib_cs.Mesh Piece;
+        public bool IsPiece;
     }
 
     private struct Emitter
@@ -93,6 +96,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litMaterial.Shader = _lit.Shader;
         _skyMaterial = Raylib.LoadMaterialDefault();
         _skyMaterial.Shader = _sky.Shader;
+        _skyMaterial.Maps[0].Texture = _sky.Clouds;
         _white = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var spot = Raylib.GenImageGradientRadial(64, 64, 0f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
         _spot = Raylib.LoadTextureFromImage(spot);
@@ -147,7 +151,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_transparent.Length < most) Array.Resize(ref _transparent, most);
         foreach (var mr in _allRenderers)
         {
-            if (mr.Mesh is { } mesh && mesh.vertices.Length > 0) _cache.TryGetMesh(mesh, out _);
+            // Large meshes in view are cut into their pieces now; hidden ones (the mission scene holds every level)
+            // only when they are first drawn, so an entry does not cut two dozen levels' woods it never shows.
+            if (mr.Mesh is { } mesh && mesh.vertices.Length > 0 && !(mr.gameObject.activeInHierarchy && _cache.TryGetPieces(mesh, out _)))
+                _cache.TryGetMesh(mesh, out _);
             if (mr.sharedMaterial is { mainTexture: { } tex } && tex) _cache.GetTexture(tex);
         }
         _allRenderers.Clear();
@@ -375,6 +382,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     CulledLastFrame++;
                     continue;
                 }
+                if (_cache.TryGetPieces(mesh, out var pieces))
+                {
+                    AddPieces(mr, mesh, pieces, model, cull, layer, eye);
+                    continue;
+                }
             }
             else if (mr is SkinnedMeshRenderer skinned)
             {
@@ -424,7 +436,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             span.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
             foreach (ref var item in span)
             {
-                DrawMesh(item.Mesh, item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial, item.Model);
+                var material = item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial;
+                if (item.IsPiece) DrawGpu(item.Piece, material, item.Model);
+                else DrawMesh(item.Mesh, material, item.Model);
                 item.Renderer = null!;
                 item.Mesh = null!;
             }
@@ -439,7 +453,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (ref var item in span)
             {
-                DrawMesh(item.Mesh, item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial, item.Model);
+                var material = item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial;
+                if (item.IsPiece) DrawGpu(item.Piece, material, item.Model);
+                else DrawMesh(item.Mesh, material, item.Model);
                 item.Renderer = null!;
                 item.Mesh = null!;
             }
@@ -462,9 +478,47 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, fbW, fbH);
     }
 
+    /// <summary>
+    /// The pieces of a large mesh that this camera sees, each with its own distance, so the near grass hides the
+    /// far before the far is shaded and a narrow view through the scope leaves most of the wood out.
+    /// </summary>
+    private void AddPieces(Renderer mr, Platform.Mesh mesh, GpuCache.Piece[] pieces, in Matrix4x4 model, in CullCamera cull, int layer, Vector3 eye)
+    {
+        var mat = mr.sharedMaterial ?? PrimitiveObjects.DefaultMaterial;
+        bool transparent = mat.queue == RenderQueue.Transparent || mat.color.a < 0.999f;
+        for (int p = 0; p < pieces.Length; p++)
+        {
+            var bounds = RenderQuery.TransformBounds(pieces[p].Local, model);
+            if (RenderQuery.Classify(cull, layer, bounds) != CullResult.Drawn)
+            {
+                CulledLastFrame++;
+                continue;
+            }
+            var item = new DrawItem { Renderer = mr, Mesh = mesh, Model = model, Piece = pieces[p].Gpu, IsPiece = true };
+            if (transparent)
+            {
+                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                item.Distance = Vector3.DistanceSquared(bounds.center, eye);
+                _transparent[_transparentCount++] = item;
+            }
+            else
+            {
+                if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+                item.Distance = Vector3.DistanceSquared(bounds.center, eye) - bounds.extents.LengthSquared();
+                _opaque[_opaqueCount++] = item;
+            }
+        }
+    }
+
     private void DrawMesh(Platform.Mesh mesh, PMaterial mat, in Matrix4x4 model)
     {
         if (!_cache.TryGetMesh(mesh, out var gpu)) return;
+        DrawGpu(gpu, mat, model);
+    }
+
+    private void DrawGpu(Raylib_cs.Mesh gpu, PMaterial mat, in Matrix4x4 model)
+    {
+        if (gpu.VertexCount == 0) return;
         var map = _litMaterial.Maps;
         map[0].Color = ToRay(mat.color);
         map[0].Texture = mat.renderTexture is { } rt && rt && !rt.Released ? _cache.GetTargetTexture(rt)

@@ -329,7 +329,7 @@ internal sealed unsafe class LitShader : IDisposable
 }
 
 /// <summary>The procedural sky: gradient from zenith to horizon to ground, a sun disc with glow, fog at the horizon.</summary>
-internal sealed class SkyShader : IDisposable
+internal sealed unsafe class SkyShader : IDisposable
 {
     private const string Vertex = """
         #version 330
@@ -361,14 +361,8 @@ internal sealed class SkyShader : IDisposable
         uniform vec4 fogColor;
         uniform float cloudCover;
         uniform vec3 cloudColor;
+        uniform sampler2D texture0;
         out vec4 finalColor;
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p), f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
-        }
         void main()
         {
             vec3 d = normalize(fragPosition - viewPos);
@@ -378,23 +372,26 @@ internal sealed class SkyShader : IDisposable
             float s = dot(d, sunDir);
             if (sunCos < 1.0)
             {
-                float glow = pow(max(s, 0.0), 64.0) * 0.35 + pow(max(s, 0.0), 8.0) * 0.12;
-                c += sunColor * glow;
+                // The glow's powers by squaring: a software renderer pays for every pow in every sky pixel.
+                float s1 = max(s, 0.0), s2 = s1 * s1, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16;
+                c += sunColor * (s32 * s32 * 0.35 + s8 * 0.12);
                 c = mix(c, sunColor, smoothstep(sunCos - 0.00015, sunCos + 0.00015, s));
             }
             if (cloudCover > 0.0 && d.y > 0.0)
             {
-                // Clouds on a high flat layer: three octaves of noise, thinning toward the horizon where the layer
-                // is seen edge on; the side toward the sun is lit, the rest a grey underside.
+                // Clouds on a high flat layer: three octaves of noise, baked into a repeating picture, thinning
+                // toward the horizon where the layer is seen edge on; the side toward the sun is lit, the rest a
+                // grey underside.
                 vec2 uv = d.xz / (d.y + 0.12) * 1.6;
-                float n = noise(uv) * 0.55 + noise(uv * 2.7 + 3.1) * 0.3 + noise(uv * 7.3 + 1.7) * 0.15;
+                float n = texture(texture0, uv * (1.0 / 16.0)).r;
                 float edge = 1.0 - cloudCover;
                 float amount = smoothstep(edge - 0.08, edge + 0.22, n) * smoothstep(0.0, 0.18, d.y);
-                float lit = 0.72 + 0.28 * max(dot(d, sunDir), 0.0) + 0.1 * (n - edge);
+                float lit = 0.72 + 0.28 * max(s, 0.0) + 0.1 * (n - edge);
                 c = mix(c, cloudColor * lit, amount * 0.92);
             }
             // Fog thickens toward the horizon so fogged ground meets the sky without a seam.
-            c = mix(c, fogColor.rgb, fogColor.a * pow(1.0 - abs(d.y), 6.0));
+            float h = 1.0 - abs(d.y), h2 = h * h;
+            c = mix(c, fogColor.rgb, fogColor.a * h2 * h2 * h2);
             finalColor = vec4(c, 1.0);
         }
         """;
@@ -402,9 +399,17 @@ internal sealed class SkyShader : IDisposable
     public readonly Shader Shader;
     private readonly int _viewPos, _top, _horizon, _ground, _sunDir, _sunColor, _sunCos, _sharpness, _fogColor, _cloudCover, _cloudColor;
 
+    /// <summary>Lattice cells of the clouds' first octave across the picture; the shader divides by the same.</summary>
+    private const int CloudCells = 16;
+    private readonly Raylib_cs.Texture2D _clouds;
+
+    /// <summary>The clouds' noise picture, to bind as the sky material's first texture.</summary>
+    public Raylib_cs.Texture2D Clouds => _clouds;
+
     public SkyShader()
     {
         Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        _clouds = LoadClouds();
         _viewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         _top = Raylib.GetShaderLocation(Shader, "topColor");
         _horizon = Raylib.GetShaderLocation(Shader, "horizonColor");
@@ -436,5 +441,28 @@ internal sealed class SkyShader : IDisposable
 
     public static Vector3 Rgb(Platform.Color c) => new(c.r, c.g, c.b);
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    // The octaves the clouds were first drawn with (1, 2.7 and 7.3 times the base), at whole multiples so the
+    // picture wraps: 512 texels over 112 cells of the finest octave keep it smooth under bilinear filtering.
+    private static unsafe Raylib_cs.Texture2D LoadClouds()
+    {
+        const int size = 512;
+        var noise = TileNoise.Octaves(size, CloudCells, [1, 3, 7], [0.55f, 0.3f, 0.15f], seed: 5);
+        Raylib_cs.Texture2D tex;
+        fixed (byte* p = noise)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        // Mipmaps keep the far layer near the horizon from sparkling.
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(_clouds);
+        Raylib.UnloadShader(Shader);
+    }
 }

@@ -19,6 +19,25 @@ public static class Vegetation
     /// </summary>
     public static GameObject Plant(Transform level, int seed, Planting mix, Vector2 clearCentre, Vector2 clearSize, float reach, float groundY = 0f)
     {
+        var mesh = s_made.Get((0, seed, mix, clearCentre, clearSize, reach, groundY, default, 0, default),
+            () => BuildWood(seed, mix, clearCentre, clearSize, reach, groundY));
+        var go = new GameObject("Vegetation");
+        go.transform.SetParent(level, false);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = s_material;
+        return go;
+    }
+
+    /// <summary>
+    /// The woods and lawns made, by what they were made from: going back to the menu and into a mission again
+    /// rebuilds the level objects but not their tens of thousands of vertices. The mission scene holds every
+    /// level at once, so room for all of them (and the menu's) keeps nothing alive that a mission does not hold
+    /// anyway; the least recently used make way beyond that.
+    /// </summary>
+    private static readonly MadeMeshes<(int Kind, int Seed, Planting Mix, Vector2 A, Vector2 B, float Reach, float Y, Vector3 Nest, int Tufts, Color Blade)> s_made = new(64);
+
+    private static Mesh BuildWood(int seed, Planting mix, Vector2 clearCentre, Vector2 clearSize, float reach, float groundY)
+    {
         var b = new MeshBuilder();
         var rnd = new System.Random(seed * 7919 + 17);
         float Next(float lo, float hi) => lo + (float)rnd.NextDouble() * (hi - lo);
@@ -42,11 +61,7 @@ public static class Vegetation
         for (int i = 0; i < mix.Bushes; i++) Blob(b, Spot(true), new Vector3(Next(0.8f, 1.6f), Next(0.6f, 1.1f), Next(0.8f, 1.6f)), rnd, Vary(mix.Leaf, rnd, 0.15f), 0.25f, sink: 0.25f);
         for (int i = 0; i < mix.Rocks; i++) Blob(b, Spot(true), new Vector3(Next(0.6f, 2.2f), Next(0.4f, 1.2f), Next(0.6f, 2f)), rnd, Vary(mix.Stone, rnd, 0.1f), 0.35f, sink: 0.35f);
 
-        var go = new GameObject("Vegetation");
-        go.transform.SetParent(level, false);
-        go.AddComponent<MeshFilter>().sharedMesh = b.ToMesh("Vegetation" + seed);
-        go.AddComponent<MeshRenderer>().sharedMaterial = s_material;
-        return go;
+        return b.ToMesh("Vegetation" + seed);
     }
 
     private static readonly Material s_grass = new(Color.white) { name = "Grass", doubleSided = true };
@@ -58,6 +73,17 @@ public static class Vegetation
     public static GameObject? Grass(Transform level, int seed, Vector3 nest, int tufts, Color blade, Vector2 nestHalfSize)
     {
         if (tufts <= 0) return null;
+        var mesh = s_made.Get((1, seed, default, nestHalfSize, default, 0f, 0f, nest, tufts, blade),
+            () => BuildGrass(seed, nest, tufts, blade, nestHalfSize));
+        var go = new GameObject("Grass");
+        go.transform.SetParent(level, false);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        go.AddComponent<MeshRenderer>().sharedMaterial = s_grass;
+        return go;
+    }
+
+    private static Mesh BuildGrass(int seed, Vector3 nest, int tufts, Color blade, Vector2 nestHalfSize)
+    {
         var b = new MeshBuilder();
         var rnd = new System.Random(seed * 104729 + 3);
         float Next(float lo, float hi) => lo + (float)rnd.NextDouble() * (hi - lo);
@@ -77,11 +103,7 @@ public static class Vegetation
                 b.Blade(at + off - side, at + off + side, tip, new Color(tint.r * 0.45f, tint.g * 0.5f, tint.b * 0.4f), new Color(tint.r * 1.1f, tint.g * 1.1f, tint.b * 0.9f));
             }
         }
-        var go = new GameObject("Grass");
-        go.transform.SetParent(level, false);
-        go.AddComponent<MeshFilter>().sharedMesh = b.ToMesh("Grass" + seed);
-        go.AddComponent<MeshRenderer>().sharedMaterial = s_grass;
-        return go;
+        return b.ToMesh("Grass" + seed);
     }
 
     private static Color Vary(Color c, System.Random rnd, float amount)
@@ -309,5 +331,45 @@ internal sealed class MeshBuilder
         var m = new Mesh { name = name, vertices = _v.ToArray(), normals = _n.ToArray(), colors = _c.ToArray(), triangles = _t.ToArray() };
         m.RecalculateBounds();
         return m;
+    }
+}
+
+/// <summary>
+/// Meshes made from plain inputs, kept by those inputs so the same ones are handed out again; the least recently
+/// asked for goes once more than <c>capacity</c> are held. Safe to share between worlds running side by side.
+/// </summary>
+internal sealed class MadeMeshes<TKey>(int capacity) where TKey : notnull
+{
+    private readonly LinkedList<(TKey Key, Mesh Mesh)> _order = new();
+    private readonly Dictionary<TKey, LinkedListNode<(TKey Key, Mesh Mesh)>> _byKey = new();
+
+    public Mesh Get(TKey key, Func<Mesh> make)
+    {
+        lock (_order)
+        {
+            if (_byKey.TryGetValue(key, out var node) && node.Value.Mesh)
+            {
+                _order.Remove(node);
+                _order.AddFirst(node);
+                return node.Value.Mesh;
+            }
+            if (node is not null)
+            {
+                _order.Remove(node);
+                _byKey.Remove(key);
+            }
+        }
+        var mesh = make();
+        lock (_order)
+        {
+            if (_byKey.TryGetValue(key, out var again)) return again.Value.Mesh;
+            _byKey[key] = _order.AddFirst((key, mesh));
+            while (_order.Count > Math.Max(1, capacity))
+            {
+                _byKey.Remove(_order.Last!.Value.Key);
+                _order.RemoveLast();
+            }
+        }
+        return mesh;
     }
 }

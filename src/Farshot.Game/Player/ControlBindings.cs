@@ -53,8 +53,29 @@ public static class ControlBindings
     /// <summary>True when the player plays with keyboard and mouse, false with the touch buttons.</summary>
     public static Func<bool> DesktopMode = static () => PlayerSettings.DesktopPlay;
 
-    /// <summary>The controls as the player has bound them (made when a training text is shown, not per frame).</summary>
+    private static readonly PlayAction[] s_bound =
+        [PlayAction.Forward, PlayAction.Left, PlayAction.Back, PlayAction.Right, PlayAction.Fire, PlayAction.Scope, PlayAction.Jump, PlayAction.Crouch, PlayAction.Reload];
+    private static readonly KeyCode[] s_builtFor = new KeyCode[s_bound.Length];
+    private static DesktopControls? s_built;
+
+    /// <summary>
+    /// The controls as the player has bound them. The training reads them every frame, so they are made again
+    /// only when a binding has changed since the last call.
+    /// </summary>
     public static DesktopControls FromSettings()
+    {
+        bool same = s_built is not null;
+        for (int i = 0; i < s_bound.Length; i++)
+        {
+            var key = PlayerSettings.Binding(s_bound[i]);
+            if (s_builtFor[i] != key) same = false;
+            s_builtFor[i] = key;
+        }
+        if (same) return s_built!;
+        return s_built = Build();
+    }
+
+    private static DesktopControls Build()
     {
         ControlBinding One(PlayAction a) => new(Label(PlayerSettings.Binding(a)), PlayerSettings.Binding(a));
         var move = new[] { PlayAction.Forward, PlayAction.Left, PlayAction.Back, PlayAction.Right }.Select(PlayerSettings.Binding).ToArray();

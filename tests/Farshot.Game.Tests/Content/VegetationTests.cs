@@ -34,6 +34,28 @@ public sealed class VegetationTests : IDisposable
         Assert.Equal(mesh.vertices, IngameLevels.Build(index).GetComponentsInChildren<MeshRenderer>(true).Single(r => r.name == "Vegetation").Mesh!.vertices);
     }
 
+    [Fact]
+    public void Made_scenery_is_handed_out_again_until_enough_other_meshes_have_been_made()
+    {
+        var made = new MadeMeshes<int>(capacity: 2);
+        int builds = 0;
+        Mesh Make() { builds++; return new Mesh { vertices = [Vector3.One] }; }
+        var first = made.Get(1, Make);
+        Assert.Same(first, made.Get(1, Make));
+        made.Get(2, Make);
+        Assert.Same(first, made.Get(1, Make)); // asked for again: the most recent, so 2 makes way next
+        made.Get(3, Make);
+        Assert.Same(first, made.Get(1, Make));
+        Assert.Equal(3, builds);
+        made.Get(2, Make);
+        made.Get(3, Make);
+        Assert.NotSame(first, made.Get(1, Make));
+        // A mesh destroyed by its user is made again rather than handed out dead.
+        var live = made.Get(1, Make);
+        Object.DestroyImmediate(live);
+        Assert.NotSame(live, made.Get(1, Make));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

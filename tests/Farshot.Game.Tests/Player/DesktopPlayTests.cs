@@ -302,6 +302,23 @@ public sealed class DesktopPlayTests
     }
 
     [Fact]
+    public void The_bound_controls_are_made_again_only_after_a_rebind()
+    {
+        using var r = new DesktopRange();
+        var first = ControlBindings.FromSettings();
+        Assert.Same(first, ControlBindings.FromSettings());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ControlBindings.FromSettings();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        PlayerSettings.Rebind(PlayAction.Jump, KeyCode.J);
+        var rebound = ControlBindings.FromSettings();
+        Assert.NotSame(first, rebound);
+        Assert.Equal([KeyCode.J], rebound.Jump.Keys);
+        Assert.Equal("J", rebound.Jump.Label);
+    }
+
+    [Fact]
     public void The_training_steps_that_wait_for_a_drag_and_the_stick_move_on_with_the_mouse_and_a_walking_key()
     {
         using var r = new DesktopRange(1, 0);

@@ -1,0 +1,85 @@
+namespace Farshot.Platform;
+
+/// <summary>
+/// Cuts a large merged mesh (a level's wood, its grass, its building details) into pieces on a grid over the
+/// ground, each triangle going to the cell its centre falls in, so a camera can leave out the pieces it does not
+/// see and draw the near ones first. Merging keeps the draw count low; cutting on a coarse grid gives back the
+/// culling merging took away.
+/// </summary>
+public static class MeshChunks
+{
+    /// <summary>Meshes with fewer vertices than this are drawn whole: their pieces would cost more draws than they save.</summary>
+    public const int MinVertices = 3000;
+
+    /// <summary>Whether <paramref name="mesh"/> is worth cutting: static, large and spread over more than one cell.</summary>
+    public static bool Worth(Mesh mesh, float cellSize)
+    {
+        if (mesh.isDynamic || mesh.vertices.Length < MinVertices || mesh.boneWeights.Length > 0) return false;
+        var size = mesh.bounds.size;
+        return size.X > cellSize || size.Z > cellSize;
+    }
+
+    /// <summary>
+    /// The pieces of <paramref name="mesh"/> on cells about <paramref name="cellSize"/> across, at most
+    /// <paramref name="maxPerSide"/> a side; empty cells are left out. Every triangle lands in exactly one piece
+    /// with its corners' positions, normals, texture coordinates and colours.
+    /// </summary>
+    public static Mesh[] Split(Mesh mesh, float cellSize, int maxPerSide)
+    {
+        if (mesh.bounds.extents == Vector3.Zero) mesh.RecalculateBounds();
+        var v = mesh.vertices;
+        var tris = mesh.triangles;
+        var b = mesh.bounds;
+        var min = b.center - b.extents;
+        var size = b.size;
+        int nx = Math.Clamp((int)MathF.Ceiling(size.X / MathF.Max(cellSize, 1e-3f)), 1, Math.Max(1, maxPerSide));
+        int nz = Math.Clamp((int)MathF.Ceiling(size.Z / MathF.Max(cellSize, 1e-3f)), 1, Math.Max(1, maxPerSide));
+        var cellOf = new int[tris.Length / 3];
+        var count = new int[nx * nz];
+        for (int t = 0; t < cellOf.Length; t++)
+        {
+            var c = (v[Safe(tris[t * 3], v)] + v[Safe(tris[t * 3 + 1], v)] + v[Safe(tris[t * 3 + 2], v)]) / 3f;
+            int cx = Math.Clamp((int)((c.X - min.X) / MathF.Max(size.X, 1e-6f) * nx), 0, nx - 1);
+            int cz = Math.Clamp((int)((c.Z - min.Z) / MathF.Max(size.Z, 1e-6f) * nz), 0, nz - 1);
+            cellOf[t] = cz * nx + cx;
+            count[cellOf[t]]++;
+        }
+        bool hasN = mesh.normals.Length == v.Length, hasUv = mesh.uv.Length == v.Length, hasC = mesh.colors.Length == v.Length;
+        var pieces = new List<Mesh>();
+        var remap = new int[v.Length];
+        for (int cell = 0; cell < count.Length; cell++)
+        {
+            if (count[cell] == 0) continue;
+            Array.Fill(remap, -1);
+            var pv = new List<Vector3>();
+            var pt = new int[count[cell] * 3];
+            int k = 0;
+            for (int t = 0; t < cellOf.Length; t++)
+            {
+                if (cellOf[t] != cell) continue;
+                for (int j = 0; j < 3; j++)
+                {
+                    int i = Safe(tris[t * 3 + j], v);
+                    if (remap[i] < 0)
+                    {
+                        remap[i] = pv.Count;
+                        pv.Add(v[i]);
+                    }
+                    pt[k++] = remap[i];
+                }
+            }
+            var piece = new Mesh { name = $"{mesh.name} {cell}", vertices = pv.ToArray(), triangles = pt };
+            var used = new int[pv.Count];
+            for (int i = 0; i < v.Length; i++)
+                if (remap[i] >= 0) used[remap[i]] = i;
+            if (hasN) piece.normals = Array.ConvertAll(used, i => mesh.normals[i]);
+            if (hasUv) piece.uv = Array.ConvertAll(used, i => mesh.uv[i]);
+            if (hasC) piece.colors = Array.ConvertAll(used, i => mesh.colors[i]);
+            piece.RecalculateBounds();
+            pieces.Add(piece);
+        }
+        return pieces.ToArray();
+    }
+
+    private static int Safe(int i, Vector3[] v) => (uint)i < (uint)v.Length ? i : 0;
+}
