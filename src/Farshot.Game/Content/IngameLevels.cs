@@ -305,7 +305,35 @@ internal static class IngameLevels
         go.transform.localScale = scale;
         go.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
         // Blocks are solid: the player stands on the nest and shots strike ground, cover and walls.
-        if (type == PrimitiveType.Cube) go.AddComponent<BoxCollider>();
+        if (type == PrimitiveType.Cube)
+        {
+            go.GetComponent<MeshFilter>()!.sharedMesh = GroundedCube;
+            go.AddComponent<BoxCollider>();
+        }
+    }
+
+    /// <summary>
+    /// The cube every block is drawn with, its light baked in: the sides darken toward the foot, where the ground
+    /// and the block itself hide the sky, and the underside is darker still. One mesh for all blocks.
+    /// </summary>
+    internal static Mesh GroundedCube => s_groundedCube ??= BakeGroundedCube();
+
+    private static Mesh? s_groundedCube;
+
+    private static Mesh BakeGroundedCube()
+    {
+        var m = PrimitiveMeshes.Cube();
+        m.name = "GroundedCube";
+        var v = m.vertices;
+        var n = m.normals;
+        var c = new Color32[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            float k = n[i].Y < -0.5f ? 0.45f : n[i].Y > 0.5f ? 1f : 0.58f + 0.42f * (v[i].Y + 0.5f);
+            c[i] = new Color(k, k, k).ToColor32();
+        }
+        m.colors = c;
+        return m;
     }
 
     /// <summary>A fixed pseudo-random number in [0, 1) per level and slot: the layout never touches the game's random sequence.</summary>

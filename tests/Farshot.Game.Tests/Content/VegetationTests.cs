@@ -71,4 +71,22 @@ public sealed class VegetationTests : IDisposable
         var ray = new Ray(level.transform.position + solids[0].transform.localPosition + new Vector3(0f, 0f, -20f), Vector3.UnitZ);
         Assert.True(solids[0].Raycast(ray, out _, 40f), "a shot at the prop strikes it");
     }
+
+    [Fact]
+    public void Level_blocks_share_one_cube_with_its_shade_baked_darker_toward_the_foot()
+    {
+        var level = IngameLevels.Build(2);
+        var blocks = level.GetComponentsInChildren<BoxCollider>(true).Select(c => c.GetComponent<MeshFilter>()).Where(f => f is not null).ToList();
+        Assert.NotEmpty(blocks);
+        Assert.All(blocks, f => Assert.Same(IngameLevels.GroundedCube, f!.sharedMesh));
+        var m = IngameLevels.GroundedCube;
+        Assert.Equal(m.vertices.Length, m.colors.Length);
+        for (int i = 0; i < m.vertices.Length; i++)
+        {
+            if (MathF.Abs(m.normals[i].Y) > 0.5f) continue;
+            // A side's foot sees less sky than its top; neither is black.
+            if (m.vertices[i].Y < 0f) Assert.InRange(m.colors[i].r, 100, 180);
+            else Assert.Equal(255, m.colors[i].r);
+        }
+    }
 }
