@@ -63,6 +63,14 @@ internal static class IngameLevels
         // A wood, scrub or boulders round the field by look, leaving the field itself open.
         Vegetation.Plant(t, index, Planting(look), new Vector2(0f, 50f), new Vector2(170f, 230f), 150f);
 
+        // Snow on the hills round the field as high up as the look's climate puts it.
+        level.AddComponent<TerrainPaint.HillSnow>().snowline = look switch
+        {
+            Look.Camp => 0.5f,
+            Look.Ruins or Look.Outpost => 1.2f,
+            _ => TerrainPaint.DefaultSnowline,
+        };
+
         // Mission 1's soldiers wait here until the training ends.
         if (index == 0)
         {
