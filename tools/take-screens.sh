@@ -155,9 +155,11 @@ shot player-hit
 xdotool mouseup 3; sleep 1
 key F9; sleep 1.2
 shot final-bullet
-sleep 0.6                                # the strike: the camera turns to the soldier in slow motion
+# The strike: the camera turns to the soldier in slow motion (the game logs it; the flight's length varies).
+for _ in $(seq 80); do grep -q "Final bullet struck" "$work/game$run.log" && break; sleep 0.1; done
+sleep 0.25
 shot final-bullet-closeup
-sleep 5.4
+sleep 5
 shot ingame-levelend
 stop
 

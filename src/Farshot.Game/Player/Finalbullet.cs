@@ -239,6 +239,7 @@ public sealed class Finalbullet : Behaviour
     internal void Struck(GameObject body, Vector3 point)
     {
         if (Bulletobj is not null && Bulletobj) Bulletobj.isKinematic = true;
+        Debug.Log($"Final bullet struck '{body.name}'");
         Lookcharacternow = true;
         Characterobj = body;
         if (Bullettransform is not null && Bullettransform) Bullettransform.SetActive(false);
