@@ -2,9 +2,9 @@
 # Regenerates every picture in docs/screens/ from the Release build of the desktop game under a private Xvfb
 # display at 1280x720: the menu pages and the shop (driven with mouse clicks), the training's steps, the play HUD,
 # the pause page, an assault rifle at the hip and aimed, the rain preset, the hip and scoped views, the final-bullet
-# camera in flight, the level-end page and the services' pages (welcome gift, menu advert, interstitial, rewarded
+# camera in flight and at the strike, the level-end page and the services' pages (welcome gift, menu advert, interstitial, rewarded
 # video, coins pop-up, rate page, sign-in, achievements, leaderboard, a reminder),
-# each of the five level looks at the hip and scoped, and every soldier kind side by side.
+# each of the five level looks at the hip and scoped, every soldier kind side by side and a ragdoll at rest.
 #
 #   tools/take-screens.sh [OUTPUT_DIR]      (default: docs/screens)
 #
@@ -155,7 +155,11 @@ shot player-hit
 xdotool mouseup 3; sleep 1
 key F9; sleep 1.2
 shot final-bullet
-sleep 6
+# The strike: the camera turns to the soldier in slow motion (the game logs it; the flight's length varies).
+for _ in $(seq 80); do grep -q "Final bullet struck" "$work/game$run.log" && break; sleep 0.1; done
+sleep 0.25
+shot final-bullet-closeup
+sleep 5
 shot ingame-levelend
 stop
 
@@ -222,5 +226,7 @@ echo "Every soldier kind up close, and one gone limp at rest in front of them"
 echo "  soldiers-lineup.png"
 "$game" --data-dir "$work/lineup-high" --seed 7 --scene Lineup --frames 240 --quality high --screenshot "$out/soldiers-lineup-high.png" >"$work/lineup-high.log" 2>&1
 echo "  soldiers-lineup-high.png (the high preset: sun shadows)"
+"$game" --data-dir "$work/fallen" --seed 7 --scene Fallen --frames 240 --screenshot "$out/ragdoll.png" >"$work/fallen.log" 2>&1
+echo "  ragdoll.png (the limp one at rest, close up)"
 
 echo "Pictures written to $out"

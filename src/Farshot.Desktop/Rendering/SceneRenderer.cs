@@ -462,7 +462,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
 
-        DrawParticles(cam, reg, eye, rot);
+        DrawParticles(cam, reg, eye, rot, h);
         if (_capturing)
         {
             var passes = Capture!.Passes;
@@ -584,7 +584,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit.SetPointLights(_pointPos, _pointColor, _pointRange, n);
     }
 
-    private void DrawParticles(Camera cam, RenderRegistry reg, Vector3 eye, Quaternion rot)
+    private void DrawParticles(Camera cam, RenderRegistry reg, Vector3 eye, Quaternion rot, int viewHeight)
     {
         var systems = reg.particleSystems;
         _emitterCount = 0;
@@ -606,6 +606,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool perspective = !cam.orthographic;
         float tanY = MathF.Tan(Math.Clamp(cam.fieldOfView, 1f, 179f) * 0.5f * MathF.PI / 180f) * 1.05f;
         float tanX = tanY * MathF.Max(cam.aspect, 0.01f);
+        // What one pixel of this camera's viewport spans at depth 1, for streaks held to a pixel width.
+        float unitsPerPixel = 2f * tanY / 1.05f / Math.Max(viewHeight, 1);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
@@ -629,7 +631,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float size = ps.SizeOf(p) * scale;
                 if (size <= 0f) continue;
                 Vector3 r, u;
-                float reach;
+                float reach, fade = 1f;
                 if (stretch)
                 {
                     // Drawn out along the motion, turned about it to face the eye: a streak, not a blob.
@@ -640,7 +642,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     var side = Vector3.Cross(along, pos - eye);
                     float sideLen = side.Length();
                     side = sideLen > 1e-6f ? side / sideLen : right;
-                    r = side * (size * 0.5f);
+                    float width = size;
+                    if (perspective) fade = ps.FitStreak(ref width, ref half, MathF.Max(Vector3.Dot(pos - eye, forward), 0.05f), unitsPerPixel);
+                    r = side * (width * 0.5f);
                     u = along * -half; // the texture's top leads
                     reach = half;
                 }
@@ -659,7 +663,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (MathF.Abs(Vector3.Dot(d, right)) > slackDepth * tanX + reach) continue;
                     if (MathF.Abs(Vector3.Dot(d, up)) > slackDepth * tanY + reach) continue;
                 }
-                var c = (ps.ColorOf(p) * tint).ToColor32();
+                var pc = ps.ColorOf(p) * tint;
+                pc.a *= fade;
+                var c = pc.ToColor32();
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.Color4ub(c.r, c.g, c.b, c.a);
                 Corner(pos - r - u, 0f, 1f);

@@ -5,18 +5,23 @@ namespace Farshot.Desktop.Scenes;
 /// <summary>
 /// Every soldier kind side by side on open ground, each in a different clip, with a camera a few metres off: the
 /// place to judge the bodies, uniforms and weapons up close (<c>--scene Lineup</c>; <c>--lineup-distance</c> moves the
-/// camera back to see them as the scope would).
+/// camera back to see them as the scope would). <c>--scene Fallen</c> is the same ground with the camera stooped
+/// over the one gone limp, to judge the ragdoll at rest.
 /// </summary>
 public static class LineupScene
 {
-    public const string Name = "Lineup";
+    public const string Name = "Lineup", FallenName = "Fallen";
 
     /// <summary>How far the camera stands from the row; 200 m with a narrow lens reads as the scope's view.</summary>
     public static float Distance = 5.5f;
 
-    public static void Register(World world) => world.Scenes.Register(Name, Build);
+    public static void Register(World world)
+    {
+        world.Scenes.Register(Name, scene => Build(scene, false));
+        world.Scenes.Register(FallenName, scene => Build(scene, true));
+    }
 
-    private static void Build(Scene scene)
+    private static void Build(Scene scene, bool overFallen)
     {
         RenderSettings.Reset();
         RenderSettings.skybox = new SkyMaterial("LineupSky", new Color(0.24f, 0.45f, 0.78f), new Color(0.75f, 0.82f, 0.88f), new Color(0.3f, 0.28f, 0.25f));
@@ -85,5 +90,25 @@ public static class LineupScene
         cam.nearClipPlane = 0.1f;
         cam.farClipPlane = MathF.Max(400f, d * 2f);
         cam.clearFlags = CameraClearFlags.Skybox;
+        if (overFallen)
+        {
+            cam.fieldOfView = 45f;
+            camGo.AddComponent<StoopOver>().Body = limp[HumanBodyBones.Hips]!;
+        }
+    }
+
+    /// <summary>Keeps the camera a couple of metres off the limp body and above it, wherever it comes to rest.</summary>
+    private sealed class StoopOver : Behaviour
+    {
+        public Transform? Body;
+
+        public override void LateUpdate()
+        {
+            if (Body is null || !Body) return;
+            var at = Body.position;
+            at.Y = MathF.Max(at.Y - 0.1f, 0f);
+            transform.position = at + new Vector3(1.5f, 1.6f, 1.4f);
+            transform.LookAt(at);
+        }
     }
 }

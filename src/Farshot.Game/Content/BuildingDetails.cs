@@ -139,4 +139,93 @@ internal static class BuildingDetails
         }
         b.Gable(deck + new Vector3(0f, 2.2f, 0f), 4.6f, 4.6f, 1.2f, new Color(0.36f, 0.3f, 0.22f), new Color(0.36f, 0.3f, 0.22f));
     }
+
+    private static readonly Color Tyre = new(0.06f, 0.06f, 0.06f), Lamp = new(0.95f, 0.92f, 0.75f);
+
+    /// <summary>
+    /// A parked army truck standing on <paramref name="foot"/>, nose along its yaw: cab with windscreen and lamps,
+    /// a covered load bed, six wheels on a dark chassis. Returns nothing: the caller gives it a collider of
+    /// <see cref="TruckSize"/>.
+    /// </summary>
+    public static void Truck(MeshBuilder b, Vector3 foot, float yaw, Color body, Color cover)
+    {
+        var rot = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0f, 0f);
+        Vector3 P(float x, float y, float z) => foot + Vector3.Transform(new Vector3(x, y, z), rot);
+        void Part(float x, float y, float z, Vector3 size, Color c) => b.Box(foot + new Vector3(x, y, z), size, c, yaw, foot);
+        Part(0f, 0.85f, 0f, new Vector3(2f, 0.3f, 6.4f), Dark);                        // chassis
+        Part(0f, 1.75f, 2.25f, new Vector3(2.3f, 1.5f, 1.7f), body);                  // cab
+        Part(0f, 1.2f, 3.2f, new Vector3(2.3f, 0.7f, 0.4f), body);                    // bonnet front
+        Part(0f, 2.15f, 3.11f, new Vector3(1.9f, 0.6f, 0.04f), Glass);                // windscreen
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Part(side * 0.85f, 1.25f, 3.42f, new Vector3(0.3f, 0.2f, 0.04f), Lamp);   // head lamps
+            Part(side * 1.16f, 2.1f, 2.3f, new Vector3(0.04f, 0.5f, 0.8f), Glass);    // door windows
+        }
+        Part(0f, 1.15f, -1f, new Vector3(2.4f, 0.3f, 4.2f), body);                    // load bed
+        Part(0f, 2.05f, -1f, new Vector3(2.36f, 1.5f, 4.1f), cover);                  // its canvas
+        for (int hoop = -1; hoop <= 1; hoop++)
+            Part(0f, 2.05f, -1f + hoop * 1.4f, new Vector3(2.42f, 1.52f, 0.08f), Dim(cover, 0.8f));
+        foreach (float z in (ReadOnlySpan<float>)[2.3f, -0.6f, -1.9f])
+            for (int side = -1; side <= 1; side += 2)
+            {
+                b.Limb(P(side * 0.95f, 0.5f, z), P(side * 1.25f, 0.5f, z), 0.5f, 0.5f, 10, Tyre);
+                b.Limb(P(side * 1.2f, 0.5f, z), P(side * 1.27f, 0.5f, z), 0.25f, 0.25f, 8, Steel); // hub
+            }
+    }
+
+    /// <summary>The space a parked truck takes, centred over its foot.</summary>
+    public static readonly Vector3 TruckSize = new(2.5f, 2.8f, 7f);
+
+    /// <summary>
+    /// A ridge tent of canvas on <paramref name="foot"/>, its ridge along its yaw, with the dark door flap on the end
+    /// that faces the firing position and its guy lines' pegs.
+    /// </summary>
+    public static void Tent(MeshBuilder b, Vector3 foot, float yaw, Color canvas)
+    {
+        var rot = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0f, 0f);
+        Vector3 P(float x, float y, float z) => foot + Vector3.Transform(new Vector3(x, y, z), rot);
+        Vector3 D(float x, float y, float z) => Vector3.Transform(new Vector3(x, y, z), rot);
+        float half = TentSize.Z * 0.5f, w = TentSize.X * 0.5f, h = TentSize.Y;
+        var shade = Dim(canvas, 0.82f);
+        for (int side = -1; side <= 1; side += 2)
+            b.Quad(P(side * w, 0.02f, -half), P(side * w, 0.02f, half), P(0f, h, half), P(0f, h, -half), side < 0 ? canvas : shade, D(side * h, w, 0f));
+        for (int end = -1; end <= 1; end += 2)
+        {
+            b.Triangle(P(-w, 0.02f, end * half), P(w, 0.02f, end * half), P(0f, h, end * half), shade, D(0f, 0f, end));
+            // The flap: a dark opening on the end toward the nest.
+            if (end < 0) b.Triangle(P(-w * 0.45f, 0.02f, -half - 0.02f), P(w * 0.45f, 0.02f, -half - 0.02f), P(0f, h * 0.7f, -half - 0.02f), Dark, D(0f, 0f, -1f));
+        }
+        b.Box(P(0f, h + 0.12f, 0f), new Vector3(0.08f, 0.08f, TentSize.Z + 0.4f), Door, yaw); // ridge pole
+        for (int end = -1; end <= 1; end += 2)
+            b.Box(P(0f, h * 0.5f + 0.1f, end * (half + 0.15f)), new Vector3(0.07f, h + 0.2f, 0.07f), Door, yaw);
+    }
+
+    /// <summary>A tent's width, ridge height and length.</summary>
+    public static readonly Vector3 TentSize = new(3.6f, 2.3f, 4.6f);
+
+    /// <summary>
+    /// A wooden watchtower on <paramref name="foot"/>: four braced legs, a plank deck <see cref="TowerDeckHeight"/>
+    /// up, its rail and roof.
+    /// </summary>
+    public static void Tower(MeshBuilder b, Vector3 foot, Color wood)
+    {
+        float d = TowerDeckHeight;
+        for (int l = 0; l < 4; l++)
+        {
+            float x = l % 2 == 0 ? -1.5f : 1.5f, z = l < 2 ? -1.5f : 1.5f;
+            b.Box(foot + new Vector3(x, d * 0.5f, z), new Vector3(0.3f, d, 0.3f), wood);
+        }
+        // Cross braces on two faces, one diagonal each way.
+        for (int face = -1; face <= 1; face += 2)
+        {
+            b.Limb(foot + new Vector3(-1.5f, 0.4f, face * 1.5f), foot + new Vector3(1.5f, d - 0.4f, face * 1.5f), 0.07f, 0.07f, 5, Door);
+            b.Limb(foot + new Vector3(face * 1.5f, 0.4f, -1.5f), foot + new Vector3(face * 1.5f, d - 0.4f, 1.5f), 0.07f, 0.07f, 5, Door);
+        }
+        b.Box(foot + new Vector3(0f, d + 0.2f, 0f), new Vector3(4f, 0.4f, 4f), wood);
+        TowerTop(b, foot + new Vector3(0f, d + 0.4f, 0f));
+    }
+
+    public const float TowerDeckHeight = 6f;
+
+    private static Color Dim(Color c, float f) => new(c.r * f, c.g * f, c.b * f, c.a);
 }

@@ -63,6 +63,14 @@ internal static class IngameLevels
         // A wood, scrub or boulders round the field by look, leaving the field itself open.
         Vegetation.Plant(t, index, Planting(look), new Vector2(0f, 50f), new Vector2(170f, 230f), 150f);
 
+        // Snow on the hills round the field as high up as the look's climate puts it.
+        level.AddComponent<TerrainPaint.HillSnow>().snowline = look switch
+        {
+            Look.Camp => 0.5f,
+            Look.Ruins or Look.Outpost => 1.2f,
+            _ => TerrainPaint.DefaultSnowline,
+        };
+
         // Mission 1's soldiers wait here until the training ends.
         if (index == 0)
         {
@@ -176,6 +184,11 @@ internal static class IngameLevels
                 BuildingDetails.Container(details, at + new Vector3(0f, 1.3f, 0f), h * 90f);
                 if (p % 3 == 1) BuildingDetails.CrateStack(details, at, h * 90f);
                 if (p % 2 == 0) BuildingDetails.Container(details, at + new Vector3(0f, 3.9f, 0f), h * 90f);
+                // Now and then a truck parked alongside, nose the same way as the container.
+                if (p % 4 == 3)
+                    Truck(parent, n, details, at + Vector3.Transform(new Vector3(3.6f, 0f, 1f), Quaternion.CreateFromYawPitchRoll(h * MathF.PI / 2f, 0f, 0f)), h * 90f, TruckGreen);
+                // One yard per level keeps a watchtower over its stacks.
+                if (p == 1) Tower(parent, n, details, at + Vector3.Transform(new Vector3(-5f, 0f, 0f), Quaternion.CreateFromYawPitchRoll(h * MathF.PI / 2f, 0f, 0f)), new Color(0.42f, 0.34f, 0.24f));
                 break;
             }
             case Look.Ruins:
@@ -190,7 +203,19 @@ internal static class IngameLevels
             {
                 if (p % 3 == 0)
                 {
-                    Shape(parent, PrimitiveType.Cone, n + "Tent", at + new Vector3(0f, 1.5f, 0f), new Vector3(5f, 3f, 5f), c.Sandbag);
+                    // Two ridge tents side by side, their doors toward the firing position.
+                    for (int k = 0; k < 2; k++)
+                    {
+                        var foot = at + new Vector3(k * 4.6f - 2.3f, 0f, k * 1.2f);
+                        float yaw = (h - 0.5f) * 30f + k * 8f;
+                        BuildingDetails.Tent(details, foot, yaw, k == 0 ? TentCanvas : TentCanvas * new Color(0.9f, 0.95f, 0.85f));
+                        Solid(parent, n + "Tent" + k, foot + new Vector3(0f, BuildingDetails.TentSize.Y * 0.3f, 0f), BuildingDetails.TentSize with { Y = BuildingDetails.TentSize.Y * 0.6f }, yaw);
+                    }
+                    break;
+                }
+                if (p % 6 == 4)
+                {
+                    Tower(parent, n, details, at, new Color(0.4f, 0.3f, 0.2f));
                     break;
                 }
                 float ht = 4f + h * 4f;
@@ -202,11 +227,14 @@ internal static class IngameLevels
             {
                 if (p % 4 == 0)
                 {
-                    // A watchtower: four legs and a platform.
-                    for (int l = 0; l < 4; l++)
-                        Box(parent, n + "Leg" + l, at + new Vector3(l % 2 == 0 ? -1.5f : 1.5f, 3f, l < 2 ? -1.5f : 1.5f), new Vector3(0.3f, 6f, 0.3f), c.Wall);
-                    Box(parent, n + "Deck", at + new Vector3(0f, 6.2f, 0f), new Vector3(4f, 0.4f, 4f), c.Wall);
-                    BuildingDetails.TowerTop(details, at + new Vector3(0f, 6.4f, 0f));
+                    Tower(parent, n, details, at, new Color(0.5f, 0.41f, 0.3f));
+                    break;
+                }
+                if (p % 4 == 2)
+                {
+                    // A sand-coloured truck parked by a few sandbags.
+                    Truck(parent, n, details, at, h * 360f, new Color(0.62f, 0.54f, 0.38f));
+                    Box(parent, n + "Bags", at + new Vector3(3f, 0.5f, 0f), new Vector3(1f, 1f, 4f), c.Sandbag);
                     break;
                 }
                 Shape(parent, PrimitiveType.Cylinder, n + "Barrel", at + new Vector3(0f, 0.6f, 0f), new Vector3(0.9f, 0.6f, 0.9f), c.Accent);
@@ -217,6 +245,35 @@ internal static class IngameLevels
     }
 
     private static readonly Dictionary<string, Material> s_materials = new();
+    private static readonly Color TruckGreen = new(0.3f, 0.34f, 0.22f), TentCanvas = new(0.5f, 0.48f, 0.34f);
+
+    /// <summary>A parked truck: drawn in the level's merged details, solid to shots and feet.</summary>
+    private static void Truck(Transform parent, string name, MeshBuilder details, Vector3 foot, float yaw, Color body)
+    {
+        BuildingDetails.Truck(details, foot, yaw, body, new Color(0.36f, 0.38f, 0.26f));
+        var size = BuildingDetails.TruckSize;
+        Solid(parent, name + "Truck", foot + new Vector3(0f, size.Y * 0.5f, 0f), size, yaw);
+    }
+
+    /// <summary>A watchtower drawn in the merged details, with its legs and deck solid.</summary>
+    private static void Tower(Transform parent, string name, MeshBuilder details, Vector3 foot, Color wood)
+    {
+        BuildingDetails.Tower(details, foot, wood);
+        float d = BuildingDetails.TowerDeckHeight;
+        for (int l = 0; l < 4; l++)
+            Solid(parent, name + "Leg" + l, foot + new Vector3(l % 2 == 0 ? -1.5f : 1.5f, d * 0.5f, l < 2 ? -1.5f : 1.5f), new Vector3(0.3f, d, 0.3f), 0f);
+        Solid(parent, name + "Deck", foot + new Vector3(0f, d + 0.2f, 0f), new Vector3(4f, 0.4f, 4f), 0f);
+    }
+
+    /// <summary>A collider with nothing drawn: the shape of a prop that the merged details draw.</summary>
+    private static void Solid(Transform parent, string name, Vector3 centre, Vector3 size, float yaw)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.transform.localPosition = centre;
+        go.transform.localRotation = Quaternion.Euler(0f, yaw, 0f);
+        go.AddComponent<BoxCollider>().size = size;
+    }
 
     private static Planting Planting(Look look) => look switch
     {
@@ -256,7 +313,35 @@ internal static class IngameLevels
         go.transform.localScale = scale;
         go.GetComponent<MeshRenderer>()!.sharedMaterial = mat;
         // Blocks are solid: the player stands on the nest and shots strike ground, cover and walls.
-        if (type == PrimitiveType.Cube) go.AddComponent<BoxCollider>();
+        if (type == PrimitiveType.Cube)
+        {
+            go.GetComponent<MeshFilter>()!.sharedMesh = GroundedCube;
+            go.AddComponent<BoxCollider>();
+        }
+    }
+
+    /// <summary>
+    /// The cube every block is drawn with, its light baked in: the sides darken toward the foot, where the ground
+    /// and the block itself hide the sky, and the underside is darker still. One mesh for all blocks.
+    /// </summary>
+    internal static Mesh GroundedCube => s_groundedCube ??= BakeGroundedCube();
+
+    private static Mesh? s_groundedCube;
+
+    private static Mesh BakeGroundedCube()
+    {
+        var m = PrimitiveMeshes.Cube();
+        m.name = "GroundedCube";
+        var v = m.vertices;
+        var n = m.normals;
+        var c = new Color32[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            float k = n[i].Y < -0.5f ? 0.45f : n[i].Y > 0.5f ? 1f : 0.58f + 0.42f * (v[i].Y + 0.5f);
+            c[i] = new Color(k, k, k).ToColor32();
+        }
+        m.colors = c;
+        return m;
     }
 
     /// <summary>A fixed pseudo-random number in [0, 1) per level and slot: the layout never touches the game's random sequence.</summary>

@@ -227,6 +227,9 @@ public static class IngameScene
         ps.startColor = new Color(0.8f, 0.85f, 0.95f, 0.5f);
         ps.renderMode = ParticleSystemRenderMode.Stretch;
         ps.velocityScale = 0.045f;
+        // A drop is a hairline at any distance and through the scope; one by the lens is a short faint dash.
+        ps.maxStreakWidthPixels = 1.5f;
+        ps.maxStreakLengthPixels = 90f;
         ps.material = new Material(Color.white) { name = "RainDrop", mainTexture = Streak() };
         go.AddComponent<RainFollower>();
         go.SetActive(false);
@@ -255,12 +258,13 @@ public static class IngameScene
     private static Texture2D Streak()
     {
         if (s_streak is not null) return s_streak;
-        var t = new Texture2D(8, 64);
+        // The line fills the quad's width (the renderer keeps that to a pixel or so) and tapers at both ends.
+        var t = new Texture2D(4, 64);
         for (int y = 0; y < 64; y++)
-        for (int x = 0; x < 8; x++)
+        for (int x = 0; x < 4; x++)
         {
-            float a = x is 3 or 4 ? MathF.Sin(y / 63f * MathF.PI) : 0f;
-            t.pixels[y * 8 + x] = new Color(1f, 1f, 1f, a).ToColor32();
+            float a = (x is 1 or 2 ? 1f : 0.4f) * MathF.Sin(y / 63f * MathF.PI);
+            t.pixels[y * 4 + x] = new Color(1f, 1f, 1f, a).ToColor32();
         }
         t.Apply();
         return s_streak = t;

@@ -266,6 +266,22 @@ internal sealed class MeshBuilder
 
     public bool IsEmpty => _v.Count == 0;
 
+    /// <summary>A flat-shaded triangle whose front faces <paramref name="outward"/>.</summary>
+    public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color colour, Vector3 outward)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+        if (Vector3.Dot(n, outward) < 0f) n = -n;
+        Tri(Add(a, n, colour), Add(b, n, colour), Add(c, n, colour), outward);
+    }
+
+    /// <summary>A flat-shaded quad (corners in order round its edge) whose front faces <paramref name="outward"/>.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color colour, Vector3 outward)
+    {
+        Triangle(a, b, c, colour, outward);
+        Triangle(a, c, d, colour, outward);
+    }
+
     /// <summary>One blade: a thin triangle from its root edge to its tip, lit as if it faced up.</summary>
     public void Blade(Vector3 rootA, Vector3 rootB, Vector3 tip, Color root, Color top)
     {

@@ -53,25 +53,38 @@ public sealed class DeveloperKeys : Behaviour
         if (UIcontrol.Obj is { } c && c) c.Chopperalertmessageobj?.SetActive(true);
     }
 
-    /// <summary>The living soldier closest to the line of sight within the cone, else a point straight ahead.</summary>
+    /// <summary>
+    /// The living soldier closest to the line of sight within the cone, one the bullet can reach in a straight line
+    /// before one behind cover; else a point straight ahead.
+    /// </summary>
     public static Vector3 TargetInFront(Vector3 eye, Vector3 forward)
     {
-        float best = MathF.Cos(TargetCone * MathF.PI / 180f);
-        Vector3? target = null;
+        float cone = MathF.Cos(TargetCone * MathF.PI / 180f);
+        float best = cone, bestHidden = cone;
+        Vector3? target = null, hidden = null;
         void Consider(Vector3 at)
         {
             var to = at - eye;
             float d = to.Length();
             if (d < 1f) return;
             float cos = Vector3.Dot(to / d, forward);
-            if (cos <= best) return;
-            best = cos;
-            target = at;
+            if (cos <= MathF.Min(best, bestHidden)) return;
+            if (Finalbullet.BodyInSight(at, eye))
+            {
+                if (cos <= best) return;
+                best = cos;
+                target = at;
+            }
+            else if (cos > bestHidden)
+            {
+                bestHidden = cos;
+                hidden = at;
+            }
         }
         foreach (var own in Object.FindObjectsOfType<AIplayercontrol>())
             if (!own.IsDead && own.isActiveAndEnabled) Consider(own.transform.position);
         foreach (var health in Object.FindObjectsOfType<TacticalHealth>())
             if (!health.isDead && health.isActiveAndEnabled) Consider(health.transform.position);
-        return target ?? eye + forward * FallbackDistance;
+        return target ?? hidden ?? eye + forward * FallbackDistance;
     }
 }

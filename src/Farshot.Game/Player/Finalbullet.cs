@@ -97,7 +97,8 @@ public sealed class Finalbullet : Behaviour
         if (transform.parent is not null) transform.SetParent(null, true);
         // The killing hit writes the target position after the kill has switched this rig on, so only now is it
         // the final target's: face its body (the position marks its feet) and measure the flight from here.
-        var toBody = AimPoint(Finalcharacterpos, BulletPosition()) - transform.position;
+        _targetPart = NearestBodyPart(Finalcharacterpos, BulletPosition(), out _);
+        var toBody = (_targetPart is not null ? _targetPart.bounds.center : Finalcharacterpos + new Vector3(0f, BodySearchHeight, 0f)) - transform.position;
         if (toBody.LengthSquared() > 1e-6f) transform.rotation = Quaternion.LookRotation(toBody);
         if (playercontroller.Obj is { } player && player) distance = Vector3.Distance(player.transform.position, Finalcharacterpos);
         Movenow = true;
@@ -114,7 +115,7 @@ public sealed class Finalbullet : Behaviour
         if (Maincamera is not null && Maincamera) Maincamera.cullingMask = _mainMask;
         if (Weaponcamera is not null && Weaponcamera) Weaponcamera.cullingMask = _weaponMask;
         if (Bullettransform is not null && Bullettransform) Bullettransform.SetActive(false);
-        var part = NearestBodyPart(Finalcharacterpos);
+        var part = NearestBodyPart(Finalcharacterpos, null, out _);
         if (part is null)
         {
             Struck(gameObject, Finalcharacterpos);
@@ -142,11 +143,22 @@ public sealed class Finalbullet : Behaviour
     /// part in sight, the nearest part; with no body there, the point itself.
     /// </summary>
     internal static Vector3 AimPoint(Vector3 feet, Vector3? from = null) =>
-        NearestBodyPart(feet, from) is { } part ? part.bounds.center : feet + new Vector3(0f, BodySearchHeight, 0f);
+        NearestBodyPart(feet, from, out _) is { } part ? part.bounds.center : feet + new Vector3(0f, BodySearchHeight, 0f);
+
+    /// <summary>Whether some part of the body standing at <paramref name="feet"/> can be hit in a straight line from <paramref name="eye"/>.</summary>
+    internal static bool BodyInSight(Vector3 feet, Vector3 eye)
+    {
+        NearestBodyPart(feet, eye, out bool seen);
+        return seen;
+    }
+
+    // The part the bullet left for: it keeps flying at it, so a body that slumps, or a living soldier that walks
+    // on while the developer's bullet is in the air, is still the one struck.
+    [RuntimeOnly] private Collider? _targetPart;
 
     // The body part nearest the middle of the body; with an eye given, the nearest one that eye can see (a wall
     // before a crouched soldier must not take the bullet), else the nearest of all.
-    private static Collider? NearestBodyPart(Vector3 feet, Vector3? from = null)
+    private static Collider? NearestBodyPart(Vector3 feet, Vector3? from, out bool seen)
     {
         var probe = feet + new Vector3(0f, BodySearchHeight, 0f);
         int n = Physics.OverlapSphereNonAlloc(probe, BodySearchRadius, s_near);
@@ -171,13 +183,21 @@ public sealed class Finalbullet : Behaviour
             bestSeenD = d;
             bestSeen = c;
         }
+        seen = bestSeen is not null;
         return bestSeen ?? best;
     }
 
     public override void FixedUpdate()
     {
         if (!Movenow) return;
-        if (Bulletobj is not null && Bulletobj && !Bulletobj.isKinematic) Bulletobj.velocity = transform.forward * speed;
+        // Steered by its velocity alone: the rig's turn would swing the bullet, a child far down its axis, sideways.
+        var heading = transform.forward;
+        if (!Lookcharacternow && _targetPart is not null && _targetPart && _targetPart.enabled && _targetPart.gameObject.activeInHierarchy)
+        {
+            var toPart = _targetPart.bounds.center - BulletPosition();
+            if (toPart.LengthSquared() > 1e-4f) heading = Vector3.Normalize(toPart);
+        }
+        if (Bulletobj is not null && Bulletobj && !Bulletobj.isKinematic) Bulletobj.velocity = heading * speed;
         float stepTravel = speed * Time.fixedDeltaTime;
         speed = PlayerMath.NextFinalBulletSpeed(speed, distance);
         if (Followcamera is not null && Followcamera) Followcamera.fieldOfView = PlayerMath.WidenFollowCamera(Followcamera.fieldOfView);
@@ -185,11 +205,11 @@ public sealed class Finalbullet : Behaviour
         // The ray leaves from the bullet itself (the rig stays where the player stood) and reaches at least as far
         // as the bullet flies in one step, so a fast bullet cannot pass through a thin body between two probes.
         var from = BulletPosition();
-        if (Lookcharacternow || !Probe(from, transform.forward, MathF.Max(RayLength, stepTravel), out hit)) return;
+        if (Lookcharacternow || !Probe(from, heading, MathF.Max(RayLength, stepTravel), out hit)) return;
         var body = hit.transform.gameObject;
         if (body.GetComponent<HitBox>() is { } box)
         {
-            box.Push(transform.forward * StrikePush);
+            box.Push(heading * StrikePush);
             box.health?.DeathCheck();
         }
         Struck(body, hit.point);
@@ -219,6 +239,7 @@ public sealed class Finalbullet : Behaviour
     internal void Struck(GameObject body, Vector3 point)
     {
         if (Bulletobj is not null && Bulletobj) Bulletobj.isKinematic = true;
+        Debug.Log($"Final bullet struck '{body.name}'");
         Lookcharacternow = true;
         Characterobj = body;
         if (Bullettransform is not null && Bullettransform) Bullettransform.SetActive(false);

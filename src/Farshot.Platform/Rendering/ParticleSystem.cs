@@ -109,6 +109,13 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Stretched quads: length in sizes at rest, and metres of length per metre a second of speed.</summary>
     public float lengthScale = 1f;
     public float velocityScale;
+    /// <summary>
+    /// Stretched quads: the widest and longest a streak may look on screen, in pixels (0 leaves it as the world
+    /// size gives). A drop a hand's breadth from the lens, or a few metres off through a narrow scope, would
+    /// otherwise fill a band of the view; held to a line, its light is spread thinner instead.
+    /// </summary>
+    public float maxStreakWidthPixels;
+    public float maxStreakLengthPixels;
 
     // ---- state ----
     private Particle[] _particles = [];
@@ -400,6 +407,35 @@ public sealed class ParticleSystem : Behaviour
 
     /// <summary>A stretched particle's length along its motion, before the emitter's scale.</summary>
     public float StretchLengthOf(in Particle p, float size) => size * lengthScale + p.velocity.Length() * velocityScale;
+
+    /// <summary>
+    /// Fits a stretched particle to the screen: <paramref name="width"/> and <paramref name="halfLength"/> (world
+    /// units at <paramref name="depth"/> from the eye, where one pixel spans <paramref name="unitsPerPixel"/> units
+    /// at depth 1) are held to the emitter's pixel limits and never thinner than one pixel, so a far drop still
+    /// rasterises as a line. Returns what the particle's opacity is multiplied by: a streak squeezed or stretched
+    /// to fit keeps roughly the light it had, but never fades below a faint trace.
+    /// </summary>
+    public float FitStreak(ref float width, ref float halfLength, float depth, float unitsPerPixel)
+    {
+        float pixel = MathF.Max(depth, 1e-3f) * MathF.Max(unitsPerPixel, 1e-9f);
+        float wPx = width / pixel, alpha = 1f;
+        if (maxStreakWidthPixels > 0f && wPx > maxStreakWidthPixels)
+        {
+            alpha = MathF.Max(maxStreakWidthPixels / wPx, MinStreakAlpha);
+            wPx = maxStreakWidthPixels;
+        }
+        else if (wPx < 1f)
+        {
+            alpha = MathF.Max(wPx, MinStreakAlpha);
+            wPx = 1f;
+        }
+        width = wPx * pixel;
+        if (maxStreakLengthPixels > 0f)
+            halfLength = MathF.Min(halfLength, maxStreakLengthPixels * 0.5f * pixel);
+        return alpha;
+    }
+
+    private const float MinStreakAlpha = 0.25f;
 
     public Color ColorOf(in Particle p) => p.startColor * Color.Lerp(colorOverLifetimeStart, colorOverLifetimeEnd, p.NormalizedAge);
 

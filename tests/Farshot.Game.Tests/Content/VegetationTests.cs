@@ -68,9 +68,47 @@ public sealed class VegetationTests : IDisposable
         Assert.Null(details.GetComponent<Collider>());
         // Each solid block as a ball round its centre (blocks may be turned any way).
         var blocks = level.GetComponentsInChildren<BoxCollider>(true)
-            .Select(c => (Centre: c.transform.localPosition, Radius: c.transform.localScale.Length() * 0.5f)).ToList();
+            .Select(c => (Centre: c.transform.localPosition, Radius: (c.transform.localScale * c.size).Length() * 0.5f)).ToList();
         // Every window, door, rib and roof is on (or over) one of the solid blocks, none floating in the field.
         var loose = details.Mesh!.vertices.Where(v => !blocks.Any(b => Vector3.Distance(v, b.Centre) <= b.Radius + 2f)).ToList();
         Assert.True(loose.Count == 0, $"level {index + 1}: {loose.Count} detail vertices away from any block, first at {loose.FirstOrDefault()}");
+    }
+
+    // Parked trucks at the depot and the outpost, tents at the camp, watchtowers over the depot, camp and outpost:
+    // drawn in the merged details and solid to shots, out of the open middle lane.
+    [Theory]
+    [InlineData(1, "Truck", "Deck")]
+    [InlineData(3, "Tent", "Deck")]
+    [InlineData(4, "Truck", "Deck")]
+    [InlineData(6, "Truck", "Deck")]
+    public void Each_look_has_its_props_solid_and_out_of_the_lane(int index, string prop, string tower)
+    {
+        var level = IngameLevels.Build(index);
+        var solids = level.GetComponentsInChildren<BoxCollider>(true).Where(c => c.GetComponent<MeshRenderer>() is null).ToList();
+        Assert.Contains(solids, c => c.name.Contains(prop, StringComparison.Ordinal));
+        Assert.Contains(solids, c => c.name.EndsWith(tower, StringComparison.Ordinal));
+        Assert.DoesNotContain(solids, c => MathF.Abs(c.transform.localPosition.X) < 4f);
+        // Nothing drawn for them apart from the level's one details mesh.
+        Assert.Single(level.GetComponentsInChildren<MeshRenderer>(true), r => r.name == "BuildingDetails");
+        var ray = new Ray(level.transform.position + solids[0].transform.localPosition + new Vector3(0f, 0f, -20f), Vector3.UnitZ);
+        Assert.True(solids[0].Raycast(ray, out _, 40f), "a shot at the prop strikes it");
+    }
+
+    [Fact]
+    public void Level_blocks_share_one_cube_with_its_shade_baked_darker_toward_the_foot()
+    {
+        var level = IngameLevels.Build(2);
+        var blocks = level.GetComponentsInChildren<BoxCollider>(true).Select(c => c.GetComponent<MeshFilter>()).Where(f => f is not null).ToList();
+        Assert.NotEmpty(blocks);
+        Assert.All(blocks, f => Assert.Same(IngameLevels.GroundedCube, f!.sharedMesh));
+        var m = IngameLevels.GroundedCube;
+        Assert.Equal(m.vertices.Length, m.colors.Length);
+        for (int i = 0; i < m.vertices.Length; i++)
+        {
+            if (MathF.Abs(m.normals[i].Y) > 0.5f) continue;
+            // A side's foot sees less sky than its top; neither is black.
+            if (m.vertices[i].Y < 0f) Assert.InRange(m.colors[i].r, 100, 180);
+            else Assert.Equal(255, m.colors[i].r);
+        }
     }
 }

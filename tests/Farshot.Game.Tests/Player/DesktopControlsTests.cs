@@ -147,4 +147,37 @@ public class DesktopControlsTests
             RifleFixture.ResetShared();
         }
     }
+
+    // The developer's final bullet must end on a soldier's body in view, never on cover or the ground short of it,
+    // so the close-up it exists for shows a soldier.
+    [Fact]
+    public void F9StrikesTheSoldierInView()
+    {
+        using var host = new HeadlessHost();
+        RifleFixture.ResetShared();
+        PlayerPrefs.Use(new PrefsStore(Path.Combine(Path.GetTempPath(), "farshot-player-" + Guid.NewGuid().ToString("N"))));
+        var feed = Input.Feed;
+        DeveloperKeys.Enabled = true;
+        try
+        {
+            GameScenes.Register(host.World);
+            GameStart.StartMission(host.World, 3, 0);
+            host.Seconds(2.5f);
+            var player = playercontroller.Obj!;
+            feed.TapKey(DeveloperKeys.FinalBulletKey);
+            host.Seconds(0.2f);
+            var bullet = player.Finalset!.GetComponentInChildren<Finalbullet>()!;
+            for (int i = 0; i < 1500 && !bullet.Lookcharacternow; i++) host.Frames(1);
+            Assert.True(bullet.Lookcharacternow, "the bullet struck something");
+            var struck = bullet.Characterobj!;
+            Assert.True(struck.GetComponentInParent<HitBox>() is not null || struck.layer == raycastfire.EnemyLayer || struck.CompareTag(raycastfire.HeadTag),
+                $"the bullet struck '{struck.name}' (root '{struck.transform.root.name}'), not a soldier");
+        }
+        finally
+        {
+            DeveloperKeys.Enabled = false;
+            feed.ReleaseAll();
+            RifleFixture.ResetShared();
+        }
+    }
 }

@@ -178,4 +178,37 @@ public class ParticleSystemTests : IDisposable
         Assert.True(after - before == 0, $"{after - before} bytes allocated over 100 steps");
         Assert.True(ps.particleCount > 0, "the system was running");
     }
+
+    // A rain drop (0.11 wide, a metre long) seen at the hip (60 degrees) and through a narrow scope (4 degrees),
+    // from by the lens to far off, in a 720-pixel-high view.
+    [Theory]
+    [InlineData(60f, 0.3f)]
+    [InlineData(60f, 2f)]
+    [InlineData(60f, 200f)]
+    [InlineData(4f, 3f)]
+    [InlineData(4f, 30f)]
+    [InlineData(4f, 2000f)]
+    public void StreaksStayHairlinesOnScreenAtEveryDistance(float fov, float depth)
+    {
+        var ps = Make(p => { p.maxStreakWidthPixels = 1.5f; p.maxStreakLengthPixels = 90f; });
+        float unitsPerPixel = 2f * MathF.Tan(fov * 0.5f * MathF.PI / 180f) / 720f;
+        float width = 0.11f, half = 0.55f;
+        float alpha = ps.FitStreak(ref width, ref half, depth, unitsPerPixel);
+        float pixel = depth * unitsPerPixel;
+        Assert.InRange(width / pixel, 1f - 1e-3f, 1.5f + 1e-3f);
+        Assert.InRange(half * 2f / pixel, 0f, 90f + 1e-2f);
+        Assert.InRange(alpha, 0.25f, 1f);
+        // Near drops spread their light thinner rather than fill a band; a fitting one keeps its own look.
+        if (0.11f / pixel > 1.5f) Assert.True(alpha < 1f);
+        if (0.11f / pixel is >= 1f and <= 1.5f) Assert.Equal(1f, alpha);
+    }
+
+    [Fact]
+    public void StreaksWithoutLimitsKeepTheirWorldSize()
+    {
+        var ps = Make(_ => { });
+        float width = 0.11f, half = 0.55f;
+        Assert.Equal(1f, ps.FitStreak(ref width, ref half, 0.5f, 0.0016f));
+        Assert.Equal((0.11f, 0.55f), (width, half));
+    }
 }
