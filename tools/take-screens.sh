@@ -104,9 +104,9 @@ echo "Menu pages, shop and mission 1"
 start
 sleep 3                                  # the first run's welcome gift
 click 640 500; sleep 5.5                 # CLAIM: the menu opens; its advert follows a second later, its close button 2.5 s after that
-shot services-signin                     # a first run also asks for a leaderboard name, over the advert
-key Escape; sleep 0.5                    # CANCEL: asked again next run
 click 1095 115; sleep 2                  # close the menu advert
+shot services-signin                     # a first run also asks for a leaderboard name
+click 760 455; sleep 0.8                 # CANCEL: asked again next run
 shot menu-main
 click 220 620; sleep 1.5; shot menu-settings
 click 640 670; sleep 1.2                 # CLOSE

@@ -205,7 +205,23 @@ public sealed class Finalbullet : Behaviour
         // The ray leaves from the bullet itself (the rig stays where the player stood) and reaches at least as far
         // as the bullet flies in one step, so a fast bullet cannot pass through a thin body between two probes.
         var from = BulletPosition();
-        if (Lookcharacternow || !Probe(from, heading, MathF.Max(RayLength, stepTravel), out hit)) return;
+        if (Lookcharacternow) return;
+        if (_targetPart is not null && _targetPart && _targetPart.enabled && _targetPart.gameObject.activeInHierarchy)
+        {
+            // The killing shot already went home: nothing that moves into the line since (a truck, the soldier's
+            // own step behind a wall) takes the strike away from the body the bullet flies at.
+            var centre = _targetPart.bounds.center;
+            if (Vector3.Distance(from, centre) > MathF.Max(RayLength, stepTravel) + _targetPart.bounds.extents.Length()) return;
+            var part = _targetPart.attachedRigidbody is { } rb && rb ? rb.gameObject : _targetPart.gameObject;
+            if (part.GetComponent<HitBox>() is { } partBox)
+            {
+                partBox.Push(heading * StrikePush);
+                partBox.health?.DeathCheck();
+            }
+            Struck(part, centre);
+            return;
+        }
+        if (!Probe(from, heading, MathF.Max(RayLength, stepTravel), out hit)) return;
         var body = hit.transform.gameObject;
         if (body.GetComponent<HitBox>() is { } box)
         {
