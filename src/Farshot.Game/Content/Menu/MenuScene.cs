@@ -545,15 +545,15 @@ public static class MenuScene
         var panel = UiKit.Picture(t, "Panel", Vector2.Zero, size, Color.white, UiKit.PanelSprite(size, new Color(0.08f, 0.1f, 0.09f, 0.97f), UiKit.Accent));
         var p = panel.transform;
         UiKit.Label(p, "Title", "SETTINGS", 44, new Vector2(0f, 310f), new Vector2(500f, 60f));
-        UiKit.Label(p, "SoundLabel", "SOUND", 26, new Vector2(-140f, 262f), new Vector2(200f, 44f), color: UiKit.Dim);
-        var off = UiKit.Button(p, "SoundOff", "ON", new Vector2(110f, 262f), new Vector2(200f, 48f), 28, new Color(0.18f, 0.5f, 0.22f, 0.95f))
+        UiKit.Label(p, "SoundLabel", "SOUND", 26, new Vector2(-400f, 262f), new Vector2(200f, 44f), color: UiKit.Dim);
+        var off = UiKit.Button(p, "SoundOff", "ON", new Vector2(-190f, 262f), new Vector2(200f, 48f), 28, new Color(0.18f, 0.5f, 0.22f, 0.95f))
             .On(page, nameof(Settingspage.Soundofffunc));
-        var on = UiKit.Button(p, "SoundOn", "OFF", new Vector2(110f, 262f), new Vector2(200f, 48f), 28, new Color(0.45f, 0.12f, 0.1f, 0.95f))
+        var on = UiKit.Button(p, "SoundOn", "OFF", new Vector2(-190f, 262f), new Vector2(200f, 48f), 28, new Color(0.45f, 0.12f, 0.1f, 0.95f))
             .On(page, nameof(Settingspage.Soundonfunc));
         page.Soundoff = off.gameObject;
         page.Soundon = on.gameObject;
-        UiKit.Label(p, "QualityLabel", "GRAPHICS", 26, new Vector2(-140f, 208f), new Vector2(200f, 44f), color: UiKit.Dim);
-        var quality = UiKit.Button(p, "Quality", QualitySettings.Label(QualitySettings.level), new Vector2(110f, 208f), new Vector2(200f, 48f), 28)
+        UiKit.Label(p, "QualityLabel", "GRAPHICS", 26, new Vector2(170f, 262f), new Vector2(200f, 44f), color: UiKit.Dim);
+        var quality = UiKit.Button(p, "Quality", QualitySettings.Label(QualitySettings.level), new Vector2(390f, 262f), new Vector2(200f, 48f), 28)
             .On(page, nameof(Settingspage.Qualitynext));
         page.Qualitytext = quality.GetComponentInChildren<Text>();
         SettingsPanelBuilder.Build(p, new Vector2(0f, -40f));
