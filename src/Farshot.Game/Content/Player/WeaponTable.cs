@@ -97,7 +97,7 @@ public static class WeaponTable
         }
     }
 
-    /// <summary>The spec of a weapon index, or weapon 0's (with a log line) when the index is outside the list.</summary>
+    /// <summary>The table entry of a weapon index, or weapon 0's (with a log line) when the index is outside the list.</summary>
     public static WeaponSpec Get(int index)
     {
         var list = Weapons;
