@@ -10,7 +10,7 @@ namespace Farshot.Game.Player;
 /// firing for 1.75 s. No scope overlay: aiming looks over the rifle's own sights. The HUD reaches the assault
 /// rifle created last through <see cref="myScript"/>.
 /// </summary>
-public sealed class GenericShooter_Assault : Behaviour
+public sealed class GenericShooter_Assault : RifleSettings
 {
     public const string AnimCountName = "AnimCount";
     public const int Idle = 0, Firing = 1, Reloading = 2, Inserting = 3;
@@ -19,53 +19,9 @@ public sealed class GenericShooter_Assault : Behaviour
     public const float MagazineHidden = 1.5f;
     public const float InsertAfter = 0.75f;
     public const float InsertLasts = 1f;
-    public const int MaxShells = genericShooter.MaxShells;
 
     public static GenericShooter_Assault? myScript;
 
-    // ---- scene settings (as the sniper rifle's) ---------------------------------------------
-    public Vector3 normalposition;
-    public Vector3 aimposition;
-    public Vector3 retractPos;
-    public float speed;
-    public float normalFOV = 65f;
-    public float aimFOV = 45f;
-    public float weaponnormalFOV = 32f;
-    public float weaponaimFOV = 20f;
-    public Camera? Cam;
-    public Camera? weaponcamera;
-    public GameObject? weaponRoot;
-    public bool twohanded;
-    public GameObject? rayfirer;
-    public int projectilecount = 1;
-    public AudioSource? myAudioSource;
-    public AudioSource? fireAudioSource;
-    public AudioClip? emptySound, fireSound, readySound, reloadSound;
-    public int ammo = 200;
-    public int currentammo = 20;
-    public int ammoToReload = 20;
-    public GameObject? muzzle;
-    public GameObject? clipShell;
-    public GameObject? shell;
-    public GameObject? shellPos;
-    public float shellejectdelay;
-    public GameObject? Hands;
-    public GameObject[] GunMesh = [];
-    public float DelayForShoot;
-    public bool Ignorenow;
-
-    // ---- runtime ----------------------------------------------------------------------------
-    public float nextField;
-    public float weaponnextfield;
-    public bool canaim = true;
-    public bool canfire = true;
-    public bool canreload = true;
-    public bool isreloading;
-    public bool retract;
-    public float audioTime;
-    public bool Is_Fire;
-    public bool Is_ReadyShoot;
-    public List<GameObject> Bulletshells = new(MaxShells);
 
     [RuntimeOnly] private Animator? _anim;
     [RuntimeOnly] private int _animCount;
@@ -265,60 +221,5 @@ public sealed class GenericShooter_Assault : Behaviour
             if (_handRenderers[i]) _handRenderers[i].enabled = Is_CamState;
         // With the rifle out of the way and no scope picture, the crosshair is what the player aims by.
         if (!Is_CamState && UIcontrol.Obj is { } hud && hud && hud.Crosshair is { } cross && cross) cross.enabled = true;
-    }
-
-    public IEnumerator ejectshell(float waitTime)
-    {
-        if (waitTime > 0f) yield return new WaitForSeconds(waitTime);
-        EjectShellNow();
-    }
-
-    public IEnumerator setreload(float waitTime)
-    {
-        isreloading = true;
-        canaim = false;
-        yield return new WaitForSeconds(waitTime);
-        isreloading = false;
-        canaim = true;
-    }
-
-    public IEnumerator deactivateShell(float waitTime)
-    {
-        if (clipShell is not null && clipShell) clipShell.SetActive(false);
-        yield return new WaitForSeconds(waitTime);
-        if (clipShell is not null && clipShell) clipShell.SetActive(true);
-    }
-
-    /// <summary>The eleventh case reuses the first one that has hidden itself; with all ten still out, none.</summary>
-    internal void EjectShellNow()
-    {
-        if (shell is null || !shell || shellPos is null || !shellPos) return;
-        var at = shellPos.transform;
-        GameObject? s = null;
-        bool reused = false;
-        if (Bulletshells.Count < MaxShells)
-        {
-            s = Instantiate(shell, at.position, at.rotation);
-            if (!s.activeSelf) s.SetActive(true);
-            Bulletshells.Add(s);
-        }
-        else
-        {
-            for (int i = 0; i < Bulletshells.Count && s is null; i++)
-                if (Bulletshells[i] is { } c && c && !c.activeSelf) s = c;
-            if (s is null) return;
-            s.SetActive(true);
-            s.transform.SetPositionAndRotation(at.position, at.rotation);
-            reused = true;
-        }
-        var body = s.GetComponent<Rigidbody>();
-        if (body is null) return;
-        if (reused)
-        {
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
-        }
-        body.AddRelativeForce(genericShooter.ShellForce);
-        body.AddRelativeTorque(genericShooter.ShellTorque);
     }
 }

@@ -8,62 +8,19 @@ namespace Farshot.Game.Player;
 /// where it stopped if interrupted) and spent cases. Every shot goes to the fire point by the name "fire".
 /// The HUD reaches the rifle created last through <see cref="myScript"/>.
 /// </summary>
-public sealed class genericShooter : Behaviour
+public sealed class genericShooter : RifleSettings
 {
-    public const int MaxShells = 10;
     /// <summary>How long after the aim state changes the rifle and hands vanish and the scope overlay shows.</summary>
     public const float ScopeSwitchDelay = 0.05f;
-    public static readonly Vector3 ShellForce = new(20f, 80f, 0f);
-    public static readonly Vector3 ShellTorque = new(35f, 45f, 0f);
 
     public static genericShooter? myScript;
 
     // ---- scene settings ---------------------------------------------------------------------
-    public Vector3 normalposition;
-    public Vector3 aimposition;
-    public Vector3 retractPos;
-    public float speed;
-    public float normalFOV = 65f;
-    public float aimFOV = 45f;
-    public float weaponnormalFOV = 32f;
-    public float weaponaimFOV = 20f;
-    public Camera? Cam;
-    public Camera? weaponcamera;
-    public GameObject? weaponRoot;
-    public bool twohanded;
-    public GameObject? rayfirer;
-    public int projectilecount = 1;
-    public AudioSource? myAudioSource;
-    public AudioSource? fireAudioSource;
-    public AudioClip? emptySound, fireSound, readySound, reloadSound;
     public AnimationClip? fireAnim, reloadAnim, readyAnim;
     public float fireAnimSpeed = 1.1f;
-    public int ammo = 200;
-    public int currentammo = 20;
-    public int ammoToReload = 20;
-    public GameObject? muzzle;
-    public GameObject? clipShell;
-    public GameObject? shell;
-    public GameObject? shellPos;
-    public float shellejectdelay;
-    public GameObject? Hands;
-    public GameObject[] GunMesh = [];
-    public float DelayForShoot;
-    public bool Ignorenow;
 
     // ---- runtime ----------------------------------------------------------------------------
-    public float nextField;
-    public float weaponnextfield;
-    public bool canaim = true;
-    public bool canfire = true;
-    public bool canreload = true;
-    public bool isreloading;
-    public bool retract;
     public float frame;
-    public float audioTime;
-    public bool Is_Fire;
-    public bool Is_ReadyShoot;
-    public List<GameObject> Bulletshells = new(MaxShells);
 
     [RuntimeOnly] private Animation? _clips;
     [RuntimeOnly] private weaponSway? _sway;
@@ -263,68 +220,7 @@ public sealed class genericShooter : Behaviour
         ApplySwitch(Is_CamState);
     }
 
-    public IEnumerator ejectshell(float waitTime)
-    {
-        if (waitTime > 0f) yield return new WaitForSeconds(waitTime);
-        EjectShellNow();
-    }
-
-    public IEnumerator setreload(float waitTime)
-    {
-        isreloading = true;
-        canaim = false;
-        yield return new WaitForSeconds(waitTime);
-        isreloading = false;
-        canaim = true;
-    }
-
-    public IEnumerator deactivateShell(float waitTime)
-    {
-        if (clipShell is not null && clipShell) clipShell.SetActive(false);
-        yield return new WaitForSeconds(waitTime);
-        if (clipShell is not null && clipShell) clipShell.SetActive(true);
-    }
-
     // ---- internals --------------------------------------------------------------------------
-
-    /// <summary>The eleventh case reuses the first one that has hidden itself; with all ten still out, none.</summary>
-    internal void EjectShellNow()
-    {
-        if (shell is null || !shell || shellPos is null || !shellPos) return;
-        var at = shellPos.transform;
-        if (Bulletshells.Count < MaxShells)
-        {
-            var fresh = Instantiate(shell, at.position, at.rotation);
-            // The template waits hidden on the rifle; its copies are the cases that fly.
-            if (!fresh.activeSelf) fresh.SetActive(true);
-            Bulletshells.Add(fresh);
-            PushShell(fresh, false);
-            return;
-        }
-        for (int i = 0; i < Bulletshells.Count; i++)
-        {
-            var s = Bulletshells[i];
-            if (s is null || !s || s.activeSelf) continue;
-            s.SetActive(true);
-            s.transform.SetPositionAndRotation(at.position, at.rotation);
-            PushShell(s, true);
-            return;
-        }
-    }
-
-    /// <summary>Throws a case out of the port, in the case's own axes; a reused one first loses what it was still doing.</summary>
-    private static void PushShell(GameObject s, bool reused)
-    {
-        var body = s.GetComponent<Rigidbody>();
-        if (body is null) return;
-        if (reused)
-        {
-            body.velocity = Vector3.Zero;
-            body.angularVelocity = Vector3.Zero;
-        }
-        body.AddRelativeForce(ShellForce);
-        body.AddRelativeTorque(ShellTorque);
-    }
 
     private void QueueSwitch(bool state)
     {

@@ -251,6 +251,26 @@ public static class PlayerRig
         }
 
         var gun = go.AddComponent<Farshot.Game.Player.genericShooter>();
+        Configure(gun, w, parts, go, hip, main, weaponCam, arms, firePoint, shellTemplate, hands);
+        gun.fireSound = PlayerSounds.Fire(w);
+        gun.readySound = PlayerSounds.Ready(w);
+        gun.reloadSound = PlayerSounds.Reload(w);
+        gun.fireAnim = clips.GetClip("fire");
+        gun.reloadAnim = clips.GetClip("reload");
+        gun.readyAnim = clips.GetClip("ready");
+        gun.fireAnimSpeed = w.FireAnimSpeed;
+
+        SetLayer(go, WeaponLayer);
+        // Ejected cases fly out into the world, where the world camera should see them land; shots pass them by.
+        SetLayer(shellTemplate, Layers.IgnoreRaycast);
+        go.SetActive(false);
+        return (go, parts.RightHandPos, parts.LeftHandPos);
+    }
+
+    /// <summary>What both rifles take from their table entry, their model and the rig (sounds and clips are each one's own).</summary>
+    private static void Configure(Farshot.Game.Player.RifleSettings gun, WeaponSpec w, RifleParts parts, GameObject go, Vector3 hip,
+        Camera main, Camera weaponCam, Transform arms, GameObject firePoint, GameObject shellTemplate, GameObject hands)
+    {
         gun.normalposition = hip;
         gun.aimposition = WeaponSpec.V(w.AimPosition, new Vector3(0f, -0.1f, 0.32f));
         gun.retractPos = WeaponSpec.V(w.RetractPos, new Vector3(0.3f, -0.6f, 0.25f));
@@ -267,13 +287,6 @@ public static class PlayerRig
         gun.myAudioSource = Source(go, "RifleSounds", 0.9f);
         gun.fireAudioSource = Source(go, "Report", 1f);
         gun.emptySound = PlayerSounds.Empty;
-        gun.fireSound = PlayerSounds.Fire(w);
-        gun.readySound = PlayerSounds.Ready(w);
-        gun.reloadSound = PlayerSounds.Reload(w);
-        gun.fireAnim = clips.GetClip("fire");
-        gun.reloadAnim = clips.GetClip("reload");
-        gun.readyAnim = clips.GetClip("ready");
-        gun.fireAnimSpeed = w.FireAnimSpeed;
         gun.ammo = w.Reserve;
         gun.currentammo = w.Clip;
         gun.ammoToReload = w.Clip;
@@ -285,12 +298,6 @@ public static class PlayerRig
         gun.GunMesh = parts.Meshes;
         gun.DelayForShoot = w.DelayForShoot;
         gun.Hands = hands;
-
-        SetLayer(go, WeaponLayer);
-        // Ejected cases fly out into the world, where the world camera should see them land; shots pass them by.
-        SetLayer(shellTemplate, Layers.IgnoreRaycast);
-        go.SetActive(false);
-        return (go, parts.RightHandPos, parts.LeftHandPos);
     }
 
     /// <summary>
@@ -316,36 +323,10 @@ public static class PlayerRig
         hits.BloodPart2 = shared.BloodPart2;
 
         var gun = go.AddComponent<Farshot.Game.Player.GenericShooter_Assault>();
-        gun.normalposition = hip;
-        gun.aimposition = WeaponSpec.V(w.AimPosition, new Vector3(0f, -0.1f, 0.32f));
-        gun.retractPos = WeaponSpec.V(w.RetractPos, new Vector3(0.3f, -0.6f, 0.25f));
-        gun.speed = w.AimSpeed;
-        gun.normalFOV = w.NormalFOV;
-        gun.aimFOV = w.AimFOV;
-        gun.weaponnormalFOV = w.WeaponNormalFOV;
-        gun.weaponaimFOV = w.WeaponAimFOV;
-        gun.Cam = main;
-        gun.weaponcamera = weaponCam;
-        gun.weaponRoot = arms.gameObject;
-        gun.rayfirer = aim;
-        gun.projectilecount = w.ProjectileCount;
-        gun.myAudioSource = Source(go, "RifleSounds", 0.9f);
-        gun.fireAudioSource = Source(go, "Report", 1f);
-        gun.emptySound = PlayerSounds.Empty;
+        Configure(gun, w, parts, go, hip, main, weaponCam, arms, aim, shellTemplate, hands);
         gun.fireSound = PlayerSounds.AssaultFire(w);
         gun.readySound = PlayerSounds.AssaultReady(w);
         gun.reloadSound = PlayerSounds.AssaultReload(w);
-        gun.ammo = w.Reserve;
-        gun.currentammo = w.Clip;
-        gun.ammoToReload = w.Clip;
-        gun.muzzle = parts.Muzzle;
-        gun.clipShell = parts.ClipShell;
-        gun.shell = shellTemplate;
-        gun.shellPos = parts.ShellPos;
-        gun.shellejectdelay = w.ShellEjectDelay;
-        gun.GunMesh = parts.Meshes;
-        gun.DelayForShoot = w.DelayForShoot;
-        gun.Hands = hands;
         return holes.impactnormal;
     }
 
