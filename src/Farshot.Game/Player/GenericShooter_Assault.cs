@@ -118,20 +118,7 @@ public sealed class GenericShooter_Assault : RifleSettings
         nextField = aiming ? Mathf.Min(aimFOV, normalFOV) : normalFOV;
         weaponnextfield = aiming ? weaponaimFOV : weaponnormalFOV;
 
-        if (currentammo <= 0)
-        {
-            if (ammo <= 0)
-            {
-                canfire = false;
-                canreload = false;
-                if (Input.GetButtonDown("Fire1"))
-                {
-                    if (myAudioSource is not null && myAudioSource && emptySound is not null) myAudioSource.PlayOneShot(emptySound);
-                }
-                else canreload = true;
-            }
-            else reload();
-        }
+        ReloadWhenEmpty();
 
         if (((keys && Input.GetKey(KeyCode.F)) || UIcontrol.Enableshoot) && canfire && !isreloading) fire();
         if (Is_Fire && Is_ReadyShoot) fire();
@@ -163,7 +150,7 @@ public sealed class GenericShooter_Assault : RifleSettings
     }
 
     /// <summary>A magazine change: aiming and firing blocked, the magazine hidden, what the reserve allows moved in.</summary>
-    public void reload()
+    public override void reload()
     {
         StartCoroutine(setreload(ReloadBlocksAim));
         StartCoroutine(deactivateShell(MagazineHidden));

@@ -56,6 +56,28 @@ public abstract class RifleSettings : Behaviour
     public bool Is_ReadyShoot;
     public List<GameObject> Bulletshells = new(MaxShells);
 
+    /// <summary>Starts the rifle's own reload (clip and sound, or the magazine change).</summary>
+    public abstract void reload();
+
+    /// <summary>An empty clip reloads from the reserve; with the reserve empty too the trigger only clicks.</summary>
+    protected void ReloadWhenEmpty()
+    {
+        if (currentammo <= 0)
+        {
+            if (ammo <= 0)
+            {
+                canfire = false;
+                canreload = false;
+                if (Input.GetButtonDown("Fire1"))
+                {
+                    if (myAudioSource is not null && myAudioSource && emptySound is not null) myAudioSource.PlayOneShot(emptySound);
+                }
+                else canreload = true;
+            }
+            else reload();
+        }
+    }
+
     // ---- routines and cases, the same for both rifles ------------------------------------
 
     public IEnumerator ejectshell(float waitTime)

@@ -113,20 +113,7 @@ public sealed class genericShooter : RifleSettings
         nextField = aiming ? Mathf.Min(aimFOV, normalFOV) : normalFOV;
         weaponnextfield = aiming ? weaponaimFOV : weaponnormalFOV;
 
-        if (currentammo <= 0)
-        {
-            if (ammo <= 0)
-            {
-                canfire = false;
-                canreload = false;
-                if (Input.GetButtonDown("Fire1"))
-                {
-                    if (myAudioSource is not null && myAudioSource && emptySound is not null) myAudioSource.PlayOneShot(emptySound);
-                }
-                else canreload = true;
-            }
-            else reload();
-        }
+        ReloadWhenEmpty();
 
         if (((keys && Input.GetKey(KeyCode.F)) || UIcontrol.Enableshoot) && canfire && !isreloading) fire();
         if (Is_Fire && Is_ReadyShoot) fire();
@@ -161,7 +148,7 @@ public sealed class genericShooter : RifleSettings
     }
 
     /// <summary>Starts a reload (or resumes one from where its clip stopped), moving what the reserve allows once per reload.</summary>
-    public void reload()
+    public override void reload()
     {
         if ((_clips is not null && _clips.isPlaying) || !canreload) return;
         // A reload still marked as running was cut off by the rifle being put away: its cartridges went into the
