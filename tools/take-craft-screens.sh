@@ -14,25 +14,8 @@ cd "$(dirname "$0")/.."
 root=$PWD
 out=$(realpath -m "${1:-docs/screens}")
 mkdir -p "$out"
-export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-dotnet build -c Release src/Farshot.Desktop -v quiet -nologo >/dev/null
-game="$root/src/Farshot.Desktop/bin/Release/net10.0/Farshot.Desktop"
-
-display=90
-while [ -e "/tmp/.X$display-lock" ] || [ -e "/tmp/.X11-unix/X$display" ]; do display=$((display + 1)); done
-work=$(mktemp -d /tmp/farshot-craft.XXXXXX)
-Xvfb ":$display" -screen 0 1280x720x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
-xvfb_pid=$!
-game_pid=""
-cleanup() {
-  [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null || true
-  kill "$xvfb_pid" 2>/dev/null || true
-  wait 2>/dev/null || true
-  rm -rf "$work"
-}
-trap cleanup EXIT
-export DISPLAY=":$display" ALSA_CONFIG_PATH="$root/.ci/alsa-null.conf" FARSHOT_AUTOPILOT=aim
-for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
+source "$root/tools/screens-display.sh" craft
+export FARSHOT_AUTOPILOT=aim
 
 run=0
 window=""
