@@ -125,7 +125,7 @@ public sealed class DesktopHost : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int timedFrom = -1;
         double timedStart = 0;
-        long simTicks = 0, drawTicks = 0, meshes = 0, particles = 0, longest = 0;
+        long simTicks = 0, drawTicks = 0, meshes = 0, vertices = 0, particles = 0, longest = 0;
         bool menuShown = false;
         long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         // Bytes allocated per part of the frame, counted only when the developer asks (--alloc-report).
@@ -230,6 +230,7 @@ public sealed class DesktopHost : IDisposable
                 drawTicks += t2 - t1;
                 longest = Math.Max(longest, t2 - frameStart);
                 meshes += renderer.DrawnLastFrame;
+                vertices += renderer.VerticesLastFrame;
                 particles += renderer.ParticlesLastFrame;
                 if (countBytes)
                 {
@@ -254,7 +255,7 @@ public sealed class DesktopHost : IDisposable
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, timedFrames);
         string rate = timedFrom > 0 && timedFrames > 1 && timed > 0
             ? $" ({(timedFrames - 1) / timed:F1} fps after the first second; per frame {simTicks * ms:F2} ms simulation, " +
-              $"{drawTicks * ms:F2} ms drawing and presenting, {(double)meshes / timedFrames:F0} meshes, {(double)particles / timedFrames:F0} particles; " +
+              $"{drawTicks * ms:F2} ms drawing and presenting, {(double)meshes / timedFrames:F0} meshes, {(double)vertices / timedFrames / 1000.0:F0}k vertices, {(double)particles / timedFrames:F0} particles; " +
               $"longest frame {longest * 1000.0 / System.Diagnostics.Stopwatch.Frequency:F1} ms{AllocText(bytes, countBytes, timedFrames)})"
             : "";
         Debug.Log($"Farshot closed after {frame} frames{rate}");

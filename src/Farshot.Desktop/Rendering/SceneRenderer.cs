@@ -75,6 +75,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawnLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
     public int ParticlesLastFrame { get; private set; }
+    /// <summary>Vertices sent in the last frame's mesh draws: a software GL shades them on the drawing thread alone.</summary>
+    public long VerticesLastFrame { get; private set; }
     public GpuCache Cache => _cache;
     /// <summary>Toward the sun, as the last frame lit the scene.</summary>
     public Vector3 TowardSun => _towardSun;
@@ -108,6 +110,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool Render(World world)
     {
         DrawnLastFrame = 0;
+        VerticesLastFrame = 0;
         CulledLastFrame = 0;
         ParticlesLastFrame = 0;
         var reg = world.GetSystem<RenderRegistry>();
@@ -534,6 +537,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             });
         if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
         DrawnLastFrame++;
+        VerticesLastFrame += gpu.VertexCount;
     }
 
     private void DrawSky(SkyMaterial sky, Camera cam, Vector3 eye)

@@ -32,8 +32,21 @@ public static class IngameScene
         RenderSettings.sun = sun;
 
         var environment = BuildSurroundings();
+        // The scene is built again for every mission, so only the played level is laid out; the others stay as
+        // empty, switched-off holders so the level list keeps one entry per mission. Laying out all 25 cost about
+        // 30 MB of garbage and a long first frame on every entry.
+        int played = UIcontrol.Levelselected;
         var levels = new List<GameObject>(MissionTables.MissionCount);
-        for (int i = 0; i < MissionTables.MissionCount; i++) levels.Add(IngameLevels.Build(i));
+        for (int i = 0; i < MissionTables.MissionCount; i++)
+        {
+            if (i == played - 1) levels.Add(IngameLevels.Build(i));
+            else
+            {
+                var holder = new GameObject("Level" + (i + 1));
+                holder.SetActive(false);
+                levels.Add(holder);
+            }
+        }
 
         var rain = BuildRain();
 
@@ -54,7 +67,7 @@ public static class IngameScene
         };
         handler.Rainparticals = rain;
         handler.Alllevels = levels;
-        handler.Level1players = levels[0].transform.Find("Level1players")?.gameObject;
+        handler.Level1players = played == 1 ? levels[0].transform.Find("Level1players")?.gameObject : null;
         // Mission 1's soldiers wait, hidden, until the training ends and wakes them.
 
         new GameObject("GameVar").AddComponent<GameVar>();
@@ -70,7 +83,7 @@ public static class IngameScene
         BuildSounds(c, controllerGo.transform);
         var joystick = IngameHud.Build(c);
 
-        int level = UIcontrol.Levelselected;
+        int level = played;
         // Only the mission being played gets its soldiers: the scene is built again for the next one.
         Farshot.Game.Content.Enemies.EnemyMissions.Populate(levels[level - 1], level - 1);
         var marker = levels[level - 1].GetComponentInChildren<Setplayerposition>(true);
