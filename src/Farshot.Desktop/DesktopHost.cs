@@ -314,6 +314,7 @@ public sealed class DesktopHost : IDisposable
         // rate, so unless told, they are on everywhere but there; the quality preset follows the renderer too.
         string? renderer = GraphicsProbe.CurrentRenderer();
         bool software = renderer is null || GraphicsProbe.IsSoftware(renderer);
+        GraphicsProbe.DrawnBySoftware = software;
         QualitySettings.defaultLevel = software ? QualityLevel.Medium : QualityLevel.High;
         bool msaa = _options.Msaa ?? !software;
         Debug.Log($"GL renderer: {renderer ?? "unknown"}; smoothed edges {(msaa ? "on" : software ? "off (--msaa turns them on)" : "off")}; " +

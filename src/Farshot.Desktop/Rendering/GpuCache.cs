@@ -22,6 +22,25 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public int MeshUploads { get; private set; }
 
+    // GPU ids of pictures with any texel less than fully opaque: a surface showing one must still blend.
+    private readonly HashSet<uint> _seeThrough = new();
+
+    /// <summary>True when drawing with this picture can change what is behind it (some texel is not fully opaque).</summary>
+    public bool IsSeeThrough(uint textureId) => _seeThrough.Contains(textureId);
+
+    // Vertex arrays of meshes whose vertex colours are not all opaque.
+    private readonly HashSet<uint> _seeThroughMeshes = new();
+
+    /// <summary>True when a mesh's own vertex colours let what is behind it show.</summary>
+    public bool IsSeeThrough(in RMesh gpu) => _seeThroughMeshes.Contains(gpu.VaoId);
+
+    private static bool HasSeeThrough(Color32[] pixels)
+    {
+        foreach (var p in pixels)
+            if (p.a != 255) return true;
+        return false;
+    }
+
     /// <summary>One piece of a large mesh cut on a grid: its GPU copy and its bounds in the mesh's own space.</summary>
     public readonly struct Piece(RMesh gpu, Bounds local)
     {
@@ -110,7 +129,7 @@ internal sealed unsafe class GpuCache : IDisposable
         Raylib.UpdateMeshBuffer(gpu, 2, gpu.Normals, size, 0);
     }
 
-    private static RMesh Upload(PMesh m)
+    private RMesh Upload(PMesh m)
     {
         var v = m.vertices;
         var tris = m.triangles;
@@ -155,6 +174,8 @@ internal sealed unsafe class GpuCache : IDisposable
             for (int k = 0; k < n; k++) gpu.Indices[k] = (ushort)((uint)tris[k] < (uint)v.Length ? tris[k] : 0);
         }
         Raylib.UploadMesh(ref gpu, m.isDynamic);
+        if (hasC && HasSeeThrough(m.colors)) _seeThroughMeshes.Add(gpu.VaoId);
+        else _seeThroughMeshes.Remove(gpu.VaoId);
         return gpu;
     }
 
@@ -198,6 +219,8 @@ internal sealed unsafe class GpuCache : IDisposable
             Raylib.SetTextureWrap(gpu, texture.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         }
         _textures[texture] = (texture.Version, gpu);
+        if (HasSeeThrough(texture.pixels)) _seeThrough.Add(gpu.Id);
+        else _seeThrough.Remove(gpu.Id);
         return gpu;
     }
 

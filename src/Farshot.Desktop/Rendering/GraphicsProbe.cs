@@ -32,6 +32,27 @@ internal static unsafe class GraphicsProbe
         return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
     }
 
+    /// <summary>Set once the window is open: GL is drawn by the processor.</summary>
+    public static bool DrawnBySoftware { get; set; }
+
+    private static delegate* unmanaged<void> s_flush;
+    private static bool s_flushLooked;
+
+    /// <summary>
+    /// Hands what was drawn so far to the GL's rasterizer now. A software GL bins a whole frame's triangles on
+    /// the drawing thread before its worker threads shade any of them; handing over the frame in parts lets the
+    /// workers shade one part while the next is binned.
+    /// </summary>
+    public static void Flush()
+    {
+        if (!s_flushLooked)
+        {
+            s_flushLooked = true;
+            s_flush = (delegate* unmanaged<void>)GlFunction("glFlush");
+        }
+        if (s_flush != null) s_flush();
+    }
+
     private static nint GlFunction(string name)
     {
         string[] libraries = OperatingSystem.IsWindows() ? ["opengl32.dll"]

@@ -133,6 +133,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _scaledInUse = false;
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], reg);
         if (_scaledInUse) PresentScaled();
+        // The world goes to the rasterizer before the interface is laid out, not after.
+        if (GraphicsProbe.DrawnBySoftware)
+        {
+            _sinceFlush = 0;
+            GraphicsProbe.Flush();
+        }
         return true;
     }
 
@@ -343,6 +349,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(x, y, w, h);
         Rlgl.SetMatrixProjection(RenderMath.ToGpu(proj));
         Rlgl.SetMatrixModelView(RenderMath.ToGpu(view));
+        _viewProjection = RenderMath.ToGpu(proj) * RenderMath.ToGpu(view);
         _capturing = Capture is { Active: true } && cam.targetTexture is null;
         if (_capturing)
         {
@@ -403,7 +410,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 // A body only a few pixels tall may keep its pose a frame or three.
                 float height = bounds.extents.Y * 2f;
                 float seen = cam.orthographic ? 1f : height / MathF.Max(Vector3.Distance(bounds.center, eye) * tanHalfFov * 2f, 1e-3f);
-                mesh = skinned.SkinnedMesh(seen < 0.015f ? 4 : seen < 0.04f ? 2 : 1);
+                // Under about a twelfth of the view's height (60 pixels of 720) it is drawn from its coarse mesh.
+                mesh = skinned.SkinnedMesh(seen < 0.015f ? 4 : seen < 0.04f ? 2 : 1, far: seen < FarBodyBelow);
                 if (mesh is null) continue;
                 model = Matrix4x4.Identity;
             }
@@ -447,6 +455,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        EndPass();
         if (cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky) DrawSky(sky, cam, eye);
 
         if (_transparentCount > 0)
@@ -454,6 +463,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var span = _transparent.AsSpan(0, _transparentCount);
             span.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
             Rlgl.DisableDepthMask();
+            _transparentPass = true;
             foreach (ref var item in span)
             {
                 var material = item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial;
@@ -462,6 +472,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 item.Renderer = null!;
                 item.Mesh = null!;
             }
+            _transparentPass = false;
+            EndPass();
             Rlgl.EnableDepthMask();
         }
 
@@ -522,22 +534,128 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawGpu(Raylib_cs.Mesh gpu, PMaterial mat, in Matrix4x4 model)
     {
         if (gpu.VertexCount == 0) return;
-        var map = _litMaterial.Maps;
-        map[0].Color = ToRay(mat.color);
-        map[0].Texture = mat.renderTexture is { } rt && rt && !rt.Released ? _cache.GetTargetTexture(rt)
+        var color = ToRay(mat.color);
+        var texture = mat.renderTexture is { } rt && rt && !rt.Released ? _cache.GetTargetTexture(rt)
             // The lowest preset draws lit opaque surfaces in their plain colours; markers and effects keep their pictures.
             : mat.mainTexture is { } tex && tex && (_quality != QualityLevel.Low || mat.unlit || mat.queue == RenderQueue.Transparent) ? _cache.GetTexture(tex) : _white;
-        _lit.SetSurface(SkyShader.Rgb(mat.emission), !mat.unlit, mat.textureScale, !mat.unlit, _fogMode);
-        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(gpu, _litMaterial, RenderMath.ToGpu(model));
+        var gpuModel = RenderMath.ToGpu(model);
         if (_capturing)
             Capture!.Draws.Add(new Bench.FrameCapture.MeshDraw
             {
-                Gpu = gpu, Model = RenderMath.ToGpu(model), Color = map[0].Color, Texture = map[0].Texture.Id, DoubleSided = mat.doubleSided,
+                Gpu = gpu, Model = gpuModel, Color = color, Texture = texture.Id, DoubleSided = mat.doubleSided,
             });
-        if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
         DrawnLastFrame++;
         VerticesLastFrame += gpu.VertexCount;
+        if (!_passOpen) BeginPass();
+        // A surface that cannot show what is behind it is written, not blended: on a software renderer the
+        // blend reads back every pixel it covers.
+        bool blend = _transparentPass || color.A < 255 || _cache.IsSeeThrough(texture.Id) || _cache.IsSeeThrough(gpu);
+        if (blend != _blending)
+        {
+            _blending = blend;
+            if (blend) Rlgl.EnableColorBlend();
+            else Rlgl.DisableColorBlend();
+        }
+        if (texture.Id != _boundTexture)
+        {
+            _boundTexture = texture.Id;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture.Id);
+        }
+        if (_colorUnset || color.R != _lastColor.R || color.G != _lastColor.G || color.B != _lastColor.B || color.A != _lastColor.A)
+        {
+            _colorUnset = false;
+            _lastColor = color;
+            var c = new Vector4(color.R / 255f, color.G / 255f, color.B / 255f, color.A / 255f);
+            Rlgl.SetUniform(_locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        _lit.SetSurface(SkyShader.Rgb(mat.emission), !mat.unlit, mat.textureScale, !mat.unlit, _fogMode);
+        // The same uniforms raylib's own mesh draw would send, without its unbinding of every texture, buffer
+        // and program after each mesh, which a software GL answers by validating its whole state again.
+        if (_locMvp >= 0) Rlgl.SetUniformMatrix(_locMvp, _viewProjection * gpuModel);
+        if (_locModel >= 0) Rlgl.SetUniformMatrix(_locModel, gpuModel);
+        if (_locNormal >= 0)
+        {
+            Matrix4x4.Invert(gpuModel, out var inverse);
+            Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Transpose(inverse));
+        }
+        if (mat.doubleSided) Rlgl.DisableBackfaceCulling();
+        if (!Rlgl.EnableVertexArray(gpu.VaoId))
+        {
+            // No vertex arrays (an old GL): raylib's own draw binds the buffers one by one.
+            EndPass();
+            var map = _litMaterial.Maps;
+            map[0].Color = color;
+            map[0].Texture = texture;
+            Raylib.DrawMesh(gpu, _litMaterial, gpuModel);
+        }
+        else if (gpu.Indices != null) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+        else Rlgl.DrawVertexArray(0, gpu.VertexCount);
+        // On a software GL the frame goes to the rasterizer in parts of about this many vertices (see Flush).
+        if (GraphicsProbe.DrawnBySoftware && (_sinceFlush += gpu.VertexCount) >= FlushVertices)
+        {
+            _sinceFlush = 0;
+            GraphicsProbe.Flush();
+        }
+        if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    // The lit program stays bound across a camera's mesh draws; anything drawn through raylib in between
+    // (sky, particles, the interface) closes the pass first.
+    private bool _passOpen, _blending = true, _transparentPass;
+    private uint _boundTexture;
+    private RColor _lastColor;
+    private int _locMvp = -1, _locModel = -1, _locNormal = -1, _locColor = -1;
+    private Matrix4x4 _viewProjection = Matrix4x4.Identity;
+
+    private void BeginPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var shader = _lit.Shader;
+        Rlgl.EnableShader(shader.Id);
+        _locMvp = shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        _locModel = shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _locNormal = shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        _locColor = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        int unit0 = 0, unit1 = 1;
+        int diffuse = shader.Locs[(int)ShaderLocationIndex.MapAlbedo], second = shader.Locs[(int)ShaderLocationIndex.MapMetalness];
+        if (diffuse >= 0) Rlgl.SetUniform(diffuse, &unit0, (int)ShaderUniformDataType.Int, 1);
+        if (second >= 0) Rlgl.SetUniform(second, &unit1, (int)ShaderUniformDataType.Int, 1);
+        // The sun's depth picture (or plain white) waits on the second unit for the whole pass.
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(_litMaterial.Maps[1].Texture.Id);
+        Rlgl.ActiveTextureSlot(0);
+        _boundTexture = 0;
+        _colorUnset = true;
+        // Meshes without vertex colours read the attribute's constant value, white.
+        var white = new Vector4(1f);
+        int colorAttribute = shader.Locs[(int)ShaderLocationIndex.VertexColor];
+        if (colorAttribute >= 0) Rlgl.SetVertexAttributeDefault(colorAttribute, &white, (int)ShaderAttributeDataType.Vec4, 4);
+        _passOpen = true;
+    }
+
+    private bool _colorUnset;
+    // Measured on a 15-thread software GL in the heaviest missions (about 80,000 vertices a frame): parts of
+    // 15,000 to 40,000 vertices drew 15-20% more frames than one hand-over at the end; none at all in between.
+    private const int FlushVertices = 24000;
+    private const float FarBodyBelow = 1f / 12f;
+    private int _sinceFlush;
+
+    private void EndPass()
+    {
+        if (!_passOpen) return;
+        _passOpen = false;
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        if (!_blending)
+        {
+            _blending = true;
+            Rlgl.EnableColorBlend();
+        }
     }
 
     private void DrawSky(SkyMaterial sky, Camera cam, Vector3 eye)

@@ -37,12 +37,21 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>For each bone: from this object's local space at bind time into that bone's space.</summary>
     public Matrix4x4[] bindposes = [];
 
+    /// <summary>
+    /// A coarser mesh with the same bones and bind pose, drawn instead of <see cref="sharedMesh"/> when the body is
+    /// seen small (optional).
+    /// </summary>
+    public Mesh? farMesh;
+
     /// <summary>How far the surface reaches past the bones, for the bounds the camera culls with.</summary>
     public float boundsPadding = 0.35f;
 
     [RuntimeOnly] private Mesh? _skinned;
+    [RuntimeOnly] private Mesh? _skinnedFar;
     [RuntimeOnly] private Matrix4x4[] _palette = [];
     [RuntimeOnly] private int _skinnedFrame = int.MinValue;
+    [RuntimeOnly] private int _skinnedFarFrame = int.MinValue;
+    [RuntimeOnly] private int _paletteFrame = int.MinValue;
 
     /// <summary>
     /// Bind poses for <paramref name="bones"/> as they stand now relative to <paramref name="root"/> (the object
@@ -91,27 +100,38 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// As <see cref="SkinnedMesh()"/>, but a body seen only a few pixels tall may keep a pose up to
     /// <paramref name="everyFrames"/> frames old: at that size nobody sees the difference, and bending is the cost.
     /// </summary>
-    public Mesh? SkinnedMesh(int everyFrames)
+    public Mesh? SkinnedMesh(int everyFrames) => SkinnedMesh(everyFrames, far: false);
+
+    /// <summary>
+    /// As <see cref="SkinnedMesh(int)"/>; with <paramref name="far"/>, the <see cref="farMesh"/> bent instead when
+    /// there is a usable one (a body a few dozen pixels tall shows no more than its coarse shape).
+    /// </summary>
+    public Mesh? SkinnedMesh(int everyFrames, bool far)
     {
-        var src = sharedMesh;
-        if (src is null || src.vertices.Length == 0 || src.boneWeights.Length != src.vertices.Length || bones.Length == 0
-            || bindposes.Length != bones.Length)
-            return null;
-        int frame = Time.frameCount;
-        if (_skinned is not null && (uint)(frame - _skinnedFrame) < (uint)Math.Max(1, everyFrames)
-            && _skinned.vertices.Length == src.vertices.Length)
-            return _skinned;
-        _skinnedFrame = frame;
-        Skin(src);
-        return _skinned;
+        if (bones.Length == 0 || bindposes.Length != bones.Length) return null;
+        if (far && Usable(farMesh)) return Bend(farMesh!, ref _skinnedFar, ref _skinnedFarFrame, everyFrames);
+        return Usable(sharedMesh) ? Bend(sharedMesh!, ref _skinned, ref _skinnedFrame, everyFrames) : null;
     }
 
-    private void Skin(Mesh src)
+    private static bool Usable(Mesh? m) => m is not null && m.vertices.Length > 0 && m.boneWeights.Length == m.vertices.Length;
+
+    private Mesh Bend(Mesh src, ref Mesh? output, ref int bentFrame, int everyFrames)
+    {
+        int frame = Time.frameCount;
+        if (output is not null && (uint)(frame - bentFrame) < (uint)Math.Max(1, everyFrames)
+            && output.vertices.Length == src.vertices.Length)
+            return output;
+        bentFrame = frame;
+        Skin(src, ref output, frame);
+        return output!;
+    }
+
+    private void Skin(Mesh src, ref Mesh? output, int frame)
     {
         int n = src.vertices.Length;
-        if (_skinned is null || _skinned.vertices.Length != n)
+        if (output is null || output.vertices.Length != n)
         {
-            _skinned = new Mesh
+            output = new Mesh
             {
                 name = src.name + " (skinned)",
                 vertices = new Vector3[n],
@@ -123,15 +143,19 @@ public sealed class SkinnedMeshRenderer : Renderer
             };
         }
         if (_palette.Length != bones.Length) _palette = new Matrix4x4[bones.Length];
-        for (int i = 0; i < bones.Length; i++)
-            _palette[i] = bones[i] is { } b ? bindposes[i] * b.localToWorldMatrix : transform.localToWorldMatrix;
+        if (_paletteFrame != frame)
+        {
+            _paletteFrame = frame;
+            for (int i = 0; i < bones.Length; i++)
+                _palette[i] = bones[i] is { } b ? bindposes[i] * b.localToWorldMatrix : transform.localToWorldMatrix;
+        }
 
         var verts = src.vertices;
         var norms = src.normals;
         bool hasNormals = norms.Length == n;
         var weights = src.boneWeights;
-        var outV = _skinned.vertices;
-        var outN = _skinned.normals;
+        var outV = output.vertices;
+        var outN = output.normals;
         var mn = new Vector3(float.MaxValue);
         var mx = new Vector3(float.MinValue);
         int last = _palette.Length - 1;
@@ -160,7 +184,7 @@ public sealed class SkinnedMeshRenderer : Renderer
             mn = Vector3.Min(mn, p);
             mx = Vector3.Max(mx, p);
         }
-        _skinned.bounds = new Bounds((mn + mx) * 0.5f, mx - mn);
-        _skinned.MarkChanged();
+        output.bounds = new Bounds((mn + mx) * 0.5f, mx - mn);
+        output.MarkChanged();
     }
 }

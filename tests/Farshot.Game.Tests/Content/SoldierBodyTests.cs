@@ -17,6 +17,18 @@ public sealed class SoldierBodyTests : IDisposable
         return data;
     }
 
+    /// <summary>Each look with its full body and with the coarse one drawn far away.</summary>
+    public static TheoryData<string, bool> LooksNearAndFar()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var l in SoldierModels.TacticalLooks.Concat(SoldierModels.OwnLooks))
+        {
+            data.Add(l.Name, false);
+            data.Add(l.Name, true);
+        }
+        return data;
+    }
+
     private static SoldierLook LookNamed(string name) =>
         SoldierModels.TacticalLooks.Concat(SoldierModels.OwnLooks).Single(l => l.Name == name);
 
@@ -55,11 +67,17 @@ public sealed class SoldierBodyTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(Looks))]
-    public void Body_is_one_mesh_that_holds_together_in_every_clip_and_when_thrown_about(string look)
+    [MemberData(nameof(LooksNearAndFar))]
+    public void Body_is_one_mesh_that_holds_together_in_every_clip_and_when_thrown_about(string look, bool far)
     {
         var (root, rig, body) = Soldier(look);
-        var rest = body.sharedMesh!;
+        var rest = far ? body.farMesh! : body.sharedMesh!;
+        Mesh Bent() => body.SkinnedMesh(1, far)!;
+        if (far)
+        {
+            // The far body is the same figure in under half the vertices, never the full one again.
+            Assert.InRange(rest.vertices.Length, 1, body.sharedMesh!.vertices.Length / 2);
+        }
         // The whole body (skin, uniform, gear, headgear) is the one renderer on the soldier, beside his shade on the ground.
         Assert.Equal([body], root.GetComponentsInChildren<Renderer>(true).Where(r => r.GetComponent<GroundShadow>() is null));
         Assert.All(rest.boneWeights, w =>
@@ -71,7 +89,7 @@ public sealed class SoldierBodyTests : IDisposable
 
         // Standing as it was made, the body is the modelled mesh placed where the soldier stands.
         _host.Frame();
-        var skinned = body.SkinnedMesh()!;
+        var skinned = Bent();
         var toWorld = root.transform.localToWorldMatrix;
         for (int i = 0; i < rest.vertices.Length; i += 7)
             Assert.True(Vector3.Distance(Vector3.Transform(rest.vertices[i], toWorld), skinned.vertices[i]) < 1e-4f, $"vertex {i} moved at rest");
@@ -82,7 +100,7 @@ public sealed class SoldierBodyTests : IDisposable
             {
                 clip.SampleAnimation(root, clip.length * s / 8f);
                 _host.Frame();
-                var (stretch, squeeze, edge) = Worst(modelSpace, body.SkinnedMesh()!);
+                var (stretch, squeeze, edge) = Worst(modelSpace, Bent());
                 Assert.True(stretch < 2f && squeeze > 0.1f, $"{look} in {clip.name} at {s}/8: an edge at vertex {edge} changes length ×{stretch:0.00} / ×{squeeze:0.00}");
             }
 
@@ -101,7 +119,7 @@ public sealed class SoldierBodyTests : IDisposable
             foreach (var bone in SoldierBody.Bones) rig[bone]!.localRotation = Quaternion.Identity;
             foreach (var bone in jointed) rig[bone]!.localRotation = Quaternion.Euler(Angle(45f), Angle(75f), Angle(30f));
             _host.Frame();
-            var (stretch, squeeze, edge) = Worst(modelSpace, body.SkinnedMesh()!);
+            var (stretch, squeeze, edge) = Worst(modelSpace, Bent());
             Assert.True(stretch < 3f && squeeze > 0.1f, $"{look} thrown about ({round}): an edge at vertex {edge} changes length ×{stretch:0.00} / ×{squeeze:0.00}");
         }
     }

@@ -31,6 +31,7 @@ internal static class SoldierBody
     private static int Foot(int side) => side == 0 ? 13 : 16;
 
     private static readonly Dictionary<string, Mesh> s_meshes = new();
+    private static readonly Dictionary<string, Mesh> s_farMeshes = new();
     private static readonly Material s_material = new(Color.white) { name = "SoldierBody" };
 
     /// <summary>
@@ -43,8 +44,11 @@ internal static class SoldierBody
         for (int i = 0; i < Bones.Length; i++) bones[i] = rig[Bones[i]]!;
         if (!s_meshes.TryGetValue(look.Name, out var mesh))
             s_meshes[look.Name] = mesh = Build(look, i => root.InverseTransformPoint(bones[i].position));
+        if (!s_farMeshes.TryGetValue(look.Name, out var far))
+            s_farMeshes[look.Name] = far = Build(look, i => root.InverseTransformPoint(bones[i].position), coarse: true);
         var body = root.gameObject.AddComponent<SkinnedMeshRenderer>();
         body.sharedMesh = mesh;
+        body.farMesh = far;
         body.bones = bones;
         body.bindposes = SkinnedMeshRenderer.BindPoses(root, bones);
         body.sharedMaterial = s_material;
@@ -60,6 +64,8 @@ internal static class SoldierBody
         public readonly List<Color32> C = new();
         public readonly List<BoneWeight> W = new();
         public readonly List<int> T = new();
+        /// <summary>Building the body drawn when a soldier stands only a few dozen pixels tall.</summary>
+        public bool Coarse;
 
         public int Add(Vector3 p, Vector3 n, Color c, BoneWeight w)
         {
@@ -91,13 +97,20 @@ internal static class SoldierBody
     /// A closed tube through the rings (capped at both ends unless told otherwise); <paramref name="across"/> is the
     /// axis the first half-width lies along. <paramref name="shape"/> may move a point (a nose, a visor).
     /// </summary>
-    private static void Tube(Builder b, Ring[] rings, int segments, Vector3 across, Paint paint,
+    private static void Tube(Builder b, Ring[] all, int segments, Vector3 across, Paint paint,
         bool capStart = true, bool capEnd = true, Func<Vector3, Vector3, int, Vector3>? shape = null)
     {
+        // The far body: half the segments round and every other ring along (the ends kept), painted as the
+        // rings they stand for.
+        int[] index = b.Coarse ? CoarseRings(all.Length) : AllRings(all.Length);
+        var rings = new Ring[index.Length];
+        for (int i = 0; i < index.Length; i++) rings[i] = all[index[i]];
+        if (b.Coarse) segments = Math.Max(5, segments / 2);
         int first = b.V.Count;
         for (int k = 0; k < rings.Length; k++)
         {
             var r = rings[k];
+            int source = index[k];
             var d = Vector3.Normalize(rings[Math.Min(k + 1, rings.Length - 1)].Centre - rings[Math.Max(k - 1, 0)].Centre);
             var u = Vector3.Normalize(across - d * Vector3.Dot(across, d));
             var w = Vector3.Cross(u, d);
@@ -107,8 +120,8 @@ internal static class SoldierBody
                 float cs = MathF.Cos(a), sn = MathF.Sin(a);
                 var p = r.Centre + u * (cs * r.Ru) + w * (sn * r.Rw);
                 var n = Vector3.Normalize(u * (cs / MathF.Max(r.Ru, 1e-3f)) + w * (sn / MathF.Max(r.Rw, 1e-3f)));
-                if (shape is not null) p = shape(p, n, k);
-                b.Add(p, n, paint(p, n, k, a), r.Weight);
+                if (shape is not null) p = shape(p, n, source);
+                b.Add(p, n, paint(p, n, source, a), r.Weight);
             }
         }
         for (int k = 0; k + 1 < rings.Length; k++)
@@ -125,6 +138,22 @@ internal static class SoldierBody
         if (capEnd) Cap(b, rings, first, segments, rings.Length - 1, paint);
     }
 
+    private static int[] AllRings(int n)
+    {
+        var all = new int[n];
+        for (int i = 0; i < n; i++) all[i] = i;
+        return all;
+    }
+
+    private static int[] CoarseRings(int n)
+    {
+        if (n <= 3) return AllRings(n);
+        var kept = new List<int>(n / 2 + 2);
+        for (int i = 0; i < n - 1; i += 2) kept.Add(i);
+        kept.Add(n - 1);
+        return kept.ToArray();
+    }
+
     private static void Cap(Builder b, Ring[] rings, int first, int segments, int k, Paint paint)
     {
         var r = rings[k];
@@ -139,6 +168,8 @@ internal static class SoldierBody
     /// <summary>A box riding one bone, flat-shaded, for pouches, packs and brims.</summary>
     private static void Box(Builder b, Vector3 centre, Vector3 half, int bone, Color colour, float tiltX = 0f)
     {
+        // Pouches, badges and buckles are under a pixel when the far body is drawn.
+        if (b.Coarse && MathF.Max(half.X, MathF.Max(half.Y, half.Z)) < 0.05f) return;
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, tiltX * MathF.PI / 180f);
         Span<Vector3> axes = [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ];
         for (int ax = 0; ax < 3; ax++)
@@ -198,9 +229,9 @@ internal static class SoldierBody
         return x * x * (3f - 2f * x);
     }
 
-    internal static Mesh Build(SoldierLook look, Func<int, Vector3> at)
+    internal static Mesh Build(SoldierLook look, Func<int, Vector3> at, bool coarse = false)
     {
-        var b = new Builder();
+        var b = new Builder { Coarse = coarse };
         var pattern = PatternOf(look);
         Color Cloth(Vector3 p, Color baseColour) => Camouflage(pattern, baseColour, p);
         Color Shade(Color c, Vector3 n, float crease = 0f)
@@ -382,7 +413,7 @@ internal static class SoldierBody
 
         var mesh = new Mesh
         {
-            name = look.Name + " body",
+            name = look.Name + (coarse ? " far body" : " body"),
             vertices = b.V.ToArray(),
             normals = b.N.ToArray(),
             colors = b.C.ToArray(),
