@@ -36,6 +36,10 @@ public sealed class Options
     public bool BenchScene;
     /// <summary>Count the bytes allocated in each part of the frame and report them per frame in the closing log line.</summary>
     public bool AllocReport;
+    /// <summary>Developer: enter the started mission again this many times, 120 frames apart (implies the allocation report's entry lines).</summary>
+    public int Reenter;
+    /// <summary>Developer: with <see cref="Reenter"/>, each entry is the next mission instead of the same one.</summary>
+    public bool Tour;
     /// <summary>Skip compiling the game's code in the background at start (for measuring what the warm-up saves).</summary>
     public bool NoWarmup;
     /// <summary>Share of the window's width and height the 3D view is drawn at (0.25 to 1); null: the preference "RenderScale", else 1.</summary>
@@ -83,6 +87,8 @@ public static class CommandLine
                              the interface stays at full size
           --no-warmup        do not compile the game's code in the background at start
           --alloc-report     add the bytes allocated per frame (by part of the frame) to the closing log line
+          --reenter N        enter the mission again N times, 120 frames apart, and log each entry's longest frame
+          --tour             with --reenter, each entry is the next mission (after 25, mission 1)
           --bench-scene      draw the render stress scene through the engine and a plain loop, print fps
           --bench-mission    with --level N: a whole game frame of that mission against a plain loop replaying
                              one captured frame of it (the same meshes, sky and HUD quads), print fps
@@ -177,6 +183,11 @@ public static class CommandLine
                 case "--bench-scene": o.BenchScene = true; break;
                 case "--bench-mission": o.BenchMission = true; break;
                 case "--alloc-report": o.AllocReport = true; break;
+                case "--tour": o.Tour = true; break;
+                case "--reenter":
+                    o.Reenter = IntValue(1, 1000) ?? 0;
+                    o.AllocReport = true;
+                    break;
                 case "--no-warmup": o.NoWarmup = true; break;
                 case "--render-scale":
                 {

@@ -110,7 +110,14 @@ public sealed class DesktopHost : IDisposable
             Debug.LogError($"No scene named '{scene}'; starting at {GameScenes.Start}");
             scene = GameScenes.Start;
         }
-        if (_options.Level is { } level) GameStart.StartMissionWithServices(_world, level, _options.Weapon ?? 0);
+        // A mission asked for on the command line starts a few frames after the services, as it would after the
+        // title: their start-up (configuration, adverts, the services database) is not the mission's first frame.
+        int? pendingLevel = null;
+        if (_options.Level is { } level)
+        {
+            GameStart.StartServices(_world);
+            pendingLevel = level;
+        }
         else _world.Scenes.LoadSceneNow(scene);
         if (_options.ShowPage is { } shown)
         {
@@ -126,6 +133,7 @@ public sealed class DesktopHost : IDisposable
         int timedFrom = -1;
         double timedStart = 0;
         long simTicks = 0, drawTicks = 0, meshes = 0, vertices = 0, particles = 0, longest = 0;
+        int reentered = 0;
         bool menuShown = false;
         long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         // Bytes allocated per part of the frame, counted only when the developer asks (--alloc-report).
@@ -174,6 +182,11 @@ public sealed class DesktopHost : IDisposable
             long a1 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
             float dt = Raylib.GetFrameTime();
             frame++;
+            if (pendingLevel is { } startLevel && frame >= ServicesLead)
+            {
+                pendingLevel = null;
+                GameStart.StartMission(_world, startLevel, _options.Weapon ?? 0);
+            }
             if (timedFrom < 0 && clock.Elapsed.TotalSeconds >= 1.0)
             {
                 timedFrom = frame;
@@ -214,6 +227,13 @@ public sealed class DesktopHost : IDisposable
                     {
                         Debug.Log(EntryText(shownScene, loadTicks, loadBytes, longestAfterLoad, EntryWatchFrames));
                         enteredAt = -1;
+                        if (shownScene?.name == Farshot.Game.Content.IngameScene.Name && reentered < _options.Reenter)
+                        {
+                            // The same mission again, loaded as RETRY loads it, with everything the first entry warmed.
+                            reentered++;
+                            if (_options.Tour) Farshot.Game.MissionPlay.UIcontrol.Levelselected = Farshot.Game.MissionPlay.UIcontrol.Levelselected % Farshot.Game.MissionPlay.UIcontrol.MissionCount + 1;
+                            _world.Scenes.LoadScene(Farshot.Game.Content.IngameScene.Name);
+                        }
                     }
                 }
             }
@@ -263,6 +283,8 @@ public sealed class DesktopHost : IDisposable
     }
 
     private const int EntryWatchFrames = 120;
+    /// <summary>Frames the services run before a mission asked for on the command line is started.</summary>
+    private const int ServicesLead = 3;
 
     private static string EntryText(Scene? scene, long loadTicks, long loadBytes, long longest, int frames)
     {

@@ -167,6 +167,104 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mr.sharedMaterial is { mainTexture: { } tex } && tex) _cache.GetTexture(tex);
         }
         _allRenderers.Clear();
+        _warmRenderers.Clear();
+        _warmParticles.Clear();
+        foreach (var root in world.scenes.AllRoots())
+        {
+            root.GetComponentsInChildren(true, _warmRenderers);
+            root.GetComponentsInChildren(true, _warmParticles);
+        }
+        _warmed.Clear();
+        _warmPending = true;
+    }
+
+    // ---- first-use warm-up ----------------------------------------------------------------------------
+    // A software GL compiles a shading routine for each combination of program, picture sampling and blending
+    // the first time a draw uses it, tens of milliseconds each. A muzzle flash or a blood spray first seen in
+    // play would stall that frame; so on a scene's first frame every combination its renderers and effects can
+    // ask for is drawn once, with a quad behind the eye that the GL clips away after choosing its routine.
+    private bool _warmPending;
+    private readonly HashSet<long> _warmed = new();
+    private readonly List<Renderer> _warmRenderers = new();
+    private readonly List<ParticleSystem> _warmParticles = new();
+    private readonly Platform.Mesh _warmPlain = PrimitiveMeshes.Quad();
+    private readonly Platform.Mesh _warmColoured = WithColours(PrimitiveMeshes.Quad());
+
+    private static Platform.Mesh WithColours(Platform.Mesh m)
+    {
+        var c = new Color32[m.vertices.Length];
+        Array.Fill(c, new Color32(255, 255, 255, 255));
+        m.colors = c;
+        return m;
+    }
+
+    private void WarmMeshStates(Vector3 eye, Quaternion rot)
+    {
+        var behind = RenderMath.ToGpu(Matrix4x4.CreateTranslation(eye - Vector3.Transform(Vector3.UnitZ, rot) * 5f));
+        for (int i = 0; i < _warmRenderers.Count; i++)
+        {
+            var r = _warmRenderers[i];
+            if (r is null || !r) continue;
+            var mesh = r is SkinnedMeshRenderer sk ? sk.sharedMesh : (r as MeshRenderer)?.Mesh;
+            if (mesh is null) continue;
+            var mat = r.sharedMaterial ?? PrimitiveObjects.DefaultMaterial;
+            bool transparent = mat.queue == RenderQueue.Transparent || mat.color.a < 0.999f;
+            bool coloured = mesh.colors.Length == mesh.vertices.Length && mesh.colors.Length > 0;
+            var texture = SurfaceTexture(mat);
+            // Both blend states for an opaque surface: whether it blends depends on its vertex colours' alpha too.
+            for (int b = transparent ? 1 : 0; b < 2; b++)
+            {
+                long key = texture.Id | (long)(transparent ? 1 : 0) << 32 | (long)(coloured ? 1 : 0) << 33 | (long)b << 34;
+                if (!_warmed.Add(key)) continue;
+                if (!_cache.TryGetMesh(coloured ? _warmColoured : _warmPlain, out var gpu)) continue;
+                if (!_passOpen) BeginPass();
+                bool blend = b == 1;
+                if (blend != _blending)
+                {
+                    _blending = blend;
+                    if (blend) Rlgl.EnableColorBlend();
+                    else Rlgl.DisableColorBlend();
+                }
+                if (texture.Id != _boundTexture)
+                {
+                    _boundTexture = texture.Id;
+                    Rlgl.ActiveTextureSlot(0);
+                    Rlgl.EnableTexture(texture.Id);
+                }
+                if (transparent) Rlgl.DisableDepthMask();
+                if (_locMvp >= 0) Rlgl.SetUniformMatrix(_locMvp, _viewProjection * behind);
+                if (Rlgl.EnableVertexArray(gpu.VaoId)) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
+                if (transparent) Rlgl.EnableDepthMask();
+            }
+        }
+    }
+
+    private void WarmParticleStates(Vector3 eye, Quaternion rot)
+    {
+        var p = eye - Vector3.Transform(Vector3.UnitZ, rot) * 5f;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _warmParticles.Count; i++)
+        {
+            var ps = _warmParticles[i];
+            if (ps is null || !ps) continue;
+            var tex = ps.material?.mainTexture is { } tx && tx ? _cache.GetTexture(tx) : _spot;
+            long key = tex.Id | (long)(ps.additive ? 1 : 0) << 32 | 1L << 40;
+            if (!_warmed.Add(key)) continue;
+            Raylib.BeginBlendMode(ps.additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Corner(p, 0f, 1f);
+            Corner(p + new Vector3(0.1f, 0f, 0f), 1f, 1f);
+            Corner(p + new Vector3(0.1f, 0.1f, 0f), 1f, 0f);
+            Corner(p + new Vector3(0f, 0.1f, 0f), 0f, 0f);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            Raylib.EndBlendMode();
+            Rlgl.DrawRenderBatchActive();
+        }
+        Rlgl.EnableDepthMask();
     }
 
     private float EffectiveScale => float.IsFinite(RenderScale) ? Math.Clamp(RenderScale, 0.25f, 1f) : 1f;
@@ -455,6 +553,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        bool warm = _warmPending && cam.targetTexture is null && !cam.orthographic;
+        if (warm) WarmMeshStates(eye, rot);
         EndPass();
         if (cam.clearFlags == CameraClearFlags.Skybox && RenderSettings.skybox is { } sky) DrawSky(sky, cam, eye);
 
@@ -478,6 +578,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         DrawParticles(cam, reg, eye, rot, h);
+        if (warm)
+        {
+            WarmParticleStates(eye, rot);
+            _warmPending = false;
+            _warmRenderers.Clear();
+            _warmParticles.Clear();
+        }
         if (_capturing)
         {
             var passes = Capture!.Passes;
@@ -535,9 +642,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (gpu.VertexCount == 0) return;
         var color = ToRay(mat.color);
-        var texture = mat.renderTexture is { } rt && rt && !rt.Released ? _cache.GetTargetTexture(rt)
-            // The lowest preset draws lit opaque surfaces in their plain colours; markers and effects keep their pictures.
-            : mat.mainTexture is { } tex && tex && (_quality != QualityLevel.Low || mat.unlit || mat.queue == RenderQueue.Transparent) ? _cache.GetTexture(tex) : _white;
+        var texture = SurfaceTexture(mat);
         var gpuModel = RenderMath.ToGpu(model);
         if (_capturing)
             Capture!.Draws.Add(new Bench.FrameCapture.MeshDraw
@@ -599,6 +704,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (mat.doubleSided) Rlgl.EnableBackfaceCulling();
     }
+
+    private RTexture SurfaceTexture(PMaterial mat) =>
+        mat.renderTexture is { } rt && rt && !rt.Released ? _cache.GetTargetTexture(rt)
+            // The lowest preset draws lit opaque surfaces in their plain colours; markers and effects keep their pictures.
+            : mat.mainTexture is { } tex && tex && (_quality != QualityLevel.Low || mat.unlit || mat.queue == RenderQueue.Transparent) ? _cache.GetTexture(tex) : _white;
 
     // The lit program stays bound across a camera's mesh draws; anything drawn through raylib in between
     // (sky, particles, the interface) closes the pass first.

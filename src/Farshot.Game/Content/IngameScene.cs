@@ -311,12 +311,18 @@ public static class GameStart
     /// </summary>
     public static void StartMissionWithServices(World world, int level, int weapon)
     {
+        StartServices(world);
+        StartMission(world, level, weapon);
+    }
+
+    /// <summary>The long-lived services object the start scene would have made, unless one is alive already.</summary>
+    public static void StartServices(World world)
+    {
         ArgumentNullException.ThrowIfNull(world);
         if (Farshot.Game.Services.AdManager.instance is not { } alive || !alive)
         {
             using (world.Batch())
                 Farshot.Game.Content.Services.ServicesObject.Build().GetComponent<Farshot.Game.Services.AdManager>()!.IsMenuLoaded = true;
         }
-        StartMission(world, level, weapon);
     }
 }
