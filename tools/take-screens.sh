@@ -62,11 +62,17 @@ drag() {
   xdotool mouseup 1
 }
 key() { xdotool key --window "$window" "$1"; }
+# look DX: turn the captured view by DX counts in small relative moves. The captured cursor reads the device's
+# own motion, which a warp of the pointer (mousemove --window) does not make.
+look() {
+  local i
+  for i in $(seq 1 20); do xdotool mousemove_relative -- $(($1 / 20)) 0; sleep 0.03; done
+}
 # training: the mission-1 steps in the desktop mode, one picture per instruction (the game runs at 0.3 speed,
 # so the 3 s and 2 s waits of the training last 10 s and about 7 s here).
 training() {
   sleep 4;                                   shot tutorial-1-look
-  drag 640 400 760 400; sleep 1.5;           shot tutorial-2-move
+  look 300; sleep 1.5;                       shot tutorial-2-move
   xdotool keydown --window "$window" w; sleep 0.3; xdotool keyup --window "$window" w
   sleep 11;                                  shot tutorial-3-fire
   click 640 360; sleep 1.5;                  shot tutorial-4-scope-up
