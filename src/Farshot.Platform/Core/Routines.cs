@@ -173,9 +173,11 @@ internal sealed class Routines
             }
             var e = co.stack.Peek();
             bool more;
+            long probe = AllocationProbe.Begin();
             try
             {
                 more = e.MoveNext();
+                AllocationProbe.End(probe, co.owner.GetType(), "routine");
             }
             catch (Exception ex)
             {

@@ -100,6 +100,7 @@ internal sealed class Scheduler
                 e.Frame = frame;
                 Insert(e);
             }
+            long probe = AllocationProbe.Begin();
             try
             {
                 e.Method.Invoke(e.Owner, null, false);
@@ -108,6 +109,7 @@ internal sealed class Scheduler
             {
                 Debug.LogException(ex, $"delayed call {e.Name} of {e.Owner.GetType().Name} on '{e.Owner.name}'");
             }
+            AllocationProbe.End(probe, e.Owner.GetType(), e.Name);
             i = 0;
         }
     }
