@@ -169,7 +169,9 @@ public sealed class ParticleSystem : Behaviour
 
     // ---- control: each acts on this system and the systems below it, as effects are built in parts ----
 
-    private static readonly List<ParticleSystem> s_family = new();
+    // One list per nesting depth (an action that plays another effect gets its own), kept for reuse, so a
+    // Play or Stop in play allocates nothing.
+    private static readonly Stack<List<ParticleSystem>> s_families = new();
 
     private static void ForFamily(ParticleSystem root, bool withChildren, Action<ParticleSystem> act)
     {
@@ -178,12 +180,17 @@ public sealed class ParticleSystem : Behaviour
             act(root);
             return;
         }
-        s_family.Clear();
-        root.gameObject.GetComponentsInChildren(true, s_family);
-        // A nested call (an action that plays another effect) must not see this list change under it.
-        var family = s_family.ToArray();
-        s_family.Clear();
-        foreach (var p in family) act(p);
+        var family = s_families.Count > 0 ? s_families.Pop() : new List<ParticleSystem>();
+        root.gameObject.GetComponentsInChildren(true, family);
+        try
+        {
+            for (int i = 0; i < family.Count; i++) act(family[i]);
+        }
+        finally
+        {
+            family.Clear();
+            s_families.Push(family);
+        }
     }
 
     public void Play(bool withChildren = true) => ForFamily(this, withChildren, static p => p.PlaySelf());

@@ -475,8 +475,8 @@ public static class PlayerRig
         mist.transform.SetParent(go.transform, false);
         Burst(mist, new Color(0.55f, 0.05f, 0.05f, 0.45f), count: 5, life: new ParticleRange(0.6f, 0.9f),
             speed: new ParticleRange(0.2f, 0.6f), size: new ParticleRange(0.3f, 0.55f), grow: 2.2f, gravity: 0f);
-        // Every enemy hit makes a new spray: each copy removes itself once it has settled.
-        go.AddComponent<Farshot.Game.Player.RemoveAfter>().seconds = 2f;
+        // Every enemy hit shows a spray: each copy hides itself once it has settled and is handed out again.
+        go.AddComponent<Farshot.Game.MissionPlay.Disableit>().Timedelay = 2f;
         go.SetActive(false);
         return go;
     }
