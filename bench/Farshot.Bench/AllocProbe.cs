@@ -62,7 +62,7 @@ internal static class AllocProbeRun
             long after = GC.GetAllocatedBytesForCurrentThread();
             AllocationProbe.Enabled = false;
             Console.WriteLine($"trip {n}: {(after - before) / 1024.0:F0} KiB (build {(built - before) / 1024.0:F0}, play {(played - built) / 1024.0:F0}, menu {(after - played) / 1024.0:F0})");
-            if (n == 3) Print(1);
+            if (n == 3) Print(1, 40);
         }
     }
 
@@ -106,9 +106,9 @@ internal static class AllocProbeRun
         Print(frames);
     }
 
-    private static void Print(int frames)
+    private static void Print(int frames, int top = 12)
     {
-        foreach (var (where, bytes) in AllocationProbe.Report().Take(12))
+        foreach (var (where, bytes) in AllocationProbe.Report().Take(top))
             Console.WriteLine($"    {(double)bytes / frames,10:F1}  {where}");
     }
 }

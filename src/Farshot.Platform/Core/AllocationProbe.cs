@@ -12,9 +12,9 @@ public static class AllocationProbe
 
     private static readonly Dictionary<(Type Type, string Hook), long> s_bytes = new();
 
-    internal static long Begin() => Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
+    public static long Begin() => Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
-    internal static void End(long start, Type type, string hook)
+    public static void End(long start, Type type, string hook)
     {
         if (!Enabled) return;
         long used = GC.GetAllocatedBytesForCurrentThread() - start;

@@ -440,12 +440,19 @@ public static class PlayerRig
         var display = new GameObject("WeaponCopies");
         display.transform.SetParent(rig.transform, false);
         display.transform.localPosition = new Vector3(0.2f, -0.25f, -0.2f);
+        // Only the carried rifle is modelled now (the weapon is chosen before the mission); the others are empty
+        // places that get their model if the close-up ever needs one. Modelling all of them was a sixth of a
+        // mission entry's garbage.
+        int carried = Farshot.Game.FrontEnd.Upgradepage.Gunindexvalue; // a bad index is logged when the close-up resolves it
         fb.Allweapons = WeaponTable.Weapons.Select(w =>
         {
-            var copy = RifleModels.Build(w, display.transform).Root;
-            copy.SetActive(false);
-            return copy;
+            var place = new GameObject(w.Name);
+            place.transform.SetParent(display.transform, false);
+            if (w.Index == carried) RifleModels.Build(w, place.transform);
+            place.SetActive(false);
+            return place;
         }).ToArray();
+        fb.ModelWeaponCopy = static (i, place) => RifleModels.Build(WeaponTable.Weapons[i], place);
         var weaponsSpec = WeaponTable.Weapons;
         fb.Source = Source(rig, "FinalSounds", 1f);
         fb.Clips = [PlayerSounds.Fire(weaponsSpec[0]), PlayerSounds.Impact];
