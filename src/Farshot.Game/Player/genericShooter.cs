@@ -139,7 +139,7 @@ public sealed class genericShooter : RifleSettings
             _clips.Play(fireAnim.name);
         }
         currentammo--;
-        StartCoroutine(ejectshell(shellejectdelay));
+        EjectShellAfter(shellejectdelay);
         if (currentammo <= 0)
         {
             Is_Fire = false;
@@ -156,8 +156,8 @@ public sealed class genericShooter : RifleSettings
         bool resuming = isreloading;
         float length = reloadAnim?.length ?? 0f;
         float s = length * frame;
-        StartCoroutine(setreload(length - s));
-        StartCoroutine(deactivateShell(length * 0.5f - s));
+        LockForReload(length - s);
+        HideClipShellFor(length * 0.5f - s);
         if (myAudioSource is not null && myAudioSource && reloadSound is not null)
         {
             myAudioSource.clip = reloadSound;

@@ -46,6 +46,28 @@ public class genericShooterTests
     }
 
     [Fact]
+    public void APauseHoldsAReloadWhichRunsNoRoutine()
+    {
+        using var f = new RifleFixture(clip: 0, reserve: 50);
+        int routines = f.Host.World.RunningRoutines;
+        Assert.True(f.Host.Until(() => f.Rifle.isreloading, 60), "an empty clip starts a reload");
+        Assert.Equal(routines, f.Host.World.RunningRoutines);
+        Assert.False(f.Rifle.canaim, "no aiming while reloading");
+        Time.timeScale = 0f;
+        try
+        {
+            f.Host.Seconds(RifleFixture.ReloadClip + 1f);
+            Assert.True(f.Rifle.isreloading, "the reload waits while the game is paused");
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+        }
+        Assert.True(f.Host.Until(() => !f.Rifle.isreloading, 60 * 3), "and ends once play resumes");
+        Assert.True(f.Rifle.canaim, "aiming is back");
+    }
+
+    [Fact]
     public void HeldTriggerFiresOncePerFireClipAndNeverDuringReload()
     {
         using var f = new RifleFixture(clip: 3, reserve: 30);
