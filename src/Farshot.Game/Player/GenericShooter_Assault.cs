@@ -60,6 +60,7 @@ public sealed class GenericShooter_Assault : RifleSettings
         AnimCount = Idle;
         onstart();
         if (muzzle is not null && muzzle) muzzle.SetActive(false);
+        MakeSpareShells();
     }
 
     /// <summary>Arms the rifle: back to idle with the ready sound, or the interrupted reload taken up again.</summary>

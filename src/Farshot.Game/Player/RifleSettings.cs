@@ -164,6 +164,21 @@ public abstract class RifleSettings : Behaviour
         _reloadDue = _clipDue = double.NaN;
     }
 
+    // Cases made when the rifle is first armed, hidden until their shot: the first ten shots of a mission then
+    // copy nothing in play.
+    [RuntimeOnly] private readonly Stack<GameObject> _spareShells = new(MaxShells);
+
+    protected void MakeSpareShells()
+    {
+        if (shell is null || !shell || _spareShells.Count + Bulletshells.Count >= MaxShells) return;
+        while (_spareShells.Count + Bulletshells.Count < MaxShells)
+        {
+            var copy = Instantiate(shell, Vector3.Zero, Quaternion.Identity);
+            copy.SetActive(false);
+            _spareShells.Push(copy);
+        }
+    }
+
     /// <summary>The eleventh case reuses the first one that has hidden itself; with all ten still out, none.</summary>
     internal void EjectShellNow()
     {
@@ -171,7 +186,14 @@ public abstract class RifleSettings : Behaviour
         var at = shellPos.transform;
         if (Bulletshells.Count < MaxShells)
         {
-            var fresh = Instantiate(shell, at.position, at.rotation);
+            GameObject fresh;
+            while (_spareShells.Count > 0 && !_spareShells.Peek()) _spareShells.Pop();
+            if (_spareShells.Count > 0)
+            {
+                fresh = _spareShells.Pop();
+                fresh.transform.SetPositionAndRotation(at.position, at.rotation);
+            }
+            else fresh = Instantiate(shell, at.position, at.rotation);
             // The template waits hidden on the rifle; its copies are the cases that fly.
             if (!fresh.activeSelf) fresh.SetActive(true);
             Bulletshells.Add(fresh);

@@ -51,6 +51,7 @@ public sealed class genericShooter : RifleSettings
         _clips?.Stop();
         onstart();
         if (muzzle is not null && muzzle) muzzle.SetActive(false);
+        MakeSpareShells();
     }
 
     /// <summary>Arms the rifle: ready clip and sound, or the interrupted reload taken up again.</summary>

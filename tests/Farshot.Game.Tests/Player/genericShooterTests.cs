@@ -3,8 +3,34 @@ using Farshot.Game.Player;
 
 namespace Farshot.Game.Tests.Player;
 
+/// <summary>Counts every case ever made (the template's own part included).</summary>
+public sealed class CaseMade : Behaviour
+{
+    public static int Made;
+    public CaseMade() => Made++;
+}
+
 public class genericShooterTests
 {
+    [Fact]
+    public void TheTenCasesAreMadeWhenTheRifleIsArmedNotWhenItFires()
+    {
+        CaseMade.Made = 0;
+        using var f = new RifleFixture(setup: r =>
+        {
+            var template = new GameObject("ShellTemplate");
+            template.SetActive(false);
+            template.AddComponent<CaseMade>();
+            r.shell = template;
+            r.shellPos = new GameObject("Port");
+        });
+        f.Host.Frame();
+        Assert.Equal(1 + RifleSettings.MaxShells, CaseMade.Made);
+        for (int i = 0; i < RifleSettings.MaxShells; i++) f.Rifle.EjectShellNow();
+        Assert.Equal(1 + RifleSettings.MaxShells, CaseMade.Made);
+        Assert.Equal(RifleSettings.MaxShells, f.Rifle.Bulletshells.Count(s => s.activeSelf));
+    }
+
     [Fact]
     public void FullClipThenOneReloadOfTwenty()
     {
