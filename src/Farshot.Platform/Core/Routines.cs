@@ -71,7 +71,7 @@ internal enum WaitKind : byte
 internal sealed class Routines
 {
     private readonly World _world;
-    private readonly List<Coroutine> _running = new();
+    private readonly List<Coroutine> _running = new(128);
 
     public Routines(World world) => _world = world;
 

@@ -19,7 +19,8 @@ internal sealed class Scheduler
     }
 
     private readonly World _world;
-    private readonly List<Entry> _entries = new();
+    // Room for a busy mission's delayed calls from the start, so a new peak of them mid-fight grows nothing.
+    private readonly List<Entry> _entries = new(256);
     private long _seq;
 
     public Scheduler(World world) => _world = world;
