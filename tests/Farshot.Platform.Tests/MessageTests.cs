@@ -84,6 +84,26 @@ public class MessageTests : IDisposable
         Assert.Equal(1, zone.entered);
     }
 
+    public sealed class Flash : Behaviour
+    {
+        public int hidden;
+        public void Hide() => hidden++;
+    }
+
+    [Fact]
+    public void TheFirstDelayedCallOfAPlainOperationBuildsNothingMidPlay()
+    {
+        // A muzzle flash that hides itself for the first time deep into a mission.
+        var flash = new GameObject("flash").AddComponent<Flash>();
+        _host.Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        flash.Invoke(nameof(Flash.Hide), 0f);
+        flash.gameObject.SendMessage(nameof(Flash.Hide));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        _host.Frame();
+        Assert.Equal(2, flash.hidden);
+    }
+
     [Fact]
     public void TheParameterlessFormWinsWhenBothExist()
     {

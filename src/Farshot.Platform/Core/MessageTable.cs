@@ -51,6 +51,12 @@ public sealed class MessageTable
     internal static void Prepare(Type type)
     {
         foreach (var name in s_engineMessages) Get(type, name);
+        // The game's own plain operations (what delayed calls, buttons and messages name) are bound now too, so
+        // the first Invoke of a mission's muzzle flash or alarm builds nothing mid-frame.
+        var table = s_types.GetOrAdd(type, static t => new MessageTable(t));
+        foreach (var (name, m) in table._methods)
+            if (m.DeclaringType?.Assembly != typeof(MessageTable).Assembly && m.ReturnType == typeof(void) && m.GetParameters().Length == 0 && !m.IsSpecialName)
+                Get(type, name);
     }
 
     private Entry? Build(string name) => _methods.TryGetValue(name, out var m) ? new Entry(_type, m) : null;
@@ -72,7 +78,11 @@ public sealed class MessageTable
             var self = Expression.Convert(target, owner);
             var ps = m.GetParameters();
             ReturnsEnumerator = typeof(IEnumerator).IsAssignableFrom(m.ReturnType);
-            if (ps.Length == 0)
+            if (ps.Length == 0 && !ReturnsEnumerator && MakeCall0(m) is { } quick)
+            {
+                _call0 = quick;
+            }
+            else if (ps.Length == 0)
             {
                 var call = Expression.Call(self, m);
                 _call0 = Expression.Lambda<Action<object>>(call, target).Compile();
@@ -89,6 +99,34 @@ public sealed class MessageTable
                 if (ReturnsEnumerator)
                     _callRet = Expression.Lambda<Func<object, object?, object?>>(Expression.Convert(call, typeof(object)), target, arg).Compile();
             }
+        }
+
+        // A plain operation (no argument, nothing returned) is bound as a delegate, not compiled: a few hundred
+        // bytes and microseconds instead of kilobytes and a compile, so tables can be filled ahead of play.
+        private static Action<object>? MakeCall0(MethodInfo m)
+        {
+            var owner = m.DeclaringType;
+            if (m.ReturnType != typeof(void) || owner is null || owner.IsValueType || owner.ContainsGenericParameters || m.IsStatic) return null;
+            try
+            {
+                var open = m.CreateDelegate(typeof(Action<>).MakeGenericType(owner));
+                var call = (ICall0)Activator.CreateInstance(typeof(Call0<>).MakeGenericType(owner), open)!;
+                return call.Invoke;
+            }
+            catch (ArgumentException)
+            {
+                return null;
+            }
+        }
+
+        private interface ICall0
+        {
+            void Invoke(object target);
+        }
+
+        private sealed class Call0<T>(Action<T> call) : ICall0 where T : class
+        {
+            public void Invoke(object target) => call((T)target);
         }
 
         private static T ConvertArg<T>(object? value)
