@@ -33,9 +33,10 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     private Vector3 _gravity = new(0f, -9.81f, 0f);
 
     // Triggers: the pairs inside each other, stamped with the step that last saw them.
-    private readonly Dictionary<long, TriggerPair> _triggerPairs = new();
-    private readonly List<long> _exitScratch = new();
-    private readonly List<TriggerPair> _enterScratch = new();
+    // Sized for a busy mission (soldiers in alert zones, cases in the grass) so a new peak of pairs grows nothing.
+    private readonly Dictionary<long, TriggerPair> _triggerPairs = new(512);
+    private readonly List<long> _exitScratch = new(128);
+    private readonly List<TriggerPair> _enterScratch = new(128);
     private int _stepStamp;
 
     // Contacts begun during a step, delivered after it. A body touching a level mesh meets many of its
@@ -494,7 +495,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         public void Visit(int item) => into.Add(members[item]);
     }
 
-    private readonly List<Collider> _candidates = new();
+    private readonly List<Collider> _candidates = new(128);
 
     /// <summary>
     /// Finds every trigger pair touching this step: each trigger looks for colliders in its box, and a pair with no
