@@ -191,6 +191,12 @@ public sealed class DesktopHost : IDisposable
             {
                 timedFrom = frame;
                 timedStart = clock.Elapsed.TotalSeconds;
+                // With the report on, FARSHOT_ALLOC_PROBE=1 also names the hooks the step's bytes came from.
+                if (countBytes && Environment.GetEnvironmentVariable("FARSHOT_ALLOC_PROBE") == "1")
+                {
+                    AllocationProbe.Reset();
+                    AllocationProbe.Enabled = true;
+                }
             }
             bool last = _options.Frames is { } n && frame >= n;
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -278,6 +284,12 @@ public sealed class DesktopHost : IDisposable
               $"{drawTicks * ms:F2} ms drawing and presenting, {(double)meshes / timedFrames:F0} meshes, {(double)vertices / timedFrames / 1000.0:F0}k vertices, {(double)particles / timedFrames:F0} particles; " +
               $"longest frame {longest * 1000.0 / System.Diagnostics.Stopwatch.Frequency:F1} ms{AllocText(bytes, countBytes, timedFrames)})"
             : "";
+        if (AllocationProbe.Enabled)
+        {
+            AllocationProbe.Enabled = false;
+            var top = AllocationProbe.Report();
+            Debug.Log("Step bytes per frame by hook: " + string.Join(", ", System.Linq.Enumerable.Select(System.Linq.Enumerable.Take(top, 10), t => $"{t.Where} {(double)t.Bytes / Math.Max(1, timedFrames):F1}")));
+        }
         Debug.Log($"Farshot closed after {frame} frames{rate}");
         return 0;
     }

@@ -56,4 +56,61 @@ public class MessageTests : IDisposable
         go.SendMessage("Nothing", SendMessageOptions.RequireReceiver);
         Assert.Contains(Debug.Recent(), l => l.Contains("Nothing") && l.Contains("lonely"));
     }
+
+    public sealed class Zone : Behaviour
+    {
+        public int entered;
+        public void OnTriggerEnter(Collider other) => entered++;
+    }
+
+    public sealed class ZoneDerived : Behaviour
+    {
+        public int calls;
+        public void Ping() => calls += 10;
+        public void Ping(int times) => calls += times;
+    }
+
+    [Fact]
+    public void FirstTriggerMessageOfATypeAllocatesNothing()
+    {
+        // The first soldier to walk into an alert zone mid-mission must not build anything in that frame.
+        var go = new GameObject("zone");
+        var zone = go.AddComponent<Zone>();
+        go.AddComponent<Bystander>();
+        var other = new GameObject("walker").AddComponent<BoxCollider>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        go.SendMessage("OnTriggerEnter", other);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, zone.entered);
+    }
+
+    public sealed class Flash : Behaviour
+    {
+        public int hidden;
+        public void Hide() => hidden++;
+    }
+
+    [Fact]
+    public void TheFirstDelayedCallOfAPlainOperationBuildsNothingMidPlay()
+    {
+        // A muzzle flash that hides itself for the first time deep into a mission.
+        var flash = new GameObject("flash").AddComponent<Flash>();
+        _host.Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        flash.Invoke(nameof(Flash.Hide), 0f);
+        flash.gameObject.SendMessage(nameof(Flash.Hide));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        _host.Frame();
+        Assert.Equal(2, flash.hidden);
+    }
+
+    [Fact]
+    public void TheParameterlessFormWinsWhenBothExist()
+    {
+        var go = new GameObject("pinged");
+        var z = go.AddComponent<ZoneDerived>();
+        go.SendMessage("Ping");
+        go.SendMessage("Ping", 3);
+        Assert.Equal(20, z.calls); // the argument is dropped for the parameterless form
+    }
 }

@@ -71,6 +71,11 @@ public class SceneAndCopyTests : IDisposable
         public float health = 100f;
         public Settings settings = new();
         public int awakeSawHealth = -1;
+        public Vector3 post;
+        public Color colour;
+        [SerializeField] private float _courage = 1f;
+        [RuntimeOnly] public int kills;
+        public float Courage { get => _courage; set => _courage = value; }
         public override void Awake() => awakeSawHealth = (int)health;
     }
 
@@ -102,6 +107,10 @@ public class SceneAndCopyTests : IDisposable
             s.health = 15f;
             s.settings.noticeDistance = 480f;
             s.settings.aimPoint = eye.transform;
+            s.post = new Vector3(4f, 5f, 6f);
+            s.colour = new Color(0.1f, 0.2f, 0.3f, 0.4f);
+            s.Courage = 7f;
+            s.kills = 3;
         }
         var original = template.GetComponent<Soldier>()!;
         Assert.Equal(-1, original.awakeSawHealth); // templates never wake
@@ -120,6 +129,7 @@ public class SceneAndCopyTests : IDisposable
         Assert.Equal(480f, cs.settings.noticeDistance);
         Assert.Same(cs.eye, cs.settings.aimPoint);
         Assert.False(copy.transform.Find("hide")!.gameObject.activeSelf);
+        Assert.Equal((new Vector3(4f, 5f, 6f), new Color(0.1f, 0.2f, 0.3f, 0.4f), 7f, 0), (cs.post, cs.colour, cs.Courage, cs.kills));
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public partial class Upgradepage : MenuPanel
     /// <summary>The display root; its animator turns the weapon on show.</summary>
     public GameObject? Allweapons;
     public List<GameObject> Allguns = new();
+    /// <summary>Models weapon <c>i</c> into its empty display place the first time the shop shows it.</summary>
+    [RuntimeOnly] public Action<int, GameObject>? ModelGun;
     public GameObject? Loadingset;
 
     public GameObject? Buytbutton, Playbutton;
@@ -122,6 +124,7 @@ public partial class Upgradepage : MenuPanel
         for (int i = 0; i < Allguns.Count; i++) Allguns[i]?.SetActive(false);
         if (g < Allguns.Count && Allguns[g] is { } model)
         {
+            if (model.transform.childCount == 0) ModelGun?.Invoke(g, model);
             model.SetActive(true);
             model.GetComponent<Animation>()?.Play();
         }

@@ -27,6 +27,8 @@ public sealed class Finalbullet : Behaviour
     public Camera? Maincamera, Weaponcamera;
     public Camera? Followcamera;
     public GameObject[] Allweapons = [];
+    /// <summary>Models weapon <c>i</c> under an empty copy's place the first time the close-up shows it.</summary>
+    [RuntimeOnly] public Action<int, Transform>? ModelWeaponCopy;
     public Animator[] Allanimators = [];
     /// <summary>0 the shot, 1 the impact.</summary>
     public AudioClip[] Clips = [];
@@ -58,7 +60,11 @@ public sealed class Finalbullet : Behaviour
         for (int i = 0; i < Allweapons.Length; i++)
             if (Allweapons[i] is { } w && w) w.SetActive(false);
         int g = WeaponIndex.Resolve(Upgradepage.Gunindexvalue, Allweapons.Length, "the final bullet's weapon copies");
-        if (g >= 0 && Allweapons[g] is { } shown && shown) shown.SetActive(true);
+        if (g >= 0 && Allweapons[g] is { } shown && shown)
+        {
+            if (shown.transform.childCount == 0) ModelWeaponCopy?.Invoke(g, shown.transform);
+            shown.SetActive(true);
+        }
         if (Allanimators.Length > 0 && Allanimators[0] is { } first && first) first.transform.localScale = Vector3.Zero;
         if (Followcamera is not null && Followcamera) Followcamera.fieldOfView = CloseUpFieldOfView;
         if (Bulletobj is not null && Bulletobj)

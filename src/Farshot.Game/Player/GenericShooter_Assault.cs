@@ -60,6 +60,7 @@ public sealed class GenericShooter_Assault : RifleSettings
         AnimCount = Idle;
         onstart();
         if (muzzle is not null && muzzle) muzzle.SetActive(false);
+        MakeSpareShells();
     }
 
     /// <summary>Arms the rifle: back to idle with the ready sound, or the interrupted reload taken up again.</summary>
@@ -140,7 +141,7 @@ public sealed class GenericShooter_Assault : RifleSettings
         }
         AnimCount = Firing;
         currentammo--;
-        StartCoroutine(ejectshell(shellejectdelay));
+        EjectShellAfter(shellejectdelay);
         if (currentammo <= 0)
         {
             Is_Fire = false;
@@ -152,8 +153,8 @@ public sealed class GenericShooter_Assault : RifleSettings
     /// <summary>A magazine change: aiming and firing blocked, the magazine hidden, what the reserve allows moved in.</summary>
     public override void reload()
     {
-        StartCoroutine(setreload(ReloadBlocksAim));
-        StartCoroutine(deactivateShell(MagazineHidden));
+        LockForReload(ReloadBlocksAim);
+        HideClipShellFor(MagazineHidden);
         if (myAudioSource is not null && myAudioSource && reloadSound is not null)
         {
             myAudioSource.clip = reloadSound;

@@ -78,28 +78,105 @@ public abstract class RifleSettings : Behaviour
         }
     }
 
-    // ---- routines and cases, the same for both rifles ------------------------------------
+    // ---- timed steps and cases, the same for both rifles ----------------------------------
 
-    public IEnumerator ejectshell(float waitTime)
+    // A shot's case ejection and a reload's lock and hidden clip wait out their delays as due times checked
+    // after Update, not as a routine each: a shot or a reload then makes no garbage. Like the routines they
+    // replace, each fires no earlier than the next frame, on the game clock (held while the game is paused),
+    // and putting the rifle away drops them (a reload cut off stays marked as running, to be taken up again).
+    private const int MaxPendingEjects = 16;
+    [RuntimeOnly] private readonly (double Due, int Frame)[] _ejects = new (double, int)[MaxPendingEjects];
+    [RuntimeOnly] private int _ejectHead, _ejectCount;
+    [RuntimeOnly] private double _reloadDue = double.NaN, _clipDue = double.NaN;
+    [RuntimeOnly] private int _reloadFrame, _clipFrame;
+
+    /// <summary>Ejects a case after <paramref name="waitTime"/> seconds (at once for none).</summary>
+    public void EjectShellAfter(float waitTime)
     {
-        if (waitTime > 0f) yield return new WaitForSeconds(waitTime);
-        EjectShellNow();
+        if (waitTime <= 0f)
+        {
+            EjectShellNow();
+            return;
+        }
+        if (_ejectCount == MaxPendingEjects)
+        {
+            // A cadence faster than the ejection delay allows: the oldest case flies now.
+            _ejectHead = (_ejectHead + 1) % MaxPendingEjects;
+            _ejectCount--;
+            EjectShellNow();
+        }
+        _ejects[(_ejectHead + _ejectCount) % MaxPendingEjects] = (Time.timeAsDouble + waitTime, Time.frameCount);
+        _ejectCount++;
     }
 
-    public IEnumerator setreload(float waitTime)
+    /// <summary>Marks the rifle reloading and unable to aim for <paramref name="waitTime"/> seconds.</summary>
+    public void LockForReload(float waitTime)
     {
         isreloading = true;
         canaim = false;
-        yield return new WaitForSeconds(waitTime);
-        isreloading = false;
-        canaim = true;
+        Due(ref _reloadDue, ref _reloadFrame, waitTime);
     }
 
-    public IEnumerator deactivateShell(float waitTime)
+    /// <summary>Hides the clip shell for <paramref name="waitTime"/> seconds.</summary>
+    public void HideClipShellFor(float waitTime)
     {
         if (clipShell is not null && clipShell) clipShell.SetActive(false);
-        yield return new WaitForSeconds(waitTime);
-        if (clipShell is not null && clipShell) clipShell.SetActive(true);
+        Due(ref _clipDue, ref _clipFrame, waitTime);
+    }
+
+    // Two overlapping waits end at the earlier one's end, as two routines setting the same flag would.
+    private static void Due(ref double due, ref int frame, float waitTime)
+    {
+        double at = Time.timeAsDouble + waitTime;
+        if (!double.IsNaN(due) && due <= at) return;
+        due = at;
+        frame = Time.frameCount;
+    }
+
+    private static bool Ready(double due, int frame) => !double.IsNaN(due) && Time.frameCount > frame && Time.timeAsDouble >= due;
+
+    public override void LateUpdate()
+    {
+        while (_ejectCount > 0 && Ready(_ejects[_ejectHead].Due, _ejects[_ejectHead].Frame))
+        {
+            _ejectHead = (_ejectHead + 1) % MaxPendingEjects;
+            _ejectCount--;
+            EjectShellNow();
+        }
+        if (Ready(_reloadDue, _reloadFrame))
+        {
+            _reloadDue = double.NaN;
+            isreloading = false;
+            canaim = true;
+        }
+        if (Ready(_clipDue, _clipFrame))
+        {
+            _clipDue = double.NaN;
+            if (clipShell is not null && clipShell) clipShell.SetActive(true);
+        }
+    }
+
+    public override void OnDisable()
+    {
+        // Put away (the object switched off): what was waiting is dropped, as routines stop with their object.
+        if (gameObject.activeInHierarchy) return;
+        _ejectCount = 0;
+        _reloadDue = _clipDue = double.NaN;
+    }
+
+    // Cases made when the rifle is first armed, hidden until their shot: the first ten shots of a mission then
+    // copy nothing in play.
+    [RuntimeOnly] private readonly Stack<GameObject> _spareShells = new(MaxShells);
+
+    protected void MakeSpareShells()
+    {
+        if (shell is null || !shell || _spareShells.Count + Bulletshells.Count >= MaxShells) return;
+        while (_spareShells.Count + Bulletshells.Count < MaxShells)
+        {
+            var copy = Instantiate(shell, Vector3.Zero, Quaternion.Identity);
+            copy.SetActive(false);
+            _spareShells.Push(copy);
+        }
     }
 
     /// <summary>The eleventh case reuses the first one that has hidden itself; with all ten still out, none.</summary>
@@ -109,7 +186,14 @@ public abstract class RifleSettings : Behaviour
         var at = shellPos.transform;
         if (Bulletshells.Count < MaxShells)
         {
-            var fresh = Instantiate(shell, at.position, at.rotation);
+            GameObject fresh;
+            while (_spareShells.Count > 0 && !_spareShells.Peek()) _spareShells.Pop();
+            if (_spareShells.Count > 0)
+            {
+                fresh = _spareShells.Pop();
+                fresh.transform.SetPositionAndRotation(at.position, at.rotation);
+            }
+            else fresh = Instantiate(shell, at.position, at.rotation);
             // The template waits hidden on the rifle; its copies are the cases that fly.
             if (!fresh.activeSelf) fresh.SetActive(true);
             Bulletshells.Add(fresh);

@@ -51,6 +51,7 @@ public sealed class genericShooter : RifleSettings
         _clips?.Stop();
         onstart();
         if (muzzle is not null && muzzle) muzzle.SetActive(false);
+        MakeSpareShells();
     }
 
     /// <summary>Arms the rifle: ready clip and sound, or the interrupted reload taken up again.</summary>
@@ -139,7 +140,7 @@ public sealed class genericShooter : RifleSettings
             _clips.Play(fireAnim.name);
         }
         currentammo--;
-        StartCoroutine(ejectshell(shellejectdelay));
+        EjectShellAfter(shellejectdelay);
         if (currentammo <= 0)
         {
             Is_Fire = false;
@@ -156,8 +157,8 @@ public sealed class genericShooter : RifleSettings
         bool resuming = isreloading;
         float length = reloadAnim?.length ?? 0f;
         float s = length * frame;
-        StartCoroutine(setreload(length - s));
-        StartCoroutine(deactivateShell(length * 0.5f - s));
+        LockForReload(length - s);
+        HideClipShellFor(length * 0.5f - s);
         if (myAudioSource is not null && myAudioSource && reloadSound is not null)
         {
             myAudioSource.clip = reloadSound;

@@ -124,14 +124,42 @@ public sealed class raycastfire : Behaviour
         }
     }
 
-    /// <summary>A fresh blood spray at the hit, facing out of the surface; every enemy hit gets its own.</summary>
+    /// <summary>
+    /// A blood spray at the hit, facing out of the surface; every enemy hit gets its own. Copies are kept and
+    /// handed out again once they have played and hidden themselves, so sustained hits make no garbage; with all
+    /// <see cref="BloodPoolSize"/> still playing, the oldest starts over at the new hit.
+    /// </summary>
     private void Blood()
     {
         if (BloodPart2 is null || !BloodPart2) return;
-        var spray = Instantiate(BloodPart2, hit.point, Quaternion.FromToRotation(Vector3.UnitY, hit.normal));
+        var facing = Quaternion.FromToRotation(Vector3.UnitY, hit.normal);
+        GameObject? spray = null;
+        for (int i = 0; i < _blood.Count && spray is null; i++)
+        {
+            var go = _blood[i];
+            // A copy that removed itself (an effect made to destroy itself) leaves its slot to a new copy.
+            if (go is null || !go) _blood[i] = spray = Instantiate(BloodPart2, hit.point, facing);
+            else if (!go.activeSelf) spray = go;
+        }
+        if (spray is null)
+        {
+            if (_blood.Count < BloodPoolSize) _blood.Add(spray = Instantiate(BloodPart2, hit.point, facing));
+            else
+            {
+                spray = _blood[_oldestBlood];
+                _oldestBlood = (_oldestBlood + 1) % _blood.Count;
+                spray.SetActive(false); // restarts its bursts and its hiding delay
+            }
+        }
+        spray.transform.SetPositionAndRotation(hit.point, facing);
         // The template waits hidden in the scene; its copy is meant to be seen.
         if (!spray.activeSelf) spray.SetActive(true);
     }
+
+    /// <summary>Blood sprays alive at once; more hits than this within a spray's two seconds restart the oldest.</summary>
+    public const int BloodPoolSize = 8;
+    [RuntimeOnly] private readonly List<GameObject> _blood = new(BloodPoolSize);
+    [RuntimeOnly] private int _oldestBlood;
 
     public GameObject? Poolimpactobjs() => FirstFree(Allbulletshots);
 

@@ -201,6 +201,7 @@ internal sealed class Lifecycle
     /// <summary>A fault in one component is logged with its object and hook and does not stop the frame.</summary>
     internal static void Safe(Component c, Action<Component> call, string hook)
     {
+        long probe = AllocationProbe.Begin();
         try
         {
             call(c);
@@ -209,6 +210,7 @@ internal sealed class Lifecycle
         {
             Debug.LogException(e, $"{hook} of {c.GetType().Name} on '{c.name}'");
         }
+        AllocationProbe.End(probe, c.GetType(), hook);
     }
 }
 

@@ -14,8 +14,32 @@ public sealed class MessageTable
 
     private readonly Type _type;
     private readonly ConcurrentDictionary<string, Entry?> _entries = new();
+    // Every callable method of the type by name (most-derived first), read once: a name the type lacks is then
+    // a dictionary miss, not a walk over its methods, which matters for messages that reach every component.
+    private readonly Dictionary<string, MethodInfo> _methods = new();
 
-    private MessageTable(Type type) => _type = type;
+    // The messages the physics sends in play (a soldier walking into a trigger, a shell landing): compiled
+    // when a component type is first seen, so the first contact of a mission builds nothing mid-frame.
+    private static readonly string[] s_engineMessages = ["OnTriggerEnter", "OnTriggerExit", "OnCollisionEnter"];
+
+    private MessageTable(Type type)
+    {
+        _type = type;
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            // Private methods of base types count too; the parameterless form wins within one type, since it is
+            // what delayed calls and buttons use.
+            var own = new Dictionary<string, MethodInfo>();
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.IsGenericMethodDefinition) continue;
+                int n = m.GetParameters().Length;
+                if (n > 1) continue;
+                if (!own.TryGetValue(m.Name, out var had) || n == 0 && had.GetParameters().Length > 0) own[m.Name] = m;
+            }
+            foreach (var kv in own) _methods.TryAdd(kv.Key, kv.Value);
+        }
+    }
 
     public static Entry? Get(Type type, string name)
     {
@@ -23,24 +47,19 @@ public sealed class MessageTable
         return table._entries.TryGetValue(name, out var e) ? e : table._entries.GetOrAdd(name, table.Build(name));
     }
 
-    private Entry? Build(string name)
+    /// <summary>Reads a type's methods and compiles its physics messages ahead of play.</summary>
+    internal static void Prepare(Type type)
     {
-        // Most-derived first; private methods of base types count too.
-        for (var t = _type; t is not null && t != typeof(object); t = t.BaseType)
-        {
-            MethodInfo? best = null;
-            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (m.Name != name || m.IsGenericMethodDefinition) continue;
-                int n = m.GetParameters().Length;
-                if (n > 1) continue;
-                // Prefer the parameterless form; it is what delayed calls and buttons use.
-                if (best is null || n == 0) best = m;
-            }
-            if (best is not null) return new Entry(_type, best);
-        }
-        return null;
+        foreach (var name in s_engineMessages) Get(type, name);
+        // The game's own plain operations (what delayed calls, buttons and messages name) are bound now too, so
+        // the first Invoke of a mission's muzzle flash or alarm builds nothing mid-frame.
+        var table = s_types.GetOrAdd(type, static t => new MessageTable(t));
+        foreach (var (name, m) in table._methods)
+            if (m.DeclaringType?.Assembly != typeof(MessageTable).Assembly && m.ReturnType == typeof(void) && m.GetParameters().Length == 0 && !m.IsSpecialName)
+                Get(type, name);
     }
+
+    private Entry? Build(string name) => _methods.TryGetValue(name, out var m) ? new Entry(_type, m) : null;
 
     public sealed class Entry
     {
@@ -59,7 +78,11 @@ public sealed class MessageTable
             var self = Expression.Convert(target, owner);
             var ps = m.GetParameters();
             ReturnsEnumerator = typeof(IEnumerator).IsAssignableFrom(m.ReturnType);
-            if (ps.Length == 0)
+            if (ps.Length == 0 && !ReturnsEnumerator && MakeCall0(m) is { } quick)
+            {
+                _call0 = quick;
+            }
+            else if (ps.Length == 0)
             {
                 var call = Expression.Call(self, m);
                 _call0 = Expression.Lambda<Action<object>>(call, target).Compile();
@@ -76,6 +99,34 @@ public sealed class MessageTable
                 if (ReturnsEnumerator)
                     _callRet = Expression.Lambda<Func<object, object?, object?>>(Expression.Convert(call, typeof(object)), target, arg).Compile();
             }
+        }
+
+        // A plain operation (no argument, nothing returned) is bound as a delegate, not compiled: a few hundred
+        // bytes and microseconds instead of kilobytes and a compile, so tables can be filled ahead of play.
+        private static Action<object>? MakeCall0(MethodInfo m)
+        {
+            var owner = m.DeclaringType;
+            if (m.ReturnType != typeof(void) || owner is null || owner.IsValueType || owner.ContainsGenericParameters || m.IsStatic) return null;
+            try
+            {
+                var open = m.CreateDelegate(typeof(Action<>).MakeGenericType(owner));
+                var call = (ICall0)Activator.CreateInstance(typeof(Call0<>).MakeGenericType(owner), open)!;
+                return call.Invoke;
+            }
+            catch (ArgumentException)
+            {
+                return null;
+            }
+        }
+
+        private interface ICall0
+        {
+            void Invoke(object target);
+        }
+
+        private sealed class Call0<T>(Action<T> call) : ICall0 where T : class
+        {
+            public void Invoke(object target) => call((T)target);
         }
 
         private static T ConvertArg<T>(object? value)
@@ -153,6 +204,7 @@ internal static class Messages
             var entry = MessageTable.Get(c.GetType(), name);
             if (entry is null) continue;
             received = true;
+            long probe = AllocationProbe.Begin();
             try
             {
                 entry.Invoke(c, arg, hasArg);
@@ -161,6 +213,7 @@ internal static class Messages
             {
                 Debug.LogException(e, $"message {name} to {c.GetType().Name} on '{go.name}'");
             }
+            AllocationProbe.End(probe, c.GetType(), entry.Name);
         }
         return received;
     }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Farshot.Platform;
@@ -12,6 +13,9 @@ internal static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
+    // Copy maps are kept for reuse; a copy whose Awake makes another copy takes a second one.
+    private static readonly Stack<Dictionary<Object, Object>> s_maps = new();
+
     public static T Clone<T>(T original, Transform? parent, Vector3? position, Quaternion? rotation, bool worldSpace) where T : Object
     {
         ArgumentNullException.ThrowIfNull(original);
@@ -23,8 +27,9 @@ internal static class ObjectCloner
             _ => throw new ArgumentException($"cannot copy a {original.GetType().Name}"),
         };
 
-        var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
+        var map = s_maps.Count > 0 ? s_maps.Pop() : new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
         GameObject copyRoot;
+        Object result;
         world.lifecycle.BeginBatch();
         try
         {
@@ -45,13 +50,16 @@ internal static class ObjectCloner
             if (parent is not null) copyRoot.transform.SetParent(parent, worldSpace);
             if (position is { } p) copyRoot.transform.position = p;
             if (rotation is { } r) copyRoot.transform.rotation = r;
+            result = original is GameObject ? copyRoot : map[original];
         }
         finally
         {
+            map.Clear();
+            s_maps.Push(map);
             world.lifecycle.EndBatch();
         }
 
-        return original is GameObject ? (T)(Object)copyRoot : (T)map[original];
+        return (T)result;
     }
 
     private static GameObject CopyTree(GameObject src, Dictionary<Object, Object> map)
@@ -90,13 +98,31 @@ internal static class ObjectCloner
     private static void CopyFields(Component src, Component dst, Dictionary<Object, Object> map) =>
         CopyFieldsOf(src.GetType(), src, dst, map, stopAt: typeof(Component));
 
-    private static void CopyFieldsOf(Type type, object src, object dst, Dictionary<Object, Object> map, Type stopAt)
+    private static void CopyFieldsOf(Type type, object src, object dst, Dictionary<Object, Object> map, Type stopAt) =>
+        s_copiers.GetOrAdd((type, stopAt), static k => MakeCopier(k.Type, k.StopAt))(src, dst, map);
+
+    private static readonly ConcurrentDictionary<(Type Type, Type StopAt), Action<object, object, Dictionary<Object, Object>>> s_copiers = new();
+
+    // One compiled copier per type: plain values are assigned field to field (no boxing, no reflection per
+    // copy); references go through CopyValue so those into the copied tree point at the copy.
+    private static Action<object, object, Dictionary<Object, Object>> MakeCopier(Type type, Type stopAt)
     {
-        foreach (var f in FieldsOf(type, stopAt))
+        var fields = FieldsOf(type, stopAt);
+        var src = Expression.Parameter(typeof(object), "src");
+        var dst = Expression.Parameter(typeof(object), "dst");
+        var map = Expression.Parameter(typeof(Dictionary<Object, Object>), "map");
+        var s = Expression.Variable(type, "s");
+        var d = Expression.Variable(type, "d");
+        var body = new List<Expression> { Expression.Assign(s, Expression.Convert(src, type)), Expression.Assign(d, Expression.Convert(dst, type)) };
+        var copyValue = typeof(ObjectCloner).GetMethod(nameof(CopyValue), BindingFlags.NonPublic | BindingFlags.Static)!;
+        foreach (var f in fields)
         {
-            var v = f.GetValue(src);
-            f.SetValue(dst, CopyValue(v, f.FieldType, map));
+            Expression value = Expression.Field(s, f);
+            if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
+                value = Expression.Convert(Expression.Call(copyValue, Expression.Convert(value, typeof(object)), Expression.Constant(f.FieldType, typeof(Type)), map), f.FieldType);
+            body.Add(Expression.Assign(Expression.Field(d, f), value));
         }
+        return Expression.Lambda<Action<object, object, Dictionary<Object, Object>>>(Expression.Block([s, d], body), src, dst, map).Compile();
     }
 
     private static FieldInfo[] FieldsOf(Type type, Type stopAt) => s_fields.GetOrAdd(type, t =>

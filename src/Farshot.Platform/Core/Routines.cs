@@ -71,7 +71,7 @@ internal enum WaitKind : byte
 internal sealed class Routines
 {
     private readonly World _world;
-    private readonly List<Coroutine> _running = new();
+    private readonly List<Coroutine> _running = new(128);
 
     public Routines(World world) => _world = world;
 
@@ -173,9 +173,11 @@ internal sealed class Routines
             }
             var e = co.stack.Peek();
             bool more;
+            long probe = AllocationProbe.Begin();
             try
             {
                 more = e.MoveNext();
+                AllocationProbe.End(probe, co.owner.GetType(), "routine");
             }
             catch (Exception ex)
             {

@@ -19,7 +19,8 @@ internal sealed class Scheduler
     }
 
     private readonly World _world;
-    private readonly List<Entry> _entries = new();
+    // Room for a busy mission's delayed calls from the start, so a new peak of them mid-fight grows nothing.
+    private readonly List<Entry> _entries = new(256);
     private long _seq;
 
     public Scheduler(World world) => _world = world;
@@ -100,6 +101,7 @@ internal sealed class Scheduler
                 e.Frame = frame;
                 Insert(e);
             }
+            long probe = AllocationProbe.Begin();
             try
             {
                 e.Method.Invoke(e.Owner, null, false);
@@ -108,6 +110,7 @@ internal sealed class Scheduler
             {
                 Debug.LogException(ex, $"delayed call {e.Name} of {e.Owner.GetType().Name} on '{e.Owner.name}'");
             }
+            AllocationProbe.End(probe, e.Owner.GetType(), e.Name);
             i = 0;
         }
     }

@@ -20,6 +20,7 @@ internal sealed class TypeHooks
         LateUpdate = Overrides(t, nameof(Component.LateUpdate));
         OnDisable = Overrides(t, nameof(Component.OnDisable));
         OnDestroy = Overrides(t, nameof(Component.OnDestroy));
+        MessageTable.Prepare(t);
     }
 
     public static TypeHooks For(Type t) => s_cache.GetOrAdd(t, static t => new TypeHooks(t));

@@ -141,7 +141,7 @@ public sealed class World : IDisposable
         t.timeAsDouble += t.deltaTime;
 
         scenes.ApplyPendingLoad();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].BeginFrame(this);
+        for (int i = 0; i < _systems.Count; i++) RunSystem(i, 0);
         lifecycle.RunPendingStarts();
 
         // Fixed steps catch the physics clock up with game time; none run while time stands still.
@@ -152,7 +152,7 @@ public sealed class World : IDisposable
             t.inFixedStep = true;
             t.fixedTimeAsDouble += t.fixedDeltaTime;
             lifecycle.RunFixedUpdate();
-            for (int i = 0; i < _systems.Count; i++) _systems[i].FixedStep(this, t.fixedDeltaTime);
+            for (int i = 0; i < _systems.Count; i++) RunSystem(i, 1);
             t.inFixedStep = false;
             routines.RunAfterFixed();
             RunDestroys();
@@ -166,12 +166,28 @@ public sealed class World : IDisposable
         lifecycle.RunPendingStarts();
         routines.RunFrame();
         lifecycle.RunPendingStarts();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].AfterUpdate(this);
+        for (int i = 0; i < _systems.Count; i++) RunSystem(i, 2);
         lifecycle.RunLateUpdate();
         RunDestroys();
         lifecycle.RunPendingStarts();
-        for (int i = 0; i < _systems.Count; i++) _systems[i].EndOfUpdate(this);
+        for (int i = 0; i < _systems.Count; i++) RunSystem(i, 3);
     }
+
+    private void RunSystem(int i, int hook)
+    {
+        var s = _systems[i];
+        long probe = AllocationProbe.Begin();
+        switch (hook)
+        {
+            case 0: s.BeginFrame(this); break;
+            case 1: s.FixedStep(this, time.fixedDeltaTime); break;
+            case 2: s.AfterUpdate(this); break;
+            default: s.EndOfUpdate(this); break;
+        }
+        AllocationProbe.End(probe, s.GetType(), SystemHooks[hook]);
+    }
+
+    private static readonly string[] SystemHooks = ["BeginFrame", "FixedStep", "AfterUpdate", "EndOfUpdate"];
 
     /// <summary>After drawing: end-of-frame routines, then anything they destroyed.</summary>
     public void EndFrame()

@@ -33,9 +33,10 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     private Vector3 _gravity = new(0f, -9.81f, 0f);
 
     // Triggers: the pairs inside each other, stamped with the step that last saw them.
-    private readonly Dictionary<long, TriggerPair> _triggerPairs = new();
-    private readonly List<long> _exitScratch = new();
-    private readonly List<TriggerPair> _enterScratch = new();
+    // Sized for a busy mission (soldiers in alert zones, cases in the grass) so a new peak of pairs grows nothing.
+    private readonly Dictionary<long, TriggerPair> _triggerPairs = new(512);
+    private readonly List<long> _exitScratch = new(128);
+    private readonly List<TriggerPair> _enterScratch = new(128);
     private int _stepStamp;
 
     // Contacts begun during a step, delivered after it. A body touching a level mesh meets many of its
@@ -421,15 +422,24 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
             var otherCollider = ColliderOf(other);
             var own = body.FirstCollider();
             if (otherCollider is null || own is null) continue;
-            var contacts = ContactsOf(arbiter, body.sim, own, otherCollider);
-            Send(body.gameObject, own.gameObject, "OnCollisionEnter", new Collision { _collider = otherCollider, relativeVelocity = rel, _contacts = contacts });
+            // The collision and its contacts are made only for a receiver that takes them: a landing case that
+            // only plays its tink makes no garbage.
+            bool wanted = WantsArgument(body.gameObject, "OnCollisionEnter") || WantsArgument(own.gameObject, "OnCollisionEnter");
+            bool backWanted = other.Tag is Collider && WantsArgument(otherCollider.gameObject, "OnCollisionEnter");
+            var contacts = wanted || backWanted ? ContactsOf(arbiter, body.sim, own, otherCollider) : [];
+            Send(body.gameObject, own.gameObject, "OnCollisionEnter",
+                wanted ? new Collision { _collider = otherCollider, relativeVelocity = rel, _contacts = contacts } : null);
             // A static collider hears of it too; a rigid body hears through its own contact.
             if (other.Tag is Collider)
             {
-                var back = new ContactPoint[contacts.Length];
-                for (int k = 0; k < contacts.Length; k++) back[k] = contacts[k] with { normal = -contacts[k].normal, _this = otherCollider, _other = own };
-                Send(otherCollider.gameObject, otherCollider.gameObject, "OnCollisionEnter",
-                    new Collision { _collider = own, relativeVelocity = -rel, _contacts = back });
+                Collision? back = null;
+                if (backWanted)
+                {
+                    var points = new ContactPoint[contacts.Length];
+                    for (int k = 0; k < contacts.Length; k++) points[k] = contacts[k] with { normal = -contacts[k].normal, _this = otherCollider, _other = own };
+                    back = new Collision { _collider = own, relativeVelocity = -rel, _contacts = points };
+                }
+                Send(otherCollider.gameObject, otherCollider.gameObject, "OnCollisionEnter", back);
             }
         }
         begunContacts.Clear();
@@ -463,7 +473,16 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     }
 
     /// <summary>Sends to the collider's object and, when it is a different one, to its body's object.</summary>
-    private static void Send(GameObject bodyObject, GameObject colliderObject, string message, object arg)
+    /// <summary>True when a component of the object has the message in its one-argument form.</summary>
+    private static bool WantsArgument(GameObject go, string message)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is not Transform && MessageTable.Get(comps[i].GetType(), message) is { TakesArgument: true }) return true;
+        return false;
+    }
+
+    private static void Send(GameObject bodyObject, GameObject colliderObject, string message, object? arg)
     {
         colliderObject.SendMessage(message, arg);
         if (!ReferenceEquals(bodyObject, colliderObject)) bodyObject.SendMessage(message, arg);
@@ -476,7 +495,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         public void Visit(int item) => into.Add(members[item]);
     }
 
-    private readonly List<Collider> _candidates = new();
+    private readonly List<Collider> _candidates = new(128);
 
     /// <summary>
     /// Finds every trigger pair touching this step: each trigger looks for colliders in its box, and a pair with no

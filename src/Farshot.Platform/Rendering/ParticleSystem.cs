@@ -60,7 +60,7 @@ public struct Particle
 /// <summary>
 /// An emitter of camera-facing quads: rain, muzzle flashes, smoke, fire, explosions, blood and impact dust.
 /// Simulated by <see cref="ParticleSystemManager"/> on the game clock after LateUpdate; the particle store is
-/// made once at <see cref="maxParticles"/> so a frame allocates nothing. With <see cref="playOnAwake"/> the
+/// made at first play, sized to what the settings keep alive (at most <see cref="maxParticles"/>), so a settled system allocates nothing. With <see cref="playOnAwake"/> the
 /// system restarts every time its object is switched on, which is how pooled effects replay.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
@@ -169,7 +169,9 @@ public sealed class ParticleSystem : Behaviour
 
     // ---- control: each acts on this system and the systems below it, as effects are built in parts ----
 
-    private static readonly List<ParticleSystem> s_family = new();
+    // One list per nesting depth (an action that plays another effect gets its own), kept for reuse, so a
+    // Play or Stop in play allocates nothing.
+    private static readonly Stack<List<ParticleSystem>> s_families = new();
 
     private static void ForFamily(ParticleSystem root, bool withChildren, Action<ParticleSystem> act)
     {
@@ -178,12 +180,17 @@ public sealed class ParticleSystem : Behaviour
             act(root);
             return;
         }
-        s_family.Clear();
-        root.gameObject.GetComponentsInChildren(true, s_family);
-        // A nested call (an action that plays another effect) must not see this list change under it.
-        var family = s_family.ToArray();
-        s_family.Clear();
-        foreach (var p in family) act(p);
+        var family = s_families.Count > 0 ? s_families.Pop() : new List<ParticleSystem>();
+        root.gameObject.GetComponentsInChildren(true, family);
+        try
+        {
+            for (int i = 0; i < family.Count; i++) act(family[i]);
+        }
+        finally
+        {
+            family.Clear();
+            s_families.Push(family);
+        }
     }
 
     public void Play(bool withChildren = true) => ForFamily(this, withChildren, static p => p.PlaySelf());
@@ -199,8 +206,12 @@ public sealed class ParticleSystem : Behaviour
     public bool IsAlive(bool withChildren = true)
     {
         if (!withChildren) return _playing || _count > 0;
+        var family = s_families.Count > 0 ? s_families.Pop() : new List<ParticleSystem>();
+        gameObject.GetComponentsInChildren(true, family);
         bool alive = false;
-        ForFamily(this, true, p => alive |= p._playing || p._count > 0);
+        foreach (var p in family) alive |= p._playing || p._count > 0;
+        family.Clear();
+        s_families.Push(family);
         return alive;
     }
 
@@ -236,14 +247,40 @@ public sealed class ParticleSystem : Behaviour
         EmitNow(count, CachedEmitterPlacement());
     }
 
+    // The store is made at first play, sized to what the settings can have alive at once rather than at the
+    // cap: a pool of blood sprays or impact puffs holds sixteen-odd particles each, not a thousand. A system
+    // that outgrows its estimate grows (up to the cap) in its first cycles, never once it has settled.
     private void EnsureStore()
     {
         int cap = Math.Max(0, maxParticles);
-        if (_particles.Length != cap)
+        if (_particles.Length > cap)
         {
             Array.Resize(ref _particles, cap);
             _count = Math.Min(_count, cap);
         }
+        else if (_particles.Length == 0 && cap > 0)
+        {
+            _particles = new Particle[Math.Min(cap, EstimatedPeak())];
+        }
+    }
+
+    private int EstimatedPeak()
+    {
+        float life = MathF.Max(startLifetime.min, startLifetime.max);
+        float cycle = MathF.Max(1e-3f, duration);
+        int burst = 0;
+        foreach (var b in bursts) burst += Math.Max(0, b.count);
+        // Bursts of every cycle a particle can outlive, and the steady stream over one lifetime.
+        double peak = MathF.Max(0f, emissionRate) * (double)life + burst * (loop ? Math.Ceiling(life / cycle) + 1 : 1) + 4;
+        return (int)Math.Min(int.MaxValue, Math.Ceiling(peak));
+    }
+
+    private bool Grow()
+    {
+        int cap = Math.Max(0, maxParticles);
+        if (_particles.Length >= cap) return false;
+        Array.Resize(ref _particles, Math.Min(cap, Math.Max(16, _particles.Length * 2)));
+        return true;
     }
 
     // ---- simulation ------------------------------------------------------------------------------
@@ -254,7 +291,7 @@ public sealed class ParticleSystem : Behaviour
     public void Simulate(float dt)
     {
         if (dt <= 0f || _paused) return;
-        if (_particles.Length != Math.Max(0, maxParticles)) EnsureStore();
+        if (_particles.Length > maxParticles) EnsureStore();
 
         var placement = CachedEmitterPlacement();
         if (_playing && _emitting) RunEmission(dt, placement);
@@ -329,8 +366,13 @@ public sealed class ParticleSystem : Behaviour
     private void EmitNow(int n, in Placement at)
     {
         var ps = _particles;
-        for (int k = 0; k < n && _count < ps.Length; k++)
+        for (int k = 0; k < n; k++)
         {
+            if (_count == ps.Length)
+            {
+                if (!Grow()) break;
+                ps = _particles;
+            }
             ShapePoint(out var pos, out var dir);
             float speed = startSpeed.Pick(Next01());
             var vel = dir * speed;

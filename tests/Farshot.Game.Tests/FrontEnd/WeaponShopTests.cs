@@ -34,6 +34,22 @@ public class WeaponShopTests
     }
 
     [Fact]
+    public void OnlyTheRiflesTheShopHasShownAreModelledAndEachShowsItsMeshes()
+    {
+        using var f = new MenuFixture();
+        f.OpenMenu();
+        static int[] Modelled() => Enumerable.Range(0, Shop.Allguns.Count).Where(i => Shop.Allguns[i].transform.childCount > 0).ToArray();
+        Assert.Empty(Modelled());
+        OpenShop(f);
+        Shop.Nextbuttonclicked();
+        Shop.Nextbuttonclicked();
+        Shop.Prevbuttonclicked();
+        Assert.Equal([0, 1, 2], Modelled());
+        Assert.All(Modelled(), i => Assert.All(Shop.Allguns[i].GetComponentsInChildren<MeshRenderer>(true), r => Assert.Equal(ShopDisplay.Layer, r.gameObject.layer)));
+        Assert.NotEmpty(OnShow.GetComponentsInChildren<MeshRenderer>());
+    }
+
+    [Fact]
     public void SteppingToALockedWeaponShowsItsPriceAndNameAndSteppingBackShowsTheOwnedOnesName()
     {
         using var f = new MenuFixture();

@@ -27,6 +27,27 @@ public class IngameSceneTests
     }
 
     [Fact]
+    public void ALevelEnteredAgainWalksOnTheGridBakedTheFirstTimeAndSoldiersStillFindPaths()
+    {
+        using var f = new MissionFixture();
+        GameScenes.Register(f.Host.World);
+        Farshot.Game.Enemies.LevelNavigation.ForgetKeptGrids();
+        GameStart.StartMission(f.Host.World, 5, 0);
+        f.Host.Frames(2);
+        var first = NavMesh.grid;
+        Assert.NotNull(first);
+        GameStart.StartMission(f.Host.World, 3, 0);
+        f.Host.Frames(2);
+        Assert.NotSame(first, NavMesh.grid);
+        GameStart.StartMission(f.Host.World, 5, 0);
+        f.Host.Frames(2);
+        Assert.Same(first, NavMesh.grid);
+        var cell = first!.FindNearestWalkable(0f, 0f, 500f);
+        Assert.True(cell >= 0, "the kept grid still answers");
+        Assert.True(NavMesh.SamplePosition(first.CellCenter(cell), out _, 2f), "the active scene walks on it");
+    }
+
+    [Fact]
     public void QuittingFromThePausePageRestoresTimeAndGoesToTheMenu()
     {
         using var f = new MissionFixture();

@@ -66,6 +66,28 @@ public class PlayerRigTests
     }
 
     [Fact]
+    public void FinalRigModelsOnlyTheCarriedRifleUntilTheCloseUpNeedsAnother()
+    {
+        using var host = new HeadlessHost();
+        RifleFixture.ResetShared();
+        Upgradepage.Gunindexvalue = 4;
+        var parts = PlayerRig.Build(Vector3.Zero, 0f);
+        host.Frame();
+        var fb = parts.FinalBullet;
+        Assert.Equal(27, fb.Allweapons.Length);
+        Assert.Equal([4], Enumerable.Range(0, 27).Where(i => fb.Allweapons[i].transform.childCount > 0));
+        // A weapon index changed after the build (a stale save read late) still shows a rifle in the close-up.
+        Upgradepage.Gunindexvalue = 9;
+        Finalbullet.Finalcharacterpos = new Vector3(100f, 1.6f, 0f);
+        parts.Body.Enablefinalbulletnow();
+        host.Frame();
+        var shown = Assert.Single(fb.Allweapons, w => w.activeSelf);
+        Assert.Same(fb.Allweapons[9], shown);
+        Assert.NotEmpty(shown.GetComponentsInChildren<MeshRenderer>());
+        RifleFixture.ResetShared();
+    }
+
+    [Fact]
     public void FinalRigSoundsTheShotAsTheSequenceStarts()
     {
         using var host = new HeadlessHost();

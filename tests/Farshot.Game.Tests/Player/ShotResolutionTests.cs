@@ -11,6 +11,13 @@ public sealed class HitCounter : Behaviour
     public void CheckHeadShot() => HeadShots++;
 }
 
+/// <summary>Counts the blood copies ever made.</summary>
+public sealed class SprayMade : Behaviour
+{
+    public static int Made;
+    public override void Awake() => Made++;
+}
+
 public class ShotResolutionTests
 {
     /// <summary>A fire point at the origin looking down +Z, with impact templates and a mission controller for the banner.</summary>
@@ -69,6 +76,43 @@ public class ShotResolutionTests
         r.Ray.fire();
         Assert.Equal(marks, r.ActiveMarks);
         Assert.True(raycastfire.IsShooting, "a shot into nothing still counts as shooting");
+    }
+
+    [Fact]
+    public void BloodSpraysAreReusedOnceTheyHaveHiddenSoSustainedHitsMakeNoGarbage()
+    {
+        using var r = new Range();
+        SprayMade.Made = 0;
+        var blood = new GameObject("Spray");
+        blood.SetActive(false);
+        blood.AddComponent<SprayMade>();
+        blood.AddComponent<ParticleSystem>();
+        blood.AddComponent<Disableit>().Timedelay = 2f;
+        r.Ray.BloodPart2 = blood;
+        var soldier = new GameObject("Soldier");
+        soldier.AddComponent<HitCounter>();
+        Range.Box("Body", 15f, soldier.transform, raycastfire.EnemyLayer);
+        r.Host.Frame();
+
+        // A burst faster than the sprays hide: the pool fills, then the oldest spray starts over.
+        for (int i = 0; i < raycastfire.BloodPoolSize + 4; i++)
+        {
+            r.Ray.fire();
+            r.Host.Frame();
+        }
+        Assert.Equal(raycastfire.BloodPoolSize, SprayMade.Made);
+        Assert.Equal(raycastfire.BloodPoolSize, Object.FindObjectsOfType<SprayMade>().Count);
+
+        // Once they have played and hidden, hits hand them out again and allocate nothing.
+        r.Host.Seconds(2.5f);
+        Assert.Empty(Object.FindObjectsOfType<SprayMade>());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) r.Ray.fire();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(raycastfire.BloodPoolSize, SprayMade.Made);
+        var shown = Object.FindObjectsOfType<SprayMade>();
+        Assert.Equal(3, shown.Count);
+        Assert.All(shown, s => Assert.InRange(s.transform.position.Z, 14.9f, 15.1f));
     }
 
     [Fact]

@@ -3,8 +3,34 @@ using Farshot.Game.Player;
 
 namespace Farshot.Game.Tests.Player;
 
+/// <summary>Counts every case ever made (the template's own part included).</summary>
+public sealed class CaseMade : Behaviour
+{
+    public static int Made;
+    public CaseMade() => Made++;
+}
+
 public class genericShooterTests
 {
+    [Fact]
+    public void TheTenCasesAreMadeWhenTheRifleIsArmedNotWhenItFires()
+    {
+        CaseMade.Made = 0;
+        using var f = new RifleFixture(setup: r =>
+        {
+            var template = new GameObject("ShellTemplate");
+            template.SetActive(false);
+            template.AddComponent<CaseMade>();
+            r.shell = template;
+            r.shellPos = new GameObject("Port");
+        });
+        f.Host.Frame();
+        Assert.Equal(1 + RifleSettings.MaxShells, CaseMade.Made);
+        for (int i = 0; i < RifleSettings.MaxShells; i++) f.Rifle.EjectShellNow();
+        Assert.Equal(1 + RifleSettings.MaxShells, CaseMade.Made);
+        Assert.Equal(RifleSettings.MaxShells, f.Rifle.Bulletshells.Count(s => s.activeSelf));
+    }
+
     [Fact]
     public void FullClipThenOneReloadOfTwenty()
     {
@@ -43,6 +69,28 @@ public class genericShooterTests
         Assert.True(f.Rifle.isreloading, "the reload goes on");
         Assert.True(f.Host.Until(() => !f.Rifle.isreloading, 60 * 3), "and ends");
         Assert.Equal((clip, left), (f.Rifle.currentammo, f.Rifle.ammo));
+    }
+
+    [Fact]
+    public void APauseHoldsAReloadWhichRunsNoRoutine()
+    {
+        using var f = new RifleFixture(clip: 0, reserve: 50);
+        int routines = f.Host.World.RunningRoutines;
+        Assert.True(f.Host.Until(() => f.Rifle.isreloading, 60), "an empty clip starts a reload");
+        Assert.Equal(routines, f.Host.World.RunningRoutines);
+        Assert.False(f.Rifle.canaim, "no aiming while reloading");
+        Time.timeScale = 0f;
+        try
+        {
+            f.Host.Seconds(RifleFixture.ReloadClip + 1f);
+            Assert.True(f.Rifle.isreloading, "the reload waits while the game is paused");
+        }
+        finally
+        {
+            Time.timeScale = 1f;
+        }
+        Assert.True(f.Host.Until(() => !f.Rifle.isreloading, 60 * 3), "and ends once play resumes");
+        Assert.True(f.Rifle.canaim, "aiming is back");
     }
 
     [Fact]

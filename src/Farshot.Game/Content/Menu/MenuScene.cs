@@ -433,7 +433,9 @@ public static class MenuScene
         var fire = ShopDisplay.FireClip();
         for (int i = 0; i < shop.Count; i++)
         {
-            var model = ShopDisplay.BuildModel(i, display.transform);
+            // Each rifle is modelled the first time the shop shows it: building all of them was half of
+            // the menu's garbage on every return from a mission.
+            var model = ShopDisplay.BuildHolder(i, display.transform);
             var clip = model.AddComponent<Animation>();
             clip.clip = fire;
             clip.playAutomatically = false;
@@ -449,6 +451,7 @@ public static class MenuScene
         plinth.layer = ShopDisplay.Layer;
         ShopDisplay.SetLayer(display.transform, ShopDisplay.Layer);
         display.SetActive(false);
+        page.ModelGun = static (i, holder) => ShopDisplay.ModelInto(i, holder);
 
         var camGo = new GameObject("ShopCamera");
         camGo.transform.position = ShopDisplay.Origin + new Vector3(0f, 0.12f, -1.15f);

@@ -19,8 +19,23 @@ internal static class ShopDisplay
     /// </summary>
     public static GameObject BuildModel(int index, Transform parent)
     {
+        var holder = BuildHolder(index, parent);
+        ModelInto(index, holder);
+        return holder;
+    }
+
+    /// <summary>The empty place of weapon <paramref name="index"/>'s display model; <see cref="ModelInto"/> fills it.</summary>
+    public static GameObject BuildHolder(int index, Transform parent)
+    {
         var holder = new GameObject($"ShopGun{index}");
         holder.transform.SetParent(parent, false);
+        holder.layer = Layer;
+        return holder;
+    }
+
+    /// <summary>Builds weapon <paramref name="index"/>'s display model into its place.</summary>
+    public static void ModelInto(int index, GameObject holder)
+    {
         var rifle = RifleModels.Build(WeaponTable.Get(index), holder.transform).Root;
         rifle.transform.localRotation = Quaternion.Euler(0f, 90f, 0f);
         // Centred over the turntable and, when it is long, shrunk to fit the view with a margin: a long rifle
@@ -31,7 +46,6 @@ internal static class ShopDisplay
         rifle.transform.localScale = new Vector3(scale);
         rifle.transform.localPosition = -(min + max) * 0.5f * scale;
         SetLayer(holder.transform, Layer);
-        return holder;
     }
 
     /// <summary>The widest rifle shown at full size, in metres; the shop camera sees about 1.25 m across.</summary>

@@ -440,12 +440,19 @@ public static class PlayerRig
         var display = new GameObject("WeaponCopies");
         display.transform.SetParent(rig.transform, false);
         display.transform.localPosition = new Vector3(0.2f, -0.25f, -0.2f);
+        // Only the carried rifle is modelled now (the weapon is chosen before the mission); the others are empty
+        // places that get their model if the close-up ever needs one. Modelling all of them was a sixth of a
+        // mission entry's garbage.
+        int carried = Farshot.Game.FrontEnd.Upgradepage.Gunindexvalue; // a bad index is logged when the close-up resolves it
         fb.Allweapons = WeaponTable.Weapons.Select(w =>
         {
-            var copy = RifleModels.Build(w, display.transform).Root;
-            copy.SetActive(false);
-            return copy;
+            var place = new GameObject(w.Name);
+            place.transform.SetParent(display.transform, false);
+            if (w.Index == carried) RifleModels.Build(w, place.transform);
+            place.SetActive(false);
+            return place;
         }).ToArray();
+        fb.ModelWeaponCopy = static (i, place) => RifleModels.Build(WeaponTable.Weapons[i], place);
         var weaponsSpec = WeaponTable.Weapons;
         fb.Source = Source(rig, "FinalSounds", 1f);
         fb.Clips = [PlayerSounds.Fire(weaponsSpec[0]), PlayerSounds.Impact];
@@ -475,8 +482,8 @@ public static class PlayerRig
         mist.transform.SetParent(go.transform, false);
         Burst(mist, new Color(0.55f, 0.05f, 0.05f, 0.45f), count: 5, life: new ParticleRange(0.6f, 0.9f),
             speed: new ParticleRange(0.2f, 0.6f), size: new ParticleRange(0.3f, 0.55f), grow: 2.2f, gravity: 0f);
-        // Every enemy hit makes a new spray: each copy removes itself once it has settled.
-        go.AddComponent<Farshot.Game.Player.RemoveAfter>().seconds = 2f;
+        // Every enemy hit shows a spray: each copy hides itself once it has settled and is handed out again.
+        go.AddComponent<Farshot.Game.MissionPlay.Disableit>().Timedelay = 2f;
         go.SetActive(false);
         return go;
     }
