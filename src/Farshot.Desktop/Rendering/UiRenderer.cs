@@ -381,7 +381,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             l = new Layout();
             _layouts[text] = l;
         }
-        else if (ReferenceEquals(l.Source, text.text) && l.Size == size && MathF.Abs(l.Width - width) < 0.5f)
+        // Compared by content: the game often sets a label to a freshly made string that reads the same.
+        else if (string.Equals(l.Source, text.text, StringComparison.Ordinal) && l.Size == size && MathF.Abs(l.Width - width) < 0.5f)
         {
             return l;
         }
