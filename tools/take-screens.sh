@@ -194,8 +194,8 @@ done
 
 echo "The five looks, at the hip and through the scope"
 looks=(village depot ruins camp outpost)
-for m in 1 2 3 4 5; do
-  name=${looks[$((m - 1))]}
+for m in 6 2 3 4 5; do
+  name=${looks[$(((m - 1) % 5))]}
   start --level "$m"
   sleep 5
   shot "look-$name-hip"
