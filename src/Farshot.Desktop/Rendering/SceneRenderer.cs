@@ -217,20 +217,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 long key = texture.Id | (long)(transparent ? 1 : 0) << 32 | (long)(coloured ? 1 : 0) << 33 | (long)b << 34;
                 if (!_warmed.Add(key)) continue;
                 if (!_cache.TryGetMesh(coloured ? _warmColoured : _warmPlain, out var gpu)) continue;
-                if (!_passOpen) BeginPass();
-                bool blend = b == 1;
-                if (blend != _blending)
-                {
-                    _blending = blend;
-                    if (blend) Rlgl.EnableColorBlend();
-                    else Rlgl.DisableColorBlend();
-                }
-                if (texture.Id != _boundTexture)
-                {
-                    _boundTexture = texture.Id;
-                    Rlgl.ActiveTextureSlot(0);
-                    Rlgl.EnableTexture(texture.Id);
-                }
+                UseSurface(blend: b == 1, texture.Id);
                 if (transparent) Rlgl.DisableDepthMask();
                 if (_locMvp >= 0) Rlgl.SetUniformMatrix(_locMvp, _viewProjection * behind);
                 if (Rlgl.EnableVertexArray(gpu.VaoId)) Rlgl.DrawVertexArrayElements(0, gpu.TriangleCount * 3, null);
@@ -651,22 +638,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             });
         DrawnLastFrame++;
         VerticesLastFrame += gpu.VertexCount;
-        if (!_passOpen) BeginPass();
         // A surface that cannot show what is behind it is written, not blended: on a software renderer the
         // blend reads back every pixel it covers.
-        bool blend = _transparentPass || color.A < 255 || _cache.IsSeeThrough(texture.Id) || _cache.IsSeeThrough(gpu);
-        if (blend != _blending)
-        {
-            _blending = blend;
-            if (blend) Rlgl.EnableColorBlend();
-            else Rlgl.DisableColorBlend();
-        }
-        if (texture.Id != _boundTexture)
-        {
-            _boundTexture = texture.Id;
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(texture.Id);
-        }
+        UseSurface(_transparentPass || color.A < 255 || _cache.IsSeeThrough(texture.Id) || _cache.IsSeeThrough(gpu), texture.Id);
         if (_colorUnset || color.R != _lastColor.R || color.G != _lastColor.G || color.B != _lastColor.B || color.A != _lastColor.A)
         {
             _colorUnset = false;
@@ -717,6 +691,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private RColor _lastColor;
     private int _locMvp = -1, _locModel = -1, _locNormal = -1, _locColor = -1;
     private Matrix4x4 _viewProjection = Matrix4x4.Identity;
+
+    /// <summary>Opens the pass if need be and sets blending and the surface's picture, each only when it changes.</summary>
+    private void UseSurface(bool blend, uint textureId)
+    {
+        if (!_passOpen) BeginPass();
+        if (blend != _blending)
+        {
+            _blending = blend;
+            if (blend) Rlgl.EnableColorBlend();
+            else Rlgl.DisableColorBlend();
+        }
+        if (textureId != _boundTexture)
+        {
+            _boundTexture = textureId;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(textureId);
+        }
+    }
 
     private void BeginPass()
     {
