@@ -329,7 +329,7 @@ internal static class IngameHud
 
     // ---- building blocks -----------------------------------------------------------------------------
 
-    private static RectTransform Place(GameObject go, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    internal static RectTransform Place(GameObject go, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
     {
         var rt = go.transform as RectTransform ?? go.AddComponent<RectTransform>();
         rt.SetParent(parent, false);

@@ -128,17 +128,8 @@ internal static class ShotHud
         return Sprite.Create(tex);
     }
 
-    private static RectTransform Place(GameObject go, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rt = go.transform as RectTransform ?? go.AddComponent<RectTransform>();
-        rt.SetParent(parent, false);
-        rt.anchorMin = anchor;
-        rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        return rt;
-    }
+    private static RectTransform Place(GameObject go, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
+        IngameHud.Place(go, parent, anchor, position, size);
 
     private static Text Label(Transform parent, string name, string text, Vector2 position, Vector2 size, int fontSize, Color color)
     {

@@ -64,7 +64,7 @@ public sealed class GenericShooter_Assault : RifleSettings
     }
 
     /// <summary>Arms the rifle: back to idle with the ready sound, or the interrupted reload taken up again.</summary>
-    public void onstart()
+    public override void onstart()
     {
         if (myAudioSource is not null && myAudioSource) myAudioSource.Stop();
         if (fireAudioSource is not null && fireAudioSource) fireAudioSource.Stop();
@@ -177,21 +177,6 @@ public sealed class GenericShooter_Assault : RifleSettings
     {
         AnimCount = Inserting;
         Invoke(nameof(AnimExit), InsertLasts);
-    }
-
-    public void CheckFire(bool Is_FireInput)
-    {
-        if (canfire && !isreloading) Is_Fire = Is_FireInput;
-    }
-
-    public void OnShoot() => Is_ReadyShoot = true;
-
-    public void doRetract() => retract = true;
-
-    public void doNormal()
-    {
-        retract = false;
-        onstart();
     }
 
     // ---- routines ---------------------------------------------------------------------------

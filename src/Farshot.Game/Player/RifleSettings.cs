@@ -59,6 +59,25 @@ public abstract class RifleSettings : Behaviour
     /// <summary>Starts the rifle's own reload (clip and sound, or the magazine change).</summary>
     public abstract void reload();
 
+    /// <summary>Puts the rifle in its ready state for the mission (or after a retract).</summary>
+    public abstract void onstart();
+
+    /// <summary>For the fire control: hold to fire, as fast as the ready flag allows.</summary>
+    public void CheckFire(bool Is_FireInput)
+    {
+        if (canfire && !isreloading) Is_Fire = Is_FireInput;
+    }
+
+    public void OnShoot() => Is_ReadyShoot = true;
+
+    public void doRetract() => retract = true;
+
+    public void doNormal()
+    {
+        retract = false;
+        onstart();
+    }
+
     /// <summary>An empty clip reloads from the reserve; with the reserve empty too the trigger only clicks.</summary>
     protected void ReloadWhenEmpty()
     {

@@ -55,7 +55,7 @@ public sealed class genericShooter : RifleSettings
     }
 
     /// <summary>Arms the rifle: ready clip and sound, or the interrupted reload taken up again.</summary>
-    public void onstart()
+    public override void onstart()
     {
         if (myAudioSource is not null && myAudioSource) myAudioSource.Stop();
         if (fireAudioSource is not null && fireAudioSource) fireAudioSource.Stop();
@@ -181,22 +181,6 @@ public sealed class genericShooter : RifleSettings
         }
         if (UIcontrol.Obj is { } hud && hud && hud.Sniperscope is { } scope && scope) scope.enabled = false;
         if (TutorialHooks.CurrentStep == 2) TutorialHooks.ReloadDuringStepTwo?.Invoke();
-    }
-
-    /// <summary>For the fire control: hold to fire, as fast as the ready flag allows.</summary>
-    public void CheckFire(bool Is_FireInput)
-    {
-        if (canfire && !isreloading) Is_Fire = Is_FireInput;
-    }
-
-    public void OnShoot() => Is_ReadyShoot = true;
-
-    public void doRetract() => retract = true;
-
-    public void doNormal()
-    {
-        retract = false;
-        onstart();
     }
 
     // ---- routines ---------------------------------------------------------------------------

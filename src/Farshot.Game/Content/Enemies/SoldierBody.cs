@@ -102,15 +102,19 @@ internal static class SoldierBody
     {
         // The far body: half the segments round and every other ring along (the ends kept), painted as the
         // rings they stand for.
-        int[] index = b.Coarse ? CoarseRings(all.Length) : AllRings(all.Length);
-        var rings = new Ring[index.Length];
-        for (int i = 0; i < index.Length; i++) rings[i] = all[index[i]];
-        if (b.Coarse) segments = Math.Max(5, segments / 2);
+        int[]? index = b.Coarse ? CoarseRings(all.Length) : null;
+        var rings = all;
+        if (index is not null)
+        {
+            rings = new Ring[index.Length];
+            for (int i = 0; i < index.Length; i++) rings[i] = all[index[i]];
+            segments = Math.Max(5, segments / 2);
+        }
         int first = b.V.Count;
         for (int k = 0; k < rings.Length; k++)
         {
             var r = rings[k];
-            int source = index[k];
+            int source = index is null ? k : index[k];
             var d = Vector3.Normalize(rings[Math.Min(k + 1, rings.Length - 1)].Centre - rings[Math.Max(k - 1, 0)].Centre);
             var u = Vector3.Normalize(across - d * Vector3.Dot(across, d));
             var w = Vector3.Cross(u, d);
@@ -138,16 +142,9 @@ internal static class SoldierBody
         if (capEnd) Cap(b, rings, first, segments, rings.Length - 1, paint);
     }
 
-    private static int[] AllRings(int n)
-    {
-        var all = new int[n];
-        for (int i = 0; i < n; i++) all[i] = i;
-        return all;
-    }
-
     private static int[] CoarseRings(int n)
     {
-        if (n <= 3) return AllRings(n);
+        if (n <= 3) return System.Linq.Enumerable.ToArray(System.Linq.Enumerable.Range(0, n));
         var kept = new List<int>(n / 2 + 2);
         for (int i = 0; i < n - 1; i += 2) kept.Add(i);
         kept.Add(n - 1);
