@@ -188,12 +188,28 @@ public abstract class ConvexCollider : Collider
 
     internal abstract Jitter2.Collision.Shapes.RigidBodyShape MakeShape();
 
+    // The last simulated shape made, kept while the shape's own dimensions stay the same: a body switched off and on
+    // again (a pooled case) or rebuilt for another reason places the same shape instead of making a new one.
+    private ColliderShape? _simShape;
+    private Vector3 _simShapeSize;
+
     internal override void BuildShapes(List<Jitter2.Collision.Shapes.RigidBodyShape> into, Vector3 bodyPos, Quaternion bodyRot)
     {
         var inv = Quaternion.Conjugate(bodyRot);
-        var offset = Vector3.Transform(worldCenter - bodyPos, inv);
-        var rot = Quaternion.Normalize(inv * worldRotation);
-        into.Add(new ColliderShape(this, MakeShape(), JitterMath.ToJ(offset), JitterMath.Matrix(rot)));
+        var offset = JitterMath.ToJ(Vector3.Transform(worldCenter - bodyPos, inv));
+        var rot = JitterMath.Matrix(Quaternion.Normalize(inv * worldRotation));
+        var size = ShapeSize();
+        if (_simShape is { RigidBody: null } kept && Vector3.DistanceSquared(size, _simShapeSize) < 1e-12f)
+        {
+            kept.Translation = offset;
+            kept.Transformation = rot;
+        }
+        else
+        {
+            _simShape = new ColliderShape(this, MakeShape(), offset, rot);
+            _simShapeSize = size;
+        }
+        into.Add(_simShape);
     }
 }
 
