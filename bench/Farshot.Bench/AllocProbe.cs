@@ -8,8 +8,8 @@ namespace Farshot.Bench;
 /// <summary>
 /// A quick look at where a mission's frames allocate, headless, without the benchmark harness:
 ///   dotnet run -c Release --project bench/Farshot.Bench -- --alloc-probe [--missions "2 16"] [--states "hip fire"]
-///     [--frames N] [--trace] [--trip] [--copies] [--cases]
-/// For each mission and state (hip, scoped, fire, fight) it warms 10 s of play, then prints bytes per frame over
+///     [--frames N] [--warm N] [--trace] [--trip] [--copies] [--cases]
+/// For each mission and state (hip, scoped, fire, fight) it warms 10 s of play (--warm: frames), then prints bytes per frame over
 /// the next frames and the hooks they came from (--trace: each frame that allocated, with its hooks). --trip
 /// measures menu → mission 5 → menu round trips instead; --copies what one soldier copy costs as it arrives (in
 /// the first mission given, by type); --cases what a spent case costs each time it flies again.
@@ -17,6 +17,7 @@ namespace Farshot.Bench;
 internal static class AllocProbeRun
 {
     private static bool s_trace;
+    private static int s_warm = 600;
 
     public static void Run(string[] args)
     {
@@ -33,6 +34,7 @@ internal static class AllocProbeRun
                 case "--frames": frames = int.Parse(args[++i]); break;
                 case "--trip": trip = true; break;
                 case "--trace": s_trace = true; break;
+                case "--warm": s_warm = int.Parse(args[++i]); break;
                 case "--copies": copies = true; break;
                 case "--cases": cases = true; break;
             }
@@ -94,7 +96,7 @@ internal static class AllocProbeRun
         GameScenes.Register(world);
         GameStart.StartMission(world, mission, 0);
         for (int i = 0; i < 60; i++) world.Step(1f / 60f);
-        const int count = 300; // enough bytes for a few hundred of the runtime's samples
+        const int rounds = 20, count = 300; // count: enough bytes for a few hundred of the runtime's samples
         var made = new List<GameObject>(count);
         using var sampler = new AllocationSampler();
         for (int n = 1; n <= CreateAIplayer.ModelCount; n++)
@@ -115,16 +117,31 @@ internal static class AllocProbeRun
                 }
                 Console.WriteLine($"{model.name}: {objects} objects; " + string.Join(", ", kinds.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}")));
             }
-            Object.Destroy(Object.Instantiate(model, new Vector3(0f, -500f, 0f), Quaternion.Identity));
+            // One arrival at a time, as reinforcements come: the copy, then its first two frames.
+            Object.Destroy(Object.Instantiate(model, new Vector3(0f, 2f, 40f), Quaternion.Identity));
             world.Step(1f / 60f);
+            long copyBytes = 0, firstBytes = 0;
+            AllocationProbe.Reset();
+            for (int r = 0; r < rounds; r++)
+            {
+                AllocationProbe.Enabled = true;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                var go = Object.Instantiate(model, new Vector3(0f, 2f, 40f), Quaternion.Identity);
+                long copied = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 2; i++) world.Step(1f / 60f);
+                long settled = GC.GetAllocatedBytesForCurrentThread();
+                AllocationProbe.Enabled = false;
+                copyBytes += copied - before;
+                firstBytes += settled - copied;
+                Object.Destroy(go);
+                world.Step(1f / 60f);
+            }
+            Console.WriteLine($"{model.name}: {copyBytes / rounds:N0} B per copy, then {firstBytes / rounds:N0} B in its first two frames");
+            if (n == 1) Print(rounds, 30);
+
             sampler.Enabled = true;
-            AllocationProbe.Reset(); AllocationProbe.Enabled = true;
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < count; i++) made.Add(Object.Instantiate(model, new Vector3(i * 3f, -500f, 0f), Quaternion.Identity));
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            sampler.Enabled = false; AllocationProbe.Enabled = false;
-            Console.WriteLine($"{model.name}: {bytes / count:N0} B per copy");
-            if (n == 1) Print(count, 30);
+            sampler.Enabled = false;
             foreach (var go in made) Object.Destroy(go);
             made.Clear();
             world.Step(1f / 60f);
@@ -188,35 +205,37 @@ internal static class AllocProbeRun
             if (state is "fight" or "fire" && playercontroller.Obj is { } p) p.hitpoints = 1e9f;
             world.Step(1f / 60f);
         }
-        for (int i = 0; i < 60; i++) Step();
+        for (int i = 0; i < Math.Min(60, s_warm); i++) Step();
         if (state == "fight")
         {
             foreach (var s in Object.FindObjectsOfType<TacticalPerception>()) s.AlertToNearest();
             foreach (var s in Object.FindObjectsOfType<AIplayercontrol>()) s.Alertplayernow();
         }
-        for (int i = 0; i < 540; i++) Step();
+        for (int i = 60; i < s_warm; i++) Step();
         AllocationProbe.Reset();
         AllocationProbe.Enabled = true;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
-            if (!s_trace)
-            {
-                Step();
-                continue;
-            }
-            var had = AllocationProbe.Report().ToDictionary(x => x.Where, x => x.Bytes);
-            long f1 = GC.GetAllocatedBytesForCurrentThread();
-            Step();
-            long used = GC.GetAllocatedBytesForCurrentThread() - f1;
-            if (used > 0)
-                Console.WriteLine($"  frame {i}: {used} B  " + string.Join(", ", AllocationProbe.Report()
-                    .Where(x => had.GetValueOrDefault(x.Where) != x.Bytes).Select(x => $"{x.Where} {x.Bytes - had.GetValueOrDefault(x.Where)}")));
+            if (s_trace) Traced(i, Step);
+            else Step();
         }
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
         AllocationProbe.Enabled = false;
         Console.WriteLine($"mission {mission} {state}: {(double)total / frames:F1} B/frame");
         Print(frames, 40);
+    }
+
+    // Kept apart from the measured loop: its captures would otherwise cost that loop an object every frame.
+    private static void Traced(int frame, Action step)
+    {
+        var had = AllocationProbe.Report().ToDictionary(x => x.Where, x => x.Bytes);
+        long f1 = GC.GetAllocatedBytesForCurrentThread();
+        step();
+        long used = GC.GetAllocatedBytesForCurrentThread() - f1;
+        if (used > 0)
+            Console.WriteLine($"  frame {frame}: {used} B  " + string.Join(", ", AllocationProbe.Report()
+                .Where(x => had.GetValueOrDefault(x.Where) != x.Bytes).Select(x => $"{x.Where} {x.Bytes - had.GetValueOrDefault(x.Where)}")));
     }
 
     private static void Print(int frames, int top = 12)

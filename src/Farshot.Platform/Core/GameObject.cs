@@ -3,7 +3,7 @@ namespace Farshot.Platform;
 /// <summary>An object of a scene: a name, a tag, a layer, a transform and components.</summary>
 public sealed class GameObject : Object
 {
-    internal readonly List<Component> components = new(4);
+    internal readonly List<Component> components;
     internal Transform _transform;
     internal Scene? scene;
     /// <summary>True for a template held by <see cref="Resources"/>: it never wakes, never updates, only gets copied.</summary>
@@ -16,8 +16,15 @@ public sealed class GameObject : Object
 
     public GameObject() : this("New Game Object") { }
 
-    public GameObject(string name, params Type[] componentTypes)
+    public GameObject(string name, params Type[] componentTypes) : this(name, 4)
     {
+        foreach (var t in componentTypes) AddComponent(t);
+    }
+
+    /// <summary>An object with room for <paramref name="componentCapacity"/> components, the transform included (a copy knows how many).</summary>
+    internal GameObject(string name, int componentCapacity)
+    {
+        components = new List<Component>(Math.Max(1, componentCapacity));
         this.name = name;
         var world = World.Current;
         isTemplate = world is null || world.templateDepth > 0;
@@ -25,7 +32,6 @@ public sealed class GameObject : Object
         _transform.Attach(this);
         components.Add(_transform);
         if (!isTemplate) world!.scenes.AddRoot(this);
-        foreach (var t in componentTypes) AddComponent(t);
     }
 
     public Transform transform => _transform;
