@@ -21,7 +21,6 @@ public abstract class Collider : Behaviour
     internal Aabb aabb;
     internal Jitter2.Dynamics.RigidBody? staticBody;
     internal List<Jitter2.Collision.Shapes.RigidBodyShape>? shapes;
-    internal Collider? nextOnTransform;
 
     /// <summary>
     /// Seen by ray casts, overlaps and triggers only: rigid bodies pass through it while it has no body of its

@@ -20,9 +20,10 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _pendingSync = new();
     private readonly List<Collider> _syncScratch = new();
-    // The first collider on each transform; the others on it follow through Collider.nextOnTransform, so a
-    // collider switched on (a soldier's hit box, a controller that only collides while it moves) needs no list.
-    private readonly Dictionary<Transform, Collider> _onTransform = new();
+    private readonly Dictionary<Transform, List<Collider>> _onTransform = new();
+    // Emptied per-transform lists kept for reuse: a collider switched off and on every step (a character
+    // controller that only collides while it moves) then costs no allocation.
+    private readonly Stack<List<Collider>> _spareLists = new();
     internal readonly List<Rigidbody> bodies = new();
     internal readonly List<Joint> joints = new();
     private readonly HashSet<(int, int)> _ignoredPairs = new();
@@ -96,18 +97,13 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         if (c.id == 0) c.id = ++_nextId;
         c.body = FindBody(c);
         c.Place();
-        c.nextOnTransform = null;
-        if (_onTransform.TryGetValue(c.transform, out var first))
+        if (!_onTransform.TryGetValue(c.transform, out var list))
         {
-            var last = first;
-            while (last.nextOnTransform is not null) last = last.nextOnTransform;
-            last.nextOnTransform = c;
-        }
-        else
-        {
-            _onTransform[c.transform] = c;
+            list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider>(1);
+            _onTransform[c.transform] = list;
             c.transform.watcher = this;
         }
+        list.Add(c);
         AddToTree(c);
         BuildSimShapes(c);
     }
@@ -117,24 +113,15 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         if (c.world != this) return;
         RemoveSimShapes(c);
         RemoveFromTree(c);
-        if (_onTransform.TryGetValue(c.transform, out var first))
+        if (_onTransform.TryGetValue(c.transform, out var list))
         {
-            if (ReferenceEquals(first, c))
+            list.Remove(c);
+            if (list.Count == 0)
             {
-                if (c.nextOnTransform is { } next) _onTransform[c.transform] = next;
-                else
-                {
-                    _onTransform.Remove(c.transform);
-                    if (ReferenceEquals(c.transform.watcher, this)) c.transform.watcher = null;
-                }
+                _onTransform.Remove(c.transform);
+                _spareLists.Push(list);
+                if (ReferenceEquals(c.transform.watcher, this)) c.transform.watcher = null;
             }
-            else
-            {
-                var before = first;
-                while (before.nextOnTransform is not null && !ReferenceEquals(before.nextOnTransform, c)) before = before.nextOnTransform;
-                if (before.nextOnTransform is not null) before.nextOnTransform = c.nextOnTransform;
-            }
-            c.nextOnTransform = null;
         }
         DropTriggerPairs(c);
         c.world = null;
@@ -290,9 +277,10 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
 
     void ITransformWatcher.TransformMoved(Transform t)
     {
-        if (!_onTransform.TryGetValue(t, out var c)) return;
-        for (; c is not null; c = c.nextOnTransform)
+        if (!_onTransform.TryGetValue(t, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
         {
+            var c = list[i];
             if (c.syncQueued) continue;
             c.syncQueued = true;
             _pendingSync.Add(c);
