@@ -21,11 +21,17 @@ public sealed class GameObject : Object
         this.name = name;
         var world = World.Current;
         isTemplate = world is null || world.templateDepth > 0;
-        _transform = new Transform();
+        // A transform of another kind asked for here (an interface element's) is made in place of the plain one,
+        // instead of making a plain one only to throw it away.
+        Type? placement = null;
+        foreach (var t in componentTypes)
+            if (typeof(Transform).IsAssignableFrom(t)) placement = t;
+        _transform = placement is null ? new Transform() : (Transform)Activator.CreateInstance(placement)!;
         _transform.Attach(this);
         components.Add(_transform);
         if (!isTemplate) world!.scenes.AddRoot(this);
-        foreach (var t in componentTypes) AddComponent(t);
+        foreach (var t in componentTypes)
+            if (t != placement) AddComponent(t);
     }
 
     public Transform transform => _transform;

@@ -20,10 +20,19 @@ public class Transform : Component
     [SerializeField] private Vector3 _localScale = Vector3.One;
 
     private bool _dirty = true;
-    private bool _inverseDirty = true;
     private Matrix4x4 _localToWorld;
-    private Matrix4x4 _worldToLocal;
     private Quaternion _worldRotation;
+    /// <summary>
+    /// The world-to-local matrix, kept only for transforms something asks it of: most objects of a scene never
+    /// need it, and it would add a matrix to every one of them.
+    /// </summary>
+    private InverseCache? _inverse;
+
+    private sealed class InverseCache
+    {
+        public Matrix4x4 Matrix;
+        public bool Dirty = true;
+    }
 
     /// <summary>
     /// Told once each time this transform goes from placed to moved (physics keeps collider placements in step
@@ -301,12 +310,13 @@ public class Transform : Component
         get
         {
             Refresh();
-            if (_inverseDirty)
+            var inverse = _inverse ??= new InverseCache();
+            if (inverse.Dirty)
             {
-                if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal)) _worldToLocal = Matrix4x4.Identity;
-                _inverseDirty = false;
+                if (!Matrix4x4.Invert(_localToWorld, out inverse.Matrix)) inverse.Matrix = Matrix4x4.Identity;
+                inverse.Dirty = false;
             }
-            return _worldToLocal;
+            return inverse.Matrix;
         }
     }
 
@@ -379,7 +389,7 @@ public class Transform : Component
         hasChanged = true;
         if (_dirty) return;
         _dirty = true;
-        _inverseDirty = true;
+        if (_inverse is not null) _inverse.Dirty = true;
         watcher?.TransformMoved(this);
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
@@ -400,7 +410,7 @@ public class Transform : Component
             _localToWorld = local * _parent.localToWorldMatrix;
             _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
         }
-        _inverseDirty = true;
+        if (_inverse is not null) _inverse.Dirty = true;
         _dirty = false;
     }
 }

@@ -45,8 +45,7 @@ public static class MenuScene
         menuMusic.music = selectionMusic.music = true;
         var click = Source(audio, "Click", MenuArt.Click, loop: false, volume: 0.9f);
 
-        var canvasGo = new GameObject("MenuCanvas");
-        canvasGo.AddComponent<RectTransform>();
+        var canvasGo = new GameObject("MenuCanvas", typeof(RectTransform));
         canvasGo.AddComponent<Canvas>();
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1280f, 720f);
