@@ -96,9 +96,9 @@ public static class MenuScene
         BuildMain(main, mainKeys, mode);
         BuildMode(mode, modeKeys, main);
         BuildDayNight(dayNight, dayNightKeys, main);
-        BuildMissions(missions, missionKeys, main);
+        missions.Content = () => BuildMissions(missions, missionKeys, main);
         BuildShop(upgrade, shopKeys, main, shop, loading.gameObject);
-        BuildSettings(settings, settingsKeys);
+        settings.Content = () => BuildSettings(settings, settingsKeys);
     }
 
     // ---- shared pieces ----------------------------------------------------------------------------
@@ -557,7 +557,7 @@ public static class MenuScene
         UiKit.Label(p, "QualityLabel", "GRAPHICS", 26, new Vector2(170f, 262f), new Vector2(200f, 44f), color: UiKit.Dim);
         var quality = UiKit.Button(p, "Quality", QualitySettings.Label(QualitySettings.level), new Vector2(390f, 262f), new Vector2(200f, 48f), 28)
             .On(page, nameof(Settingspage.Qualitynext));
-        page.Qualitytext = quality.GetComponentInChildren<Text>();
+        page.Qualitytext = quality.GetComponentInChildren<Text>(true);
         SettingsPanelBuilder.Build(p, new Vector2(0f, -40f));
         var close = UiKit.Button(p, "Close", "CLOSE", new Vector2(0f, -310f), new Vector2(220f, 56f), 26).On(page, nameof(Settingspage.SettingsDown));
         keys.backButton = close;
