@@ -240,8 +240,10 @@ internal static class IngameHud
         settingsBack.color = Color.white;
         var view = root.gameObject.AddComponent<Settingsview>();
         view.Page = settings;
-        SettingsPanelBuilder.Build(sp, new Vector2(0f, -10f));
-        Keys(settings, Btn(sp, "Close", "CLOSE", Centre, new Vector2(0f, -300f), new Vector2(220f, 52f), Grey, 24, (view, nameof(Settingsview.Close))));
+        var close = Btn(sp, "Close", "CLOSE", Centre, new Vector2(0f, -300f), new Vector2(220f, 52f), Grey, 24, (view, nameof(Settingsview.Close)));
+        Keys(settings, close);
+        // The rows are laid out when the page is first opened, under the close button as if built with the page.
+        view.Content = () => SettingsPanelBuilder.Build(sp, new Vector2(0f, -10f)).transform.SetSiblingIndex(close.transform.GetSiblingIndex());
         settings.SetActive(false);
         Btn(p, "Settings", "SETTINGS", Centre, new Vector2(0f, -210f), new Vector2(260f, 48f), Grey, 22, (view, nameof(Settingsview.Open)));
     }
