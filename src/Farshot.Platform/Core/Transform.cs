@@ -13,7 +13,14 @@ public enum Space
 public class Transform : Component
 {
     internal Transform? _parent;
-    internal readonly List<Transform> children = new(0);
+    // Most objects of a scene are leaves, so a transform makes its child list only when a first child comes.
+    private List<Transform>? _children;
+    private static readonly List<Transform> s_noChildren = new(0);
+
+    /// <summary>The children, for reading: a shared empty list for a leaf, which nothing may add to or clear.</summary>
+    internal List<Transform> children => _children ?? s_noChildren;
+
+    private List<Transform> OwnChildren => _children ??= new List<Transform>(4);
 
     [SerializeField] private Vector3 _localPosition;
     [SerializeField] private Quaternion _localRotation = Quaternion.Identity;
@@ -54,9 +61,9 @@ public class Transform : Component
             int i = _parent.children.IndexOf(old);
             if (i >= 0) _parent.children[i] = this;
         }
-        children.AddRange(old.children);
+        if (old._children is { Count: > 0 } moved) OwnChildren.AddRange(moved);
         foreach (var c in children) c._parent = this;
-        old.children.Clear();
+        old._children?.Clear();
         MarkDirty();
     }
 
@@ -161,7 +168,7 @@ public class Transform : Component
         _parent = newParent;
         if (newParent is not null)
         {
-            newParent.children.Add(this);
+            newParent.OwnChildren.Add(this);
             go.isTemplate = newParent.gameObject.isTemplate;
             go.scene = newParent.gameObject.scene;
             ApplySceneToChildren(this, go.scene);
