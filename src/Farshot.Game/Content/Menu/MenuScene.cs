@@ -97,7 +97,7 @@ public static class MenuScene
         BuildMode(mode, modeKeys, main);
         BuildDayNight(dayNight, dayNightKeys, main);
         missions.Content = () => BuildMissions(missions, missionKeys, main);
-        BuildShop(upgrade, shopKeys, main, shop, loading.gameObject);
+        BuildShop(upgrade, shopKeys, shop, loading.gameObject);
         settings.Content = () => BuildSettings(settings, settingsKeys);
     }
 
@@ -420,7 +420,17 @@ public static class MenuScene
         keys.backButton = back;
     }
 
-    private static void BuildShop(Upgradepage page, PageKeys keys, Menupage main, IReadOnlyList<ShopEntry> shop, GameObject loading)
+    /// <summary>The shop's tables now (other pages ask prices and names); its display and controls when first opened.</summary>
+    private static void BuildShop(Upgradepage page, PageKeys keys, IReadOnlyList<ShopEntry> shop, GameObject loading)
+    {
+        page.Loadingset = loading;
+        page.Bikescosts = shop.Select(e => e.Price).ToArray();
+        page.gunnames = shop.Select(e => e.Name).ToArray();
+        page.UpgradeWeapons = shop.Select(e => new Weapons { Powervalue = e.Power, Damage = e.Damage, Bullets = e.Bullets }).ToList();
+        page.Content = () => BuildShopContent(page, keys, shop);
+    }
+
+    private static void BuildShopContent(Upgradepage page, PageKeys keys, IReadOnlyList<ShopEntry> shop)
     {
         var t = page.transform;
 
@@ -475,10 +485,6 @@ public static class MenuScene
 
         page.Upgradecam = camGo;
         page.Allweapons = display;
-        page.Loadingset = loading;
-        page.Bikescosts = shop.Select(e => e.Price).ToArray();
-        page.gunnames = shop.Select(e => e.Name).ToArray();
-        page.UpgradeWeapons = shop.Select(e => new Weapons { Powervalue = e.Power, Damage = e.Damage, Bullets = e.Bullets }).ToList();
 
         Title(t, "WEAPON SHOP", 300f);
         var back = Back(t).On(page, nameof(Upgradepage.Backbuttonclicked));
