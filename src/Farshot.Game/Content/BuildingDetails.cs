@@ -11,13 +11,32 @@ internal static class BuildingDetails
     private static readonly Color Tile = new(0.58f, 0.24f, 0.17f), Dark = new(0.07f, 0.07f, 0.07f), Steel = new(0.2f, 0.2f, 0.21f);
     private static readonly Material s_material = new(Color.white) { name = "BuildingDetails" };
 
-    /// <summary>Hangs the merged details on the level (nothing when the level has no buildings).</summary>
-    public static void Finish(Transform level, MeshBuilder details)
+    /// <summary>A level's details are the same every time it is laid out; the last few levels' are kept.</summary>
+    private static readonly MadeMeshes<int> s_made = new(4);
+
+    [ThreadStatic] private static MeshBuilder? s_builder;
+
+    /// <summary>
+    /// The builder a level lays its details into: one per thread, emptied but kept, so laying out a level again
+    /// does not grow its lists from nothing (that growth was most of a mission's set-up garbage).
+    /// </summary>
+    public static MeshBuilder Builder()
+    {
+        var b = s_builder ??= new MeshBuilder();
+        b.Clear();
+        return b;
+    }
+
+    /// <summary>
+    /// Hangs the merged details of level <paramref name="index"/> on the level (nothing when it has no buildings);
+    /// the mesh made the last time the level was laid out is handed out again.
+    /// </summary>
+    public static void Finish(Transform level, MeshBuilder details, int index)
     {
         if (details.IsEmpty) return;
         var go = new GameObject("BuildingDetails");
         go.transform.SetParent(level, false);
-        go.AddComponent<MeshFilter>().sharedMesh = details.ToMesh(level.gameObject.name + " details");
+        go.AddComponent<MeshFilter>().sharedMesh = s_made.Get(index, () => details.ToMesh(level.gameObject.name + " details"));
         go.AddComponent<MeshRenderer>().sharedMaterial = s_material;
     }
 

@@ -33,8 +33,7 @@ internal static class IngameHud
 
     public static (Image Back, Image Knob) Build(UIcontrol c)
     {
-        var canvasGo = new GameObject("HUD");
-        canvasGo.AddComponent<RectTransform>();
+        var canvasGo = new GameObject("HUD", typeof(RectTransform));
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.sortingOrder = 10;
         var scaler = canvasGo.AddComponent<CanvasScaler>();
@@ -85,7 +84,7 @@ internal static class IngameHud
         BuildLevelEnd(c, root);
         BuildClaim(c, root);
 
-        c.Loadingset = new GameObject("Loadingset");
+        c.Loadingset = new GameObject("Loadingset", typeof(RectTransform));
         var loading = Place(c.Loadingset, root, Centre, Vector2.Zero, Vector2.Zero);
         loading.anchorMin = Vector2.Zero;
         loading.anchorMax = Vector2.One;
@@ -108,7 +107,7 @@ internal static class IngameHud
 
     private static (Image Back, Image Knob) BuildControls(UIcontrol c, Transform root, List<GameObject> touchControls)
     {
-        c.Allcontrols = new GameObject("Allcontrols");
+        c.Allcontrols = new GameObject("Allcontrols", typeof(RectTransform));
         var layer = Place(c.Allcontrols, root, Centre, Vector2.Zero, Vector2.Zero);
         layer.anchorMin = Vector2.Zero;
         layer.anchorMax = Vector2.One;
@@ -135,11 +134,11 @@ internal static class IngameHud
         Label(plate.transform, "HealthLabel", "HEALTH", Centre, Vector2.Zero, new Vector2(100f, 22f), 15, LabelInk, TextAnchor.MiddleCenter);
 
         // The mini-map frame at the top right, under the pause button.
-        c.Mapset = new GameObject("Mapset");
+        c.Mapset = new GameObject("Mapset", typeof(RectTransform));
         Place(c.Mapset, t, TopRight, new Vector2(-110f, -170f), new Vector2(180f, 180f));
         // The map camera's picture fills the frame's hole; being part of the HUD it is drawn in the HUD's
         // order, over the scope overlay like the rest of the controls. The frame goes on top to round its corners.
-        var picture = new GameObject("Mapimage");
+        var picture = new GameObject("Mapimage", typeof(RectTransform));
         Place(picture, c.Mapset.transform, Centre, Vector2.Zero, new Vector2(168f, 168f));
         var mapImage = picture.AddComponent<RawImage>();
         mapImage.color = new Color(0.1f, 0.13f, 0.1f);
@@ -189,7 +188,7 @@ internal static class IngameHud
     /// </summary>
     private static void BuildTutorial(UIcontrol c, Transform root)
     {
-        c.tutorialpage = new GameObject("Tutorialpage");
+        c.tutorialpage = new GameObject("Tutorialpage", typeof(RectTransform));
         // Below the scoreboard and the health bar, between the scoreboard and the map.
         Place(c.tutorialpage, root, Top, new Vector2(0f, -166f), new Vector2(860f, 120f));
         var back = c.tutorialpage.AddComponent<Image>();
@@ -241,8 +240,10 @@ internal static class IngameHud
         settingsBack.color = Color.white;
         var view = root.gameObject.AddComponent<Settingsview>();
         view.Page = settings;
-        SettingsPanelBuilder.Build(sp, new Vector2(0f, -10f));
-        Keys(settings, Btn(sp, "Close", "CLOSE", Centre, new Vector2(0f, -300f), new Vector2(220f, 52f), Grey, 24, (view, nameof(Settingsview.Close))));
+        var close = Btn(sp, "Close", "CLOSE", Centre, new Vector2(0f, -300f), new Vector2(220f, 52f), Grey, 24, (view, nameof(Settingsview.Close)));
+        Keys(settings, close);
+        // The rows are laid out when the page is first opened, under the close button as if built with the page.
+        view.Content = () => SettingsPanelBuilder.Build(sp, new Vector2(0f, -10f)).transform.SetSiblingIndex(close.transform.GetSiblingIndex());
         settings.SetActive(false);
         Btn(p, "Settings", "SETTINGS", Centre, new Vector2(0f, -210f), new Vector2(260f, 48f), Grey, 22, (view, nameof(Settingsview.Open)));
     }
@@ -343,7 +344,7 @@ internal static class IngameHud
 
     private static T Stretch<T>(string name, Transform parent) where T : Component, new()
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, typeof(RectTransform));
         var rt = Place(go, parent, Centre, Vector2.Zero, Vector2.Zero);
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.One;
@@ -352,7 +353,7 @@ internal static class IngameHud
 
     private static Image Img(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, Sprite? sprite)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, typeof(RectTransform));
         Place(go, parent, anchor, position, size);
         var img = go.AddComponent<Image>();
         img.sprite = sprite;
@@ -364,7 +365,7 @@ internal static class IngameHud
 
     private static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, Color color, TextAnchor align)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, typeof(RectTransform));
         Place(go, parent, anchor, position, size);
         var t = go.AddComponent<Text>();
         t.text = text;
@@ -389,7 +390,7 @@ internal static class IngameHud
 
     private static GameObject Banner(string name, Transform root, string text, Vector2 position, Color color, float seconds)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, typeof(RectTransform));
         Place(go, root, Centre, position, new Vector2(700f, 70f));
         var back = go.AddComponent<Image>();
         back.sprite = Round;
@@ -417,7 +418,7 @@ internal static class IngameHud
     /// <summary>Four bright edges that fit any button they are put on.</summary>
     private static RectTransform FocusFrame(Transform parent)
     {
-        var frame = new GameObject("FocusFrame");
+        var frame = new GameObject("FocusFrame", typeof(RectTransform));
         Place(frame, parent, Centre, Vector2.Zero, Vector2.Zero);
         var colour = new Color(1f, 0.85f, 0.35f);
         const float w = 4f;
@@ -441,7 +442,7 @@ internal static class IngameHud
 
     private static GameObject Page(string name, Transform root, string title, Vector2 size, out Transform panel)
     {
-        var page = new GameObject(name);
+        var page = new GameObject(name, typeof(RectTransform));
         var rt = Place(page, root, Centre, Vector2.Zero, Vector2.Zero);
         rt.anchorMin = Vector2.Zero;
         rt.anchorMax = Vector2.One;

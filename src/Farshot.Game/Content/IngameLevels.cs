@@ -43,7 +43,7 @@ internal static class IngameLevels
         }
 
         // Windows, doors, gables and the like of every building, merged into one mesh for the level.
-        var details = new MeshBuilder();
+        var details = BuildingDetails.Builder();
         int pieces = 8 + index / 3;
         for (int p = 0; p < pieces; p++)
         {
@@ -53,7 +53,7 @@ internal static class IngameLevels
             if (MathF.Abs(x) < 8f) x += x < 0 ? -10f : 10f;
             Scenery(t, look, p, new Vector3(x, 0f, z), Hash(index, 300 + p), palette, details);
         }
-        BuildingDetails.Finish(t, details);
+        BuildingDetails.Finish(t, details, index);
 
         // Grass in front of the firing position, thick where the look is green, thin where it is dry.
         int tufts = look switch { Look.Village => 1400, Look.Camp => 1800, Look.Ruins => 500, Look.Outpost => 150, _ => 250 };

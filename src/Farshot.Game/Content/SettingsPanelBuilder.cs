@@ -49,7 +49,7 @@ internal static class SettingsPanelBuilder
             float y = 212f - i * 34f;
             UiKit.Label(t, "Action" + i, s_actions[i], 18, new Vector2(200f, y), new Vector2(200f, 30f), TextAnchor.MiddleLeft, UiKit.Dim);
             var key = UiKit.Button(t, "Key" + i, " ", new Vector2(420f, y), new Vector2(230f, 30f), 16).On(panel, nameof(Settingspanel.Rebind), i);
-            keys[i] = key.GetComponentInChildren<Text>();
+            keys[i] = key.GetComponentInChildren<Text>(true);
         }
         UiKit.Button(t, "ResetKeys", "RESET KEYS", new Vector2(330f, -250f), new Vector2(220f, 38f), 18).On(panel, nameof(Settingspanel.ResetKeys));
         panel.Values = values;

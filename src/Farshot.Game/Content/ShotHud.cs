@@ -26,8 +26,8 @@ internal static class ShotHud
         const float far = 6000f;
         Image Bar(string name, Vector2 min, Vector2 max, Vector2 pivot)
         {
-            var go = new GameObject(name);
-            var b = go.AddComponent<RectTransform>();
+            var go = new GameObject(name, typeof(RectTransform));
+            var b = (RectTransform)go.transform;
             b.SetParent(rt, false);
             b.anchorMin = min;
             b.anchorMax = max;
@@ -58,7 +58,7 @@ internal static class ShotHud
         var feedback = root.gameObject.AddComponent<Shotfeedback>();
 
         // Left of the rifle, clear of the movement stick of the touch controls.
-        var panel = Place(new GameObject("Ammoset"), controls, new Vector2(0.5f, 0f), new Vector2(-230f, 60f), new Vector2(240f, 88f));
+        var panel = Place(new GameObject("Ammoset", typeof(RectTransform)), controls, new Vector2(0.5f, 0f), new Vector2(-230f, 60f), new Vector2(240f, 88f));
         var back = panel.gameObject.AddComponent<Image>();
         back.sprite = Round;
         // Nine pieces, so the corners stay round at the panel's size.
@@ -78,12 +78,12 @@ internal static class ShotHud
 
     private static GameObject Bar(Transform parent, string name, string label, Vector2 at, Color color, out Image fill)
     {
-        var set = Place(new GameObject(name), parent, new Vector2(0.5f, 0.5f), at, new Vector2(220f, 30f));
+        var set = Place(new GameObject(name, typeof(RectTransform)), parent, new Vector2(0.5f, 0.5f), at, new Vector2(220f, 30f));
         var back = set.gameObject.AddComponent<Image>();
         back.sprite = White;
         back.color = new Color(0f, 0f, 0f, 0.5f);
         back.raycastTarget = false;
-        var f = Place(new GameObject("Fill"), set, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(212f, 8f));
+        var f = Place(new GameObject("Fill", typeof(RectTransform)), set, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(212f, 8f));
         f.anchoredPosition = new Vector2(0f, -8f);
         fill = f.gameObject.AddComponent<Image>();
         fill.sprite = White;
@@ -98,7 +98,7 @@ internal static class ShotHud
 
     private static Image Marker(Transform root, string name, float size, Color color)
     {
-        var rt = Place(new GameObject(name), root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
+        var rt = Place(new GameObject(name, typeof(RectTransform)), root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size));
         var img = rt.gameObject.AddComponent<Image>();
         img.sprite = HitSprite;
         img.color = color;
@@ -133,7 +133,7 @@ internal static class ShotHud
 
     private static Text Label(Transform parent, string name, string text, Vector2 position, Vector2 size, int fontSize, Color color)
     {
-        var rt = Place(new GameObject(name), parent, new Vector2(0.5f, 0.5f), position, size);
+        var rt = Place(new GameObject(name, typeof(RectTransform)), parent, new Vector2(0.5f, 0.5f), position, size);
         var t = rt.gameObject.AddComponent<Text>();
         t.text = text;
         t.fontSize = fontSize;

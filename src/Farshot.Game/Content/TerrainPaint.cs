@@ -28,7 +28,8 @@ public static class TerrainPaint
             low = MathF.Min(low, p.Y);
         }
         float span = MathF.Max(top - low, 1e-3f);
-        var colours = new Color32[v.Length];
+        // Painted again (another snowline), the colours are written over the mesh's own instead of a new set.
+        var colours = mesh.colors is { } own && own.Length == v.Length ? own : new Color32[v.Length];
         for (int i = 0; i < v.Length; i++)
         {
             var p = v[i];

@@ -266,6 +266,15 @@ internal sealed class MeshBuilder
 
     public bool IsEmpty => _v.Count == 0;
 
+    /// <summary>Empties the builder and keeps its room, so the next mesh of the same size grows nothing.</summary>
+    public void Clear()
+    {
+        _v.Clear();
+        _n.Clear();
+        _c.Clear();
+        _t.Clear();
+    }
+
     /// <summary>A flat-shaded triangle whose front faces <paramref name="outward"/>.</summary>
     public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color colour, Vector3 outward)
     {

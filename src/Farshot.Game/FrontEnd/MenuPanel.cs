@@ -9,6 +9,20 @@ public abstract class MenuPanel : Behaviour
     /// <summary>The page's animation controller: "Setin" opens it, "Setout" closes it.</summary>
     public Animator? Setanim;
 
+    /// <summary>
+    /// Lays out the page's contents; run the first time the page is opened, so a visit to the menu does not
+    /// build pages the player never opens.
+    /// </summary>
+    public Action? Content;
+
+    /// <summary>Builds the contents now if they were never built.</summary>
+    public void EnsureContent()
+    {
+        if (Content is not { } build) return;
+        Content = null;
+        build();
+    }
+
     public void Closepopup()
     {
         Menupage.Obj?.Showfadeobj();

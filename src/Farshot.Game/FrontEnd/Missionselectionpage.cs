@@ -36,6 +36,7 @@ public class Missionselectionpage : MenuPanel
         var menu = Menupage.Obj;
         menu?.ShowBackground(true);
         menu?.SetBackground(menu.Levelsbg);
+        EnsureContent();
         gameObject.SetActive(true);
         Setanim?.SetTrigger("Setin");
         CheckAllLevels();

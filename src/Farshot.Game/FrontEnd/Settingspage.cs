@@ -28,6 +28,7 @@ public class Settingspage : MenuPanel
 
     public void Settingsup()
     {
+        EnsureContent();
         gameObject.SetActive(true);
         Setanim?.SetTrigger("Setin");
         CheckSoundStatus();

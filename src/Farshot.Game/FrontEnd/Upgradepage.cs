@@ -54,6 +54,7 @@ public partial class Upgradepage : MenuPanel
 
     public void Upgradeup()
     {
+        EnsureContent();
         Allweapons?.SetActive(true);
         gameObject.SetActive(true);
         Setanim?.SetTrigger("Setin");

@@ -280,14 +280,14 @@ public class UIcontrol : Behaviour
         int g = Upgradepage.Gunindexvalue;
         if (player is not null)
         {
-            var model = Entry(player.Allguns, g);
+            var model = player.Gun(g);
             if (model is not null)
             {
                 model.SetActive(true);
                 var ready = genericShooter.myScript is { } rifle && rifle ? rifle.readyAnim : null;
                 if (ready is not null) model.GetComponent<Animation>()?.Play(ready.name);
             }
-            Entry(player.Allguns, 27)?.SetActive(false);
+            player.Gun(27)?.SetActive(false);
         }
         if (Sniperscope is not null) Sniperscope.enabled = true;
     }
@@ -297,8 +297,8 @@ public class UIcontrol : Behaviour
         var player = LivePlayer();
         if (player is not null)
         {
-            Entry(player.Allguns, Upgradepage.Gunindexvalue)?.SetActive(false);
-            Entry(player.Allguns, 27)?.SetActive(true);
+            player.Gun(Upgradepage.Gunindexvalue)?.SetActive(false);
+            player.Gun(27)?.SetActive(true);
         }
         if (Sniperscope is not null) Sniperscope.enabled = false;
         if (Crosshair is not null) Crosshair.enabled = true;
@@ -560,7 +560,4 @@ public class UIcontrol : Behaviour
         Debug.LogWarning($"{name} has no entry {index} (it holds {table.Length})");
         return null;
     }
-
-    private static GameObject? Entry(IReadOnlyList<GameObject> list, int index) =>
-        index >= 0 && index < list.Count ? list[index] : null;
 }

@@ -38,6 +38,8 @@ public sealed class Poolmanager : Behaviour
     // Only hidden templates are copied ahead (their copies start hidden and wake when first shown, as a fresh
     // copy would); a copy is moved into its kind's list when a request would otherwise have made one.
     [RuntimeOnly] private readonly Dictionary<GameObject, Stack<GameObject>> _spares = new(ReferenceEqualityComparer.Instance);
+    // What each copied-ahead template is made of: its copies are kept for the next mission under this.
+    [RuntimeOnly] private readonly Dictionary<GameObject, string> _keys = new(ReferenceEqualityComparer.Instance);
 
     public override void Awake() => Obj = this;
 
@@ -62,7 +64,9 @@ public sealed class Poolmanager : Behaviour
     {
         if (template is null || !template || template.activeSelf || _spares.ContainsKey(template)) return;
         var spares = new Stack<GameObject>(size);
-        for (int i = list.Count; i < size; i++) spares.Push(Instantiate(template, template.transform.position, template.transform.rotation));
+        string key = KeptCopies.KeyOf(template);
+        _keys[template] = key;
+        for (int i = list.Count; i < size; i++) spares.Push(KeptCopies.Take(template, key, template.transform.position, template.transform.rotation));
         _spares[template] = spares;
     }
 
@@ -84,6 +88,28 @@ public sealed class Poolmanager : Behaviour
     public override void OnDestroy()
     {
         if (ReferenceEquals(Obj, this)) Obj = null;
+        // The copies made ahead outlive the scene: the next mission's pool takes them instead of making its own.
+        GiveBack(BulletRifle, Bulletriflepool);
+        GiveBack(Bulletshotgun, Bulletshotgunpool);
+        GiveBack(Bulletsmg, Bulletsmgpool);
+        GiveBack(Bulletsniper, Bulletsniperpool);
+        GiveBack(Muzzleflsheffect, Muzzleeffectpool);
+        GiveBack(Hiteffect, Hiteffectpool);
+        GiveBack(Granade1, Granade1pool);
+        GiveBack(Grande2, Granade2pool);
+        GiveBack(Expolosion1, Explosion1pool);
+        GiveBack(Expolosion2, Explosion2pool);
+        _spares.Clear();
+        _keys.Clear();
+    }
+
+    private void GiveBack(GameObject? template, List<GameObject> list)
+    {
+        if (template is null || !_keys.TryGetValue(template, out var key)) return;
+        foreach (var copy in list) KeptCopies.Give(key, copy);
+        list.Clear();
+        if (_spares.TryGetValue(template, out var spares))
+            while (spares.Count > 0) KeptCopies.Give(key, spares.Pop());
     }
 
     public GameObject? Getriflebulletobj() => Take(BulletRifle, Bulletriflepool, BulletPoolSize, nameof(BulletRifle));

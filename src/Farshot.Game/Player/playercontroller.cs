@@ -21,7 +21,13 @@ public sealed class playercontroller : Behaviour
     public float hitpoints = FullHealth;
     public bool IsDead;
     public bool Finalbulletnow;
-    public List<GameObject> Allguns = new();
+    /// <summary>Entry g is weapon g's model in the hands (the last is the reload model); a rifle not yet wanted is none.</summary>
+    public List<GameObject?> Allguns = new();
+    /// <summary>
+    /// Makes weapon g's model when it is first wanted and files it in <see cref="Allguns"/>. A mission carries one
+    /// rifle, so the other 26 are not modelled on every entry (they were most of a mission's set-up garbage).
+    /// </summary>
+    public Func<int, GameObject?>? GunMaker;
     public int[] WeaponDamagevalues = [];
     public int Assignweapondamagevalue;
     public GameObject? mycamera;
@@ -62,7 +68,7 @@ public sealed class playercontroller : Behaviour
         controller = GetComponent<CharacterController>();
         Obj = this;
         int g = WeaponIndex.Resolve(Upgradepage.Gunindexvalue, Allguns.Count, "the player's weapon list");
-        if (g >= 0 && Allguns[g] is { } gun && gun) gun.SetActive(true);
+        if (g >= 0 && Gun(g) is { } gun && gun) gun.SetActive(true);
         int d = WeaponIndex.Resolve(Upgradepage.Gunindexvalue, WeaponDamagevalues.Length, "WeaponDamagevalues");
         if (d >= 0) Assignweapondamagevalue = WeaponDamagevalues[d];
     }
@@ -70,6 +76,14 @@ public sealed class playercontroller : Behaviour
     public override void OnDestroy()
     {
         if (ReferenceEquals(Obj, this)) Obj = null;
+    }
+
+    /// <summary>Weapon g's model, made now if it was never wanted before; none outside the list.</summary>
+    public GameObject? Gun(int g)
+    {
+        if (g < 0 || g >= Allguns.Count) return null;
+        if (Allguns[g] is null && GunMaker is { } make) Allguns[g] = make(g);
+        return Allguns[g];
     }
 
     public override void Start()

@@ -42,21 +42,29 @@ public sealed class raycastfire : Behaviour
     {
         Allbulletshots.Clear();
         Allbulletimpactparticle.Clear();
-        FillPool(impactnormal, Allbulletshots);
-        FillPool(impactnormalparticle, Allbulletimpactparticle);
+        _markKey = FillPool(impactnormal, Allbulletshots);
+        _puffKey = FillPool(impactnormalparticle, Allbulletimpactparticle);
         if (playercontroller.Obj is { } player && player) Damagevalue = player.Assignweapondamagevalue;
         if (UIcontrol.Obj is { } hud && hud) _UIcontrolref = hud;
     }
 
-    private static void FillPool(GameObject? template, List<GameObject> pool)
+    // The impact pools' copies outlive the scene (see KeptCopies): the next mission's fire point takes them.
+    [RuntimeOnly] private string? _markKey, _puffKey;
+
+    private static string? FillPool(GameObject? template, List<GameObject> pool)
     {
-        if (template is null || !template) return;
-        for (int i = 0; i < ImpactPoolSize; i++)
-        {
-            var copy = Instantiate(template, Vector3.Zero, Quaternion.Identity);
-            copy.SetActive(false);
-            pool.Add(copy);
-        }
+        if (template is null || !template) return null;
+        string key = KeptCopies.KeyOf(template);
+        for (int i = 0; i < ImpactPoolSize; i++) pool.Add(KeptCopies.Take(template, key, Vector3.Zero, Quaternion.Identity));
+        return key;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_markKey is not null) foreach (var copy in Allbulletshots) KeptCopies.Give(_markKey, copy);
+        if (_puffKey is not null) foreach (var copy in Allbulletimpactparticle) KeptCopies.Give(_puffKey, copy);
+        Allbulletshots.Clear();
+        Allbulletimpactparticle.Clear();
     }
 
     /// <summary>The answer to the weapon's "fire": <see cref="projectilecount"/> identical rays (none for 0 or less), then the shooting flag.</summary>

@@ -46,8 +46,7 @@ public class ServiceScreens : Behaviour, IGameServiceScreens, IPushBanner
     /// <summary>Builds the canvas with every screen hidden and plugs it into the local services.</summary>
     public static ServiceScreens Create()
     {
-        var canvasGo = new GameObject("GameServiceScreens");
-        canvasGo.AddComponent<RectTransform>();
+        var canvasGo = new GameObject("GameServiceScreens", typeof(RectTransform));
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.sortingOrder = 10000; // over every scene's interface, under the reward pop-ups and adverts
         var scaler = canvasGo.AddComponent<CanvasScaler>();

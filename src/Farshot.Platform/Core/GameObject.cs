@@ -16,19 +16,34 @@ public sealed class GameObject : Object
 
     public GameObject() : this("New Game Object") { }
 
-    public GameObject(string name, params Type[] componentTypes) : this(name, 4)
+    public GameObject(string name, params Type[] componentTypes) : this(name, 4, PlacementOf(componentTypes))
     {
-        foreach (var t in componentTypes) AddComponent(t);
+        var placement = PlacementOf(componentTypes);
+        foreach (var t in componentTypes)
+            if (t != placement) AddComponent(t);
     }
 
-    /// <summary>An object with room for <paramref name="componentCapacity"/> components, the transform included (a copy knows how many).</summary>
-    internal GameObject(string name, int componentCapacity)
+    // A transform of another kind asked for here (an interface element's) is made in place of the plain one,
+    // instead of making a plain one only to throw it away.
+    private static Type? PlacementOf(Type[] componentTypes)
+    {
+        Type? placement = null;
+        foreach (var t in componentTypes)
+            if (typeof(Transform).IsAssignableFrom(t)) placement = t;
+        return placement;
+    }
+
+    /// <summary>
+    /// An object with room for <paramref name="componentCapacity"/> components, the transform included (a copy knows
+    /// how many), whose transform is of kind <paramref name="placement"/> (a plain one when null).
+    /// </summary>
+    internal GameObject(string name, int componentCapacity, Type? placement = null)
     {
         components = new List<Component>(Math.Max(1, componentCapacity));
         this.name = name;
         var world = World.Current;
         isTemplate = world is null || world.templateDepth > 0;
-        _transform = new Transform();
+        _transform = placement is null ? new Transform() : (Transform)Activator.CreateInstance(placement)!;
         _transform.Attach(this);
         components.Add(_transform);
         if (!isTemplate) world!.scenes.AddRoot(this);

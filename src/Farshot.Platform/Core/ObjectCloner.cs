@@ -69,10 +69,10 @@ internal static class ObjectCloner
 
     private static GameObject CopyTree(GameObject src, Dictionary<Object, Object> map)
     {
-        var copy = new GameObject(src.name, src.components.Count) { tag = src.tag };
+        var placement = src.transform.GetType();
+        var copy = new GameObject(src.name, src.components.Count, placement == typeof(Transform) ? null : placement) { tag = src.tag };
         copy.layer = src.layer;
         map[src] = copy;
-        if (src.transform.GetType() != typeof(Transform)) copy.AddComponent(src.transform.GetType());
         var st = src.transform;
         var ct = copy.transform;
         ct.SetLocalPositionAndRotation(st.localPosition, st.localRotation);
@@ -90,7 +90,7 @@ internal static class ObjectCloner
             copy.AttachComponent(cc);
             map[c] = cc;
         }
-        if (st.children.Count > 0) ct.children.Capacity = st.children.Count;
+        if (st.children.Count > 0) ct.ReserveChildren(st.children.Count);
         foreach (var child in st.children)
         {
             var cchild = CopyTree(child.gameObject, map);

@@ -13,17 +13,36 @@ public enum Space
 public class Transform : Component
 {
     internal Transform? _parent;
-    internal readonly List<Transform> children = new(0);
+    // Most objects of a scene are leaves, so a transform makes its child list only when a first child comes.
+    private List<Transform>? _children;
+    private static readonly List<Transform> s_noChildren = new(0);
+
+    /// <summary>The children, for reading: a shared empty list for a leaf, which nothing may add to or clear.</summary>
+    internal List<Transform> children => _children ?? s_noChildren;
+
+    private List<Transform> OwnChildren => _children ??= new List<Transform>(4);
+
+    /// <summary>A copy knows how many children are coming: its list is made at that size.</summary>
+    internal void ReserveChildren(int count) => _children ??= new List<Transform>(count);
 
     [SerializeField] private Vector3 _localPosition;
     [SerializeField] private Quaternion _localRotation = Quaternion.Identity;
     [SerializeField] private Vector3 _localScale = Vector3.One;
 
     private bool _dirty = true;
-    private bool _inverseDirty = true;
     private Matrix4x4 _localToWorld;
-    private Matrix4x4 _worldToLocal;
     private Quaternion _worldRotation;
+    /// <summary>
+    /// The world-to-local matrix, kept only for transforms something asks it of: most objects of a scene never
+    /// need it, and it would add a matrix to every one of them.
+    /// </summary>
+    private InverseCache? _inverse;
+
+    private sealed class InverseCache
+    {
+        public Matrix4x4 Matrix;
+        public bool Dirty = true;
+    }
 
     /// <summary>
     /// Told once each time this transform goes from placed to moved (physics keeps collider placements in step
@@ -45,9 +64,9 @@ public class Transform : Component
             int i = _parent.children.IndexOf(old);
             if (i >= 0) _parent.children[i] = this;
         }
-        children.AddRange(old.children);
+        if (old._children is { Count: > 0 } moved) OwnChildren.AddRange(moved);
         foreach (var c in children) c._parent = this;
-        old.children.Clear();
+        old._children?.Clear();
         MarkDirty();
     }
 
@@ -152,7 +171,7 @@ public class Transform : Component
         _parent = newParent;
         if (newParent is not null)
         {
-            newParent.children.Add(this);
+            newParent.OwnChildren.Add(this);
             go.isTemplate = newParent.gameObject.isTemplate;
             go.scene = newParent.gameObject.scene;
             ApplySceneToChildren(this, go.scene);
@@ -301,12 +320,13 @@ public class Transform : Component
         get
         {
             Refresh();
-            if (_inverseDirty)
+            var inverse = _inverse ??= new InverseCache();
+            if (inverse.Dirty)
             {
-                if (!Matrix4x4.Invert(_localToWorld, out _worldToLocal)) _worldToLocal = Matrix4x4.Identity;
-                _inverseDirty = false;
+                if (!Matrix4x4.Invert(_localToWorld, out inverse.Matrix)) inverse.Matrix = Matrix4x4.Identity;
+                inverse.Dirty = false;
             }
-            return _worldToLocal;
+            return inverse.Matrix;
         }
     }
 
@@ -379,7 +399,7 @@ public class Transform : Component
         hasChanged = true;
         if (_dirty) return;
         _dirty = true;
-        _inverseDirty = true;
+        if (_inverse is not null) _inverse.Dirty = true;
         watcher?.TransformMoved(this);
         var list = children;
         for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
@@ -400,7 +420,7 @@ public class Transform : Component
             _localToWorld = local * _parent.localToWorldMatrix;
             _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
         }
-        _inverseDirty = true;
+        if (_inverse is not null) _inverse.Dirty = true;
         _dirty = false;
     }
 }

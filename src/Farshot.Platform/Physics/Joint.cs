@@ -75,7 +75,9 @@ public abstract class Joint : Component
         {
             foreach (var c in _constraints)
             {
-                // A removed body takes its constraints with it; removing one twice is harmless here.
+                // A removed body takes its constraints with it, so a ragdoll's joints are often gone already: skip
+                // those rather than throw and catch (each throw cost a few KB and a stack walk, 90 per mission).
+                if (!c.IsValid) continue;
                 try
                 {
                     world.sim.Remove(c);

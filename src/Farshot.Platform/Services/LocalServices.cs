@@ -318,8 +318,7 @@ public sealed class LocalServices : Behaviour
 
     private static GameObject Node(Transform parent, string name)
     {
-        var go = new GameObject(name);
-        go.AddComponent<RectTransform>();
+        var go = new GameObject(name, typeof(RectTransform));
         go.transform.SetParent(parent, false);
         return go;
     }

@@ -21,14 +21,14 @@ public class MenuNavigationTests
         Assert.False(Shown(Missions) || Shown(Shop) || Shown(Settingspage.Obj) || Shown(Modeselectionpage.Obj) || Shown(Daynightmodeselection.Obj),
             "every other page hides itself");
 
-        float scrollBefore = Missions._scrollrectref!.value;
+        Assert.Null(Missions._scrollrectref); // the list is laid out when first opened
         Main.ShowChallengespage();
         f.Settle();
         Assert.True(Shown(Missions) && !Shown(Main), "the mission list replaced the main page");
         Assert.Equal(1, OpenMarks());
         Assert.True(Missions.Totalunlocks[0].activeSelf && !Missions.Totallocks[0].activeSelf, "mission 1 open");
         Assert.True(Missions.Totallocks.Skip(1).All(l => l.activeSelf), "missions 2-25 locked");
-        Assert.Equal(scrollBefore, Missions._scrollrectref.value);
+        Assert.Equal(0f, Missions._scrollrectref!.value); // one open mission: the list stays at its start
         Assert.False(Main.Fadeobj!.activeSelf, "the fade overlay hid itself");
     }
 

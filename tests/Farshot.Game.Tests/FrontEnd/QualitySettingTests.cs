@@ -24,6 +24,9 @@ public sealed class QualitySettingTests : IDisposable
         f.Settle();
         var page = Settingspage.Obj!;
         Assert.Equal("MEDIUM", page.Qualitytext!.text);
+        // The page is laid out when first opened: its controls list shows every bound key, none left blank.
+        var controls = page.GetComponentInChildren<Farshot.Game.Player.Settingspanel>()!;
+        Assert.All(controls.Keys, k => Assert.False(string.IsNullOrWhiteSpace(k!.text)));
 
         var seen = new List<string>();
         for (int i = 0; i < 3; i++)

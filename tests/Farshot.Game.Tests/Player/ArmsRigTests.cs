@@ -38,8 +38,9 @@ public class ArmsRigTests
         var misses = new List<string>();
         for (int i = 0; i < 27; i++)
         {
-            foreach (var w in player.Allguns) w.SetActive(false);
-            var weapon = player.Allguns[i];
+            foreach (var w in player.Allguns) w?.SetActive(false);
+            // Taking a rifle in hand models it the first time; its grips must be wired like the carried one's.
+            var weapon = player.Gun(i)!;
             weapon.SetActive(true);
             g.Host.Seconds(1.2f);
             var grip = weapon.transform.FindDeep("RightHandPos")!;

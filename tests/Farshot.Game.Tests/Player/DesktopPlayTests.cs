@@ -483,7 +483,7 @@ public sealed class LevelEndTests
         var again = UIcontrol.Obj!;
         Assert.NotSame(first, again);
         Assert.Equal(("Ingame", 3, 1), (game.Host.World.Scenes.GetActiveScene().name, UIcontrol.Levelselected, Farshot.Game.FrontEnd.Upgradepage.Gunindexvalue));
-        Assert.True(playercontroller.Obj!.Allguns[1].activeSelf, "the same rifle is in hand");
+        Assert.True(playercontroller.Obj!.Allguns[1]!.activeSelf, "the same rifle is in hand");
         Assert.False(again.Levelcompleteset!.activeSelf, "the new attempt starts in play");
     }
 

@@ -27,8 +27,10 @@ public class PlayerRigTests
             PlayerRig.BuildPool();
             host.Frames(3);
             Assert.Equal(28, parts.Body.Allguns.Count);
-            Assert.Single(parts.Body.Allguns, g => g.activeSelf);
-            Assert.Same(genericShooter.myScript, parts.Body.Allguns[weapon].GetComponent<genericShooter>());
+            // Only the carried rifle and the reload model are modelled; the others wait until they are wanted.
+            Assert.Equal(new[] { weapon, 27 }, Enumerable.Range(0, 28).Where(i => parts.Body.Allguns[i] is not null));
+            Assert.Single(parts.Body.Allguns, g => g is { activeSelf: true });
+            Assert.Same(genericShooter.myScript, parts.Body.Allguns[weapon]!.GetComponent<genericShooter>());
             Assert.Equal(WeaponTable.Weapons[weapon].Damage, parts.Body.Assignweapondamagevalue);
             var rifle = genericShooter.myScript!;
             int before = rifle.currentammo;
@@ -186,11 +188,11 @@ public class PlayerRigTests
         var rifle = genericShooter.myScript!;
         Assert.Equal(16f, rifle.aimFOV);
         ui.refilgun();
-        Assert.False(parts.Body.Allguns[1].activeSelf, "the rifle is put away");
-        Assert.True(parts.Body.Allguns[27].activeSelf, "the reload model shows");
+        Assert.False(parts.Body.Allguns[1]!.activeSelf, "the rifle is put away");
+        Assert.True(parts.Body.Allguns[27]!.activeSelf, "the reload model shows");
         ui.Snipergun();
-        Assert.True(parts.Body.Allguns[1].activeSelf, "the rifle is back");
-        Assert.True(parts.Body.Allguns[1].GetComponent<Animation>()!.IsPlaying("ready"), "brought up with its ready clip");
+        Assert.True(parts.Body.Allguns[1]!.activeSelf, "the rifle is back");
+        Assert.True(parts.Body.Allguns[1]!.GetComponent<Animation>()!.IsPlaying("ready"), "brought up with its ready clip");
         RifleFixture.ResetShared();
     }
 

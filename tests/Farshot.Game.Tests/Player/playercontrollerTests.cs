@@ -100,9 +100,9 @@ public class playercontrollerTests
     public void SelectedWeaponAndDamage(int gunindex, int guns, int shown, int damage)
     {
         using var b = new Body(gunindex, guns: guns);
-        Assert.True(b.Player.Allguns[shown].activeSelf, $"weapon {shown} is shown");
+        Assert.True(b.Player.Allguns[shown]!.activeSelf, $"weapon {shown} is shown");
         Assert.Equal(damage, b.Player.Assignweapondamagevalue);
-        Assert.Equal(1, b.Player.Allguns.Count(g => g.activeSelf));
+        Assert.Equal(1, b.Player.Allguns.Count(g => g is { activeSelf: true }));
         if (gunindex != shown) Assert.Contains(Debug.Recent(), l => l.Contains($"Weapon index {gunindex}"));
     }
 
@@ -110,7 +110,7 @@ public class playercontrollerTests
     public void ShortDamageTableFallsBackToWeaponZerosDamage()
     {
         using var b = new Body(gunindex: 2, damages: [25]);
-        Assert.True(b.Player.Allguns[2].activeSelf, "the weapon itself is in the list");
+        Assert.True(b.Player.Allguns[2]!.activeSelf, "the weapon itself is in the list");
         Assert.Equal(25, b.Player.Assignweapondamagevalue);
         Assert.Contains(Debug.Recent(), l => l.Contains("WeaponDamagevalues"));
     }

@@ -38,6 +38,9 @@ public class MissionCardBestTests
         OnlineServices.Use(null);
         OnlineServices.Store.RecordMission(1, shots: 4, headShots: 1, longestKill: 212.6f, seconds: 95f);
         menu.OpenMenu();
+        // The list is laid out when first opened, as the player opens it.
+        Farshot.Game.FrontEnd.Menupage.Obj!.ShowChallengespage();
+        menu.Settle();
         var list = Farshot.Game.FrontEnd.Missionselectionpage.Obj!.transform;
         var card1 = list.GetComponentsInChildren<Transform>(true).First(t => t.name == "Mission1");
         var card2 = list.GetComponentsInChildren<Transform>(true).First(t => t.name == "Mission2");

@@ -45,8 +45,7 @@ public static class MenuScene
         menuMusic.music = selectionMusic.music = true;
         var click = Source(audio, "Click", MenuArt.Click, loop: false, volume: 0.9f);
 
-        var canvasGo = new GameObject("MenuCanvas");
-        canvasGo.AddComponent<RectTransform>();
+        var canvasGo = new GameObject("MenuCanvas", typeof(RectTransform));
         canvasGo.AddComponent<Canvas>();
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1280f, 720f);
@@ -97,9 +96,9 @@ public static class MenuScene
         BuildMain(main, mainKeys, mode);
         BuildMode(mode, modeKeys, main);
         BuildDayNight(dayNight, dayNightKeys, main);
-        BuildMissions(missions, missionKeys, main);
-        BuildShop(upgrade, shopKeys, main, shop, loading.gameObject);
-        BuildSettings(settings, settingsKeys);
+        missions.Content = () => BuildMissions(missions, missionKeys, main);
+        BuildShop(upgrade, shopKeys, shop, loading.gameObject);
+        settings.Content = () => BuildSettings(settings, settingsKeys);
     }
 
     // ---- shared pieces ----------------------------------------------------------------------------
@@ -421,7 +420,17 @@ public static class MenuScene
         keys.backButton = back;
     }
 
-    private static void BuildShop(Upgradepage page, PageKeys keys, Menupage main, IReadOnlyList<ShopEntry> shop, GameObject loading)
+    /// <summary>The shop's tables now (other pages ask prices and names); its display and controls when first opened.</summary>
+    private static void BuildShop(Upgradepage page, PageKeys keys, IReadOnlyList<ShopEntry> shop, GameObject loading)
+    {
+        page.Loadingset = loading;
+        page.Bikescosts = shop.Select(e => e.Price).ToArray();
+        page.gunnames = shop.Select(e => e.Name).ToArray();
+        page.UpgradeWeapons = shop.Select(e => new Weapons { Powervalue = e.Power, Damage = e.Damage, Bullets = e.Bullets }).ToList();
+        page.Content = () => BuildShopContent(page, keys, shop);
+    }
+
+    private static void BuildShopContent(Upgradepage page, PageKeys keys, IReadOnlyList<ShopEntry> shop)
     {
         var t = page.transform;
 
@@ -476,10 +485,6 @@ public static class MenuScene
 
         page.Upgradecam = camGo;
         page.Allweapons = display;
-        page.Loadingset = loading;
-        page.Bikescosts = shop.Select(e => e.Price).ToArray();
-        page.gunnames = shop.Select(e => e.Name).ToArray();
-        page.UpgradeWeapons = shop.Select(e => new Weapons { Powervalue = e.Power, Damage = e.Damage, Bullets = e.Bullets }).ToList();
 
         Title(t, "WEAPON SHOP", 300f);
         var back = Back(t).On(page, nameof(Upgradepage.Backbuttonclicked));
@@ -558,7 +563,7 @@ public static class MenuScene
         UiKit.Label(p, "QualityLabel", "GRAPHICS", 26, new Vector2(170f, 262f), new Vector2(200f, 44f), color: UiKit.Dim);
         var quality = UiKit.Button(p, "Quality", QualitySettings.Label(QualitySettings.level), new Vector2(390f, 262f), new Vector2(200f, 48f), 28)
             .On(page, nameof(Settingspage.Qualitynext));
-        page.Qualitytext = quality.GetComponentInChildren<Text>();
+        page.Qualitytext = quality.GetComponentInChildren<Text>(true);
         SettingsPanelBuilder.Build(p, new Vector2(0f, -40f));
         var close = UiKit.Button(p, "Close", "CLOSE", new Vector2(0f, -310f), new Vector2(220f, 56f), 26).On(page, nameof(Settingspage.SettingsDown));
         keys.backButton = close;

@@ -18,8 +18,7 @@ public static class StartScene
         cam.clearFlags = CameraClearFlags.SolidColor;
         cam.backgroundColor = new Color(0.05f, 0.05f, 0.05f);
 
-        var canvasGo = new GameObject("StartCanvas");
-        canvasGo.AddComponent<RectTransform>();
+        var canvasGo = new GameObject("StartCanvas", typeof(RectTransform));
         canvasGo.AddComponent<Canvas>();
         var scaler = canvasGo.AddComponent<CanvasScaler>();
         scaler.referenceResolution = new Vector2(1280f, 720f);

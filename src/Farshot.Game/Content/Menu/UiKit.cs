@@ -38,8 +38,7 @@ internal static class UiKit
 
     public static GameObject Node(Transform parent, string name)
     {
-        var go = new GameObject(name);
-        go.AddComponent<RectTransform>();
+        var go = new GameObject(name, typeof(RectTransform));
         go.transform.SetParent(parent, false);
         return go;
     }

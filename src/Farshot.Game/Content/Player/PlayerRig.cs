@@ -114,12 +114,26 @@ public static class PlayerRig
         foreach (var w in weapons)
         {
             damages[w.Index] = w.Damage;
-            var (weapon, right, left) = BuildWeapon(w, arms.transform, main, weaponCam, firePoint, selfHide, hands);
-            body.Allguns.Add(weapon);
+            body.Allguns.Add(null);
+        }
+        // A rifle is modelled when it is first taken in hand (the carried one as the body wakes). It is put together
+        // under a switched-off shelter, so none of its parts wakes before its fields are set, as when the whole rig
+        // was built asleep.
+        var shelter = new GameObject("UnpackedRifle");
+        shelter.transform.SetParent(arms.transform, false);
+        shelter.SetActive(false);
+        body.GunMaker = g =>
+        {
+            if (g < 0 || g >= weapons.Count) return null;
+            var w = weapons[g];
+            var (weapon, right, left, firer) = BuildWeapon(w, shelter.transform, arms.transform, main, weaponCam, firePoint, selfHide, hands);
+            weapon.transform.SetParent(arms.transform, false);
+            firer?.transform.SetParent(main.transform, false);
             grips.Weapons[w.Index] = weapon;
             grips.Righthands[w.Index] = right;
             grips.Lefthands[w.Index] = left;
-        }
+            return weapon;
+        };
         var reloadModel = RifleModels.BuildReloadModel(WeaponTable.Reload, arms.transform);
         reloadModel.transform.localPosition = new Vector3(0.18f, -0.2f, 0.4f);
         SetLayer(reloadModel, WeaponLayer);
@@ -210,10 +224,14 @@ public static class PlayerRig
 
     // ---- pieces -----------------------------------------------------------------------------
 
-    private static (GameObject Weapon, GameObject RightHand, GameObject LeftHand) BuildWeapon(WeaponSpec w, Transform arms, Camera main, Camera weaponCam,
-        GameObject firePoint, Action<GameObject, float>? selfHide, GameObject hands)
+    /// <summary>
+    /// One rifle under <paramref name="under"/>, switched off; an assault rifle also gets its own fire point
+    /// (returned, still under <paramref name="under"/>, for the caller to hang on the aim camera).
+    /// </summary>
+    private static (GameObject Weapon, GameObject RightHand, GameObject LeftHand, GameObject? FirePoint) BuildWeapon(WeaponSpec w, Transform under, Transform arms,
+        Camera main, Camera weaponCam, GameObject firePoint, Action<GameObject, float>? selfHide, GameObject hands)
     {
-        var parts = RifleModels.Build(w, arms);
+        var parts = RifleModels.Build(w, under);
         var go = parts.Root;
         var hip = WeaponSpec.V(w.NormalPosition, new Vector3(0.22f, -0.22f, 0.42f));
         go.transform.localPosition = hip;
@@ -241,13 +259,13 @@ public static class PlayerRig
 
         if (w.Assault)
         {
-            var hole = BuildAssault(w, parts, go, hip, main, weaponCam, arms, shellTemplate, hands, firePoint);
+            var (hole, aim) = BuildAssault(w, parts, go, hip, main, weaponCam, arms, under, shellTemplate, hands, firePoint);
             SetLayer(go, WeaponLayer);
             SetLayer(shellTemplate, Layers.IgnoreRaycast);
             // Holes are part of the world: the world camera draws them.
             SetLayer(hole, 0);
             go.SetActive(false);
-            return (go, parts.RightHandPos, parts.LeftHandPos);
+            return (go, parts.RightHandPos, parts.LeftHandPos, aim);
         }
 
         var gun = go.AddComponent<Farshot.Game.Player.genericShooter>();
@@ -264,7 +282,7 @@ public static class PlayerRig
         // Ejected cases fly out into the world, where the world camera should see them land; shots pass them by.
         SetLayer(shellTemplate, Layers.IgnoreRaycast);
         go.SetActive(false);
-        return (go, parts.RightHandPos, parts.LeftHandPos);
+        return (go, parts.RightHandPos, parts.LeftHandPos, null);
     }
 
     /// <summary>What both rifles take from their table entry, their model and the rig (sounds and clips are each one's own).</summary>
@@ -304,14 +322,14 @@ public static class PlayerRig
     /// The assault rifle's controller, its animator (fire kick, magazine change, magazine seated, paced by
     /// "AnimCount") and the bullet holes its second ray leaves on scenery.
     /// </summary>
-    private static GameObject BuildAssault(WeaponSpec w, RifleParts parts, GameObject go, Vector3 hip, Camera main, Camera weaponCam,
-        Transform arms, GameObject shellTemplate, GameObject hands, GameObject firePoint)
+    private static (GameObject Hole, GameObject FirePoint) BuildAssault(WeaponSpec w, RifleParts parts, GameObject go, Vector3 hip, Camera main, Camera weaponCam,
+        Transform arms, Transform under, GameObject shellTemplate, GameObject hands, GameObject firePoint)
     {
         go.AddComponent<Animator>().runtimeAnimatorController = AssaultController;
 
         // Aimed shots go where the crosshair is, as the sniper rifles' do: from the view's centre line.
         var aim = new GameObject("AssaultFirePoint");
-        aim.transform.SetParent(main.transform, false);
+        aim.transform.SetParent(under, false);
         var holes = aim.AddComponent<Farshot.Game.Player.RayCastFire_Assault>();
         holes.impactnormal = BulletHole(go.transform);
         // The holes are only the second ray; the hits, the damage and the final target are the shared ray's,
@@ -327,7 +345,7 @@ public static class PlayerRig
         gun.fireSound = PlayerSounds.AssaultFire(w);
         gun.readySound = PlayerSounds.AssaultReady(w);
         gun.reloadSound = PlayerSounds.AssaultReload(w);
-        return holes.impactnormal;
+        return (holes.impactnormal, aim);
     }
 
     private static AnimatorController? s_assaultController;
