@@ -70,8 +70,9 @@ public sealed class Animator : Behaviour
     private HumanoidRig? _rig;
     private bool _rigSearched;
     private readonly IKGoalData[] _goals = new IKGoalData[4];
-    private readonly Quaternion[] _boneRotation = new Quaternion[(int)HumanBodyBones.LastBone];
-    private readonly bool[] _boneRotationSet = new bool[(int)HumanBodyBones.LastBone];
+    // Made by the first bone rotation asked for: most copies (the tactical soldiers) never turn a bone by hand.
+    private Quaternion[]? _boneRotation;
+    private bool[]? _boneRotationSet;
     private bool _anyIK;
     private HashSet<int>? _warned;
     internal int systemSlot = -1;
@@ -326,6 +327,8 @@ public sealed class Animator : Behaviour
             Warn(1000 + (int)bone, bone.ToString(), "has no bone");
             return;
         }
+        _boneRotation ??= new Quaternion[(int)HumanBodyBones.LastBone];
+        _boneRotationSet ??= new bool[(int)HumanBodyBones.LastBone];
         _boneRotation[(int)bone] = Quaternion.Normalize(localRotation);
         _boneRotationSet[(int)bone] = true;
         _anyIK = true;
@@ -681,15 +684,16 @@ public sealed class Animator : Behaviour
         else
         {
             // Bone rotations first: a turned chest moves the shoulders the hands then reach from.
-            for (int i = 0; i < _boneRotationSet.Length; i++)
-                if (_boneRotationSet[i] && rig[(HumanBodyBones)i] is { } bone) bone.localRotation = _boneRotation[i];
+            if (_boneRotationSet is { } set)
+                for (int i = 0; i < set.Length; i++)
+                    if (set[i] && rig[(HumanBodyBones)i] is { } bone) bone.localRotation = _boneRotation![i];
             Limb(rig, AvatarIKGoal.LeftHand, HumanBodyBones.LeftUpperArm, HumanBodyBones.LeftLowerArm, HumanBodyBones.LeftHand);
             Limb(rig, AvatarIKGoal.RightHand, HumanBodyBones.RightUpperArm, HumanBodyBones.RightLowerArm, HumanBodyBones.RightHand);
             Limb(rig, AvatarIKGoal.LeftFoot, HumanBodyBones.LeftUpperLeg, HumanBodyBones.LeftLowerLeg, HumanBodyBones.LeftFoot);
             Limb(rig, AvatarIKGoal.RightFoot, HumanBodyBones.RightUpperLeg, HumanBodyBones.RightLowerLeg, HumanBodyBones.RightFoot);
         }
         Array.Clear(_goals);
-        Array.Clear(_boneRotationSet);
+        if (_boneRotationSet is not null) Array.Clear(_boneRotationSet);
         _anyIK = false;
     }
 
