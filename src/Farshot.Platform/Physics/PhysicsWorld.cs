@@ -16,7 +16,8 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
 {
     internal readonly Jitter2.World sim;
     private readonly ColliderTree _static = new(rebuildAfter: int.MaxValue);
-    private readonly ColliderTree _moving = new(rebuildAfter: 30);
+    // Room from the start for a busy mission's bodies (cases, ragdolls, craft), so its first ragdolls grow nothing.
+    private readonly ColliderTree _moving = new(rebuildAfter: 30, reserve: 256);
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _pendingSync = new();
     private readonly List<Collider> _syncScratch = new();
@@ -53,6 +54,9 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     public PhysicsWorld()
     {
         for (int i = 0; i < 32; i++) _layerCollides[i] = ~0;
+        // Every hit box of a fighting crowd moves each frame: room for them all from the start.
+        _pendingSync.Capacity = 1024;
+        _syncScratch.Capacity = 1024;
         sim = new Jitter2.World
         {
             SolveMode = Jitter2.SolveMode.Deterministic,
