@@ -74,6 +74,28 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void SoldiersLinesLoggedAllMissionLongAreCountedWithoutGarbage()
+    {
+        Debug.ConsoleEnabled = false;
+        Debug.OpenLogFile(_dir);
+        void Frame()
+        {
+            for (int i = 0; i < 3; i++) Debug.Log("Exists in this...");
+            Debug.Log("Shooting stopped...");
+            Debug.Log("Hide now...");
+        }
+        for (int i = 0; i < 600; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3000; i++) Frame();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Debug.CloseLogFile();
+        Assert.True(bytes == 0, $"{bytes} bytes for 15,000 lines");
+        var lines = File.ReadAllLines(Path.Combine(_dir, Debug.FileName));
+        Assert.Contains("(the line above repeated 2 more times)", lines);
+        Assert.Contains(lines, l => l.StartsWith("(the line \"Hide now...\" repeated ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheFileIsRotatedAtItsCapAndOnlyAFewOldOnesKept()
     {
         Debug.ConsoleEnabled = false;

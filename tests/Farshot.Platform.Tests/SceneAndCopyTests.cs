@@ -75,6 +75,8 @@ public class SceneAndCopyTests : IDisposable
         public Color colour;
         [SerializeField] private float _courage = 1f;
         [RuntimeOnly] public int kills;
+        public Matrix4x4[] poses = [];
+        [SharedByCopies] public Vector3[] outline = [];
         public float Courage { get => _courage; set => _courage = value; }
         public override void Awake() => awakeSawHealth = (int)health;
     }
@@ -130,6 +132,45 @@ public class SceneAndCopyTests : IDisposable
         Assert.Same(cs.eye, cs.settings.aimPoint);
         Assert.False(copy.transform.Find("hide")!.gameObject.activeSelf);
         Assert.Equal((new Vector3(4f, 5f, 6f), new Color(0.1f, 0.2f, 0.3f, 0.4f), 7f, 0), (cs.post, cs.colour, cs.Courage, cs.kills));
+    }
+
+    [Fact]
+    public void CopiesOwnTheirValueArraysAndShareOnlyWhatIsMarkedShared()
+    {
+        GameObject template;
+        using (_host.World.BuildTemplates())
+        {
+            template = new GameObject("AIplayer1");
+            var s = template.AddComponent<Soldier>();
+            s.poses = new Matrix4x4[1000];
+            for (int i = 0; i < s.poses.Length; i++) s.poses[i] = Matrix4x4.CreateTranslation(i, 0f, 0f);
+            s.outline = [Vector3.UnitX, Vector3.UnitY];
+            var part = new GameObject("part");
+            part.transform.SetParent(template.transform);
+            part.AddComponent<MeshRenderer>().sharedMaterials = [new Material(Color.red), new Material(Color.blue)];
+        }
+        var original = template.GetComponent<Soldier>()!;
+        Object.Instantiate(template); // the type's copier is made on the first copy
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var copy = Object.Instantiate(template);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var cs = copy.GetComponent<Soldier>()!;
+        // The poses' own 64 KB and the objects, not one boxed matrix per element.
+        Assert.True(bytes < 64_000 + 16_000, $"{bytes} bytes for one copy");
+        Assert.NotSame(original.poses, cs.poses);
+        Assert.Equal(original.poses, cs.poses);
+        cs.poses[3] = Matrix4x4.Identity;
+        Assert.Equal(3f, original.poses[3].M41);
+        Assert.Same(original.outline, cs.outline);
+
+        var mine = copy.transform.Find("part")!.GetComponent<MeshRenderer>()!;
+        var theirs = template.transform.Find("part")!.GetComponent<MeshRenderer>()!;
+        Assert.Same(theirs.sharedMaterials, mine.sharedMaterials);
+        mine.material!.color = Color.green;
+        Assert.Equal(Color.red, theirs.sharedMaterials[0].color);
+        Assert.Equal(Color.green, mine.sharedMaterials[0].color);
+        Assert.Same(theirs.sharedMaterials[1], mine.sharedMaterials[1]);
     }
 
     [Fact]

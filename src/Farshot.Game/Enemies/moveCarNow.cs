@@ -9,10 +9,14 @@ public class moveCarNow : Behaviour
 {
     public const string VehicleColliderName = "COLLIDER";
 
+    // The same few objects pass the same triggers all mission: each one's line is made once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_lines = new();
+
     public void OnTriggerEnter(Collider other)
     {
-        Debug.Log("truck name" + other.gameObject.name);
-        if (other.gameObject.name == VehicleColliderName && IsRouteTrigger(gameObject.name)) gameObject.SetActive(false);
+        string name = other.gameObject.name;
+        Debug.Log(s_lines.GetOrAdd(name, static n => "truck name" + n));
+        if (name == VehicleColliderName && IsRouteTrigger(gameObject.name)) gameObject.SetActive(false);
     }
 
     public static bool IsRouteTrigger(string name) =>

@@ -184,7 +184,8 @@ public abstract class RifleSettings : Behaviour
     }
 
     // Cases made when the rifle is first armed, hidden until their shot: the first ten shots of a mission then
-    // copy nothing in play.
+    // copy nothing in play. Each is switched on and off once here, so its physics body already exists (parked)
+    // and its first flight makes nothing either.
     [RuntimeOnly] private readonly Stack<GameObject> _spareShells = new(MaxShells);
 
     protected void MakeSpareShells()
@@ -193,6 +194,7 @@ public abstract class RifleSettings : Behaviour
         while (_spareShells.Count + Bulletshells.Count < MaxShells)
         {
             var copy = Instantiate(shell, Vector3.Zero, Quaternion.Identity);
+            copy.SetActive(true);
             copy.SetActive(false);
             _spareShells.Push(copy);
         }

@@ -70,8 +70,9 @@ public sealed class Animator : Behaviour
     private HumanoidRig? _rig;
     private bool _rigSearched;
     private readonly IKGoalData[] _goals = new IKGoalData[4];
-    private readonly Quaternion[] _boneRotation = new Quaternion[(int)HumanBodyBones.LastBone];
-    private readonly bool[] _boneRotationSet = new bool[(int)HumanBodyBones.LastBone];
+    // Made by the first bone rotation asked for: most copies (the tactical soldiers) never turn a bone by hand.
+    private Quaternion[]? _boneRotation;
+    private bool[]? _boneRotationSet;
     private bool _anyIK;
     private HashSet<int>? _warned;
     internal int systemSlot = -1;
@@ -326,6 +327,8 @@ public sealed class Animator : Behaviour
             Warn(1000 + (int)bone, bone.ToString(), "has no bone");
             return;
         }
+        _boneRotation ??= new Quaternion[(int)HumanBodyBones.LastBone];
+        _boneRotationSet ??= new bool[(int)HumanBodyBones.LastBone];
         _boneRotation[(int)bone] = Quaternion.Normalize(localRotation);
         _boneRotationSet[(int)bone] = true;
         _anyIK = true;
@@ -393,16 +396,82 @@ public sealed class Animator : Behaviour
             if (ReferenceEquals(old, c) && i < oldValues.Length) _values[i] = oldValues[i];
         }
 
-        // One slot per animated property of any state's clip, so crossfades blend slot by slot.
+        if (!BindFromLayout(c)) BindSlots(c);
+        _bindPose = new Vector4[_slotCount];
+        _poseA = new Vector4[_slotCount];
+        _poseB = new Vector4[_slotCount];
+        for (int i = 0; i < _slotCount; i++) _bindPose[i] = ClipBinding.Read(_slotTarget[i]!, _slotMaterial[i], _slotProperty[i]);
+
+        if (!ReferenceEquals(old, c) || _current >= c.stateList.Count)
+        {
+            _current = c.defaultState?.index ?? -1;
+            _currentTime = 0f;
+            _next = -1;
+        }
+    }
+
+    /// <summary>
+    /// How a graph's clips map onto the objects of a rig: the same for every copy of one soldier, so the first animator
+    /// bound works it out and the others take it, each finding only its own objects.
+    /// </summary>
+    private sealed class SlotLayout(int version, string[] paths, ClipProperty[] properties, int[][] stateSlots, int[] trackCounts)
+    {
+        public readonly int Version = version;
+        public readonly string[] Paths = paths;
+        public readonly ClipProperty[] Properties = properties;
+        public readonly int[][] StateSlots = stateSlots;
+        public readonly int[] TrackCounts = trackCounts;
+        public readonly bool AnyMaterial = Array.IndexOf(properties, ClipProperty.MaterialColor) >= 0;
+        public readonly IAnimatedMaterial?[] NoMaterials = new IAnimatedMaterial?[paths.Length];
+    }
+
+    private bool BindFromLayout(AnimatorController c)
+    {
+        if (c.bindingLayout is not SlotLayout layout || layout.Version != c.version || layout.StateSlots.Length != c.stateList.Count) return false;
+        for (int s = 0; s < c.stateList.Count; s++)
+            if ((c.stateList[s].motion?.tracks.Count ?? -1) != layout.TrackCounts[s]) return false;
+        var root = transform;
+        int n = layout.Paths.Length;
+        var targets = new Transform?[n];
+        for (int i = 0; i < n; i++)
+        {
+            var path = layout.Paths[i];
+            var t = path.Length == 0 ? root : root.Find(path);
+            // A rig missing one of the objects the layout found binds on its own.
+            if (t is null) return false;
+            targets[i] = t;
+        }
+        IAnimatedMaterial?[] mats = layout.NoMaterials;
+        if (layout.AnyMaterial)
+        {
+            mats = new IAnimatedMaterial?[n];
+            for (int i = 0; i < n; i++)
+                if (layout.Properties[i] == ClipProperty.MaterialColor) mats[i] = targets[i]!.GetComponent<IAnimatedMaterial>();
+        }
+        _slotCount = n;
+        _slotTarget = targets;
+        _slotMaterial = mats;
+        _slotProperty = layout.Properties;
+        _stateSlots = layout.StateSlots;
+        return true;
+    }
+
+    // One slot per animated property of any state's clip, so crossfades blend slot by slot.
+    private void BindSlots(AnimatorController c)
+    {
         var slots = new Dictionary<(string, ClipProperty), int>();
         var targets = new List<Transform?>();
         var mats = new List<IAnimatedMaterial?>();
         var props = new List<ClipProperty>();
+        var paths = new List<string>();
+        var trackCounts = new int[c.stateList.Count];
+        bool allFound = true;
         _stateSlots = new int[c.stateList.Count][];
         var root = transform;
         for (int s = 0; s < c.stateList.Count; s++)
         {
             var clip = c.stateList[s].motion;
+            trackCounts[s] = clip?.tracks.Count ?? -1;
             if (clip is null)
             {
                 _stateSlots[s] = [];
@@ -422,7 +491,9 @@ public sealed class Animator : Behaviour
                         targets.Add(t);
                         mats.Add(track.property == ClipProperty.MaterialColor ? t.GetComponent<IAnimatedMaterial>() : null);
                         props.Add(track.property);
+                        paths.Add(track.path);
                     }
+                    else allFound = false;
                     slots[key] = slot;
                 }
                 map[i] = slot;
@@ -433,17 +504,8 @@ public sealed class Animator : Behaviour
         _slotTarget = targets.ToArray();
         _slotMaterial = mats.ToArray();
         _slotProperty = props.ToArray();
-        _bindPose = new Vector4[_slotCount];
-        _poseA = new Vector4[_slotCount];
-        _poseB = new Vector4[_slotCount];
-        for (int i = 0; i < _slotCount; i++) _bindPose[i] = ClipBinding.Read(_slotTarget[i]!, _slotMaterial[i], _slotProperty[i]);
-
-        if (!ReferenceEquals(old, c) || _current >= c.stateList.Count)
-        {
-            _current = c.defaultState?.index ?? -1;
-            _currentTime = 0f;
-            _next = -1;
-        }
+        // Only a rig that has every animated object sets the layout the next copies take.
+        if (allFound) c.bindingLayout = new SlotLayout(c.version, paths.ToArray(), _slotProperty, _stateSlots, trackCounts);
     }
 
     /// <summary>One frame: time, transitions, events, pose, then the inverse-kinematics pass.</summary>
@@ -622,15 +684,16 @@ public sealed class Animator : Behaviour
         else
         {
             // Bone rotations first: a turned chest moves the shoulders the hands then reach from.
-            for (int i = 0; i < _boneRotationSet.Length; i++)
-                if (_boneRotationSet[i] && rig[(HumanBodyBones)i] is { } bone) bone.localRotation = _boneRotation[i];
+            if (_boneRotationSet is { } set)
+                for (int i = 0; i < set.Length; i++)
+                    if (set[i] && rig[(HumanBodyBones)i] is { } bone) bone.localRotation = _boneRotation![i];
             Limb(rig, AvatarIKGoal.LeftHand, HumanBodyBones.LeftUpperArm, HumanBodyBones.LeftLowerArm, HumanBodyBones.LeftHand);
             Limb(rig, AvatarIKGoal.RightHand, HumanBodyBones.RightUpperArm, HumanBodyBones.RightLowerArm, HumanBodyBones.RightHand);
             Limb(rig, AvatarIKGoal.LeftFoot, HumanBodyBones.LeftUpperLeg, HumanBodyBones.LeftLowerLeg, HumanBodyBones.LeftFoot);
             Limb(rig, AvatarIKGoal.RightFoot, HumanBodyBones.RightUpperLeg, HumanBodyBones.RightLowerLeg, HumanBodyBones.RightFoot);
         }
         Array.Clear(_goals);
-        Array.Clear(_boneRotationSet);
+        if (_boneRotationSet is not null) Array.Clear(_boneRotationSet);
         _anyIK = false;
     }
 

@@ -125,6 +125,8 @@ public sealed class AnimatorController : Object
     public readonly List<AnimatorStateTransition> anyStateTransitions = new();
     private AnimatorState? _defaultState;
     internal int version;
+    /// <summary>How the graph's clips map onto an animator's objects, kept by the first animator bound to this version.</summary>
+    internal object? bindingLayout;
 
     public AnimatorController() { }
 

@@ -182,6 +182,10 @@ public static class Debug
         return false;
     }
 
+    // The counts are written out through one buffer (under the lock): soldiers log the same lines all mission, and
+    // a count line made as a new string every thousand of them would be the log's only garbage.
+    private static readonly char[] s_countLine = new char[256];
+
     private static void ReportFold(int slot)
     {
         int n = s_foldCount[slot];
@@ -190,10 +194,36 @@ public static class Debug
         string line = s_foldLine[slot]!;
         int end = line.IndexOf('\n');
         if (end < 0) end = line.Length;
-        string head = end > 160 ? line[..160] + "..." : line[..end];
         FlushRepeats();
         s_lastWritten = null;
-        Emit(LogLevel.Info, $"(the line \"{head}\" repeated {n} more times, between other lines)");
+        var b = new CountLine(s_countLine);
+        b.Add("(the line \"");
+        b.Add(line.AsSpan(0, Math.Min(end, 160)));
+        if (end > 160) b.Add("...");
+        b.Add("\" repeated ");
+        b.Add(n);
+        b.Add(" more times, between other lines)");
+        Emit(LogLevel.Info, b.Text);
+    }
+
+    private ref struct CountLine(char[] into)
+    {
+        private readonly Span<char> _chars = into;
+        private int _length;
+
+        public readonly ReadOnlySpan<char> Text => _chars[.._length];
+
+        public void Add(ReadOnlySpan<char> part)
+        {
+            part.CopyTo(_chars[_length..]);
+            _length += part.Length;
+        }
+
+        public void Add(int n)
+        {
+            n.TryFormat(_chars[_length..], out int written, default, System.Globalization.CultureInfo.InvariantCulture);
+            _length += written;
+        }
     }
 
     /// <summary>Writes out every count still held and starts folding afresh (a new file owes nothing to the old one).</summary>
@@ -212,11 +242,15 @@ public static class Debug
     private static void FlushRepeats()
     {
         if (s_repeats == 0) return;
-        Emit(LogLevel.Info, $"(the line above repeated {s_repeats} more times)");
+        var b = new CountLine(s_countLine);
+        b.Add("(the line above repeated ");
+        b.Add(s_repeats);
+        b.Add(" more times)");
+        Emit(LogLevel.Info, b.Text);
         s_repeats = 0;
     }
 
-    private static void Emit(LogLevel level, string line)
+    private static void Emit(LogLevel level, ReadOnlySpan<char> line)
     {
         if (s_file is not null)
         {

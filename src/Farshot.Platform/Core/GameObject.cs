@@ -3,7 +3,7 @@ namespace Farshot.Platform;
 /// <summary>An object of a scene: a name, a tag, a layer, a transform and components.</summary>
 public sealed class GameObject : Object
 {
-    internal readonly List<Component> components = new(4);
+    internal readonly List<Component> components;
     internal Transform _transform;
     internal Scene? scene;
     /// <summary>True for a template held by <see cref="Resources"/>: it never wakes, never updates, only gets copied.</summary>
@@ -16,22 +16,37 @@ public sealed class GameObject : Object
 
     public GameObject() : this("New Game Object") { }
 
-    public GameObject(string name, params Type[] componentTypes)
+    public GameObject(string name, params Type[] componentTypes) : this(name, 4, PlacementOf(componentTypes))
     {
-        this.name = name;
-        var world = World.Current;
-        isTemplate = world is null || world.templateDepth > 0;
-        // A transform of another kind asked for here (an interface element's) is made in place of the plain one,
-        // instead of making a plain one only to throw it away.
+        var placement = PlacementOf(componentTypes);
+        foreach (var t in componentTypes)
+            if (t != placement) AddComponent(t);
+    }
+
+    // A transform of another kind asked for here (an interface element's) is made in place of the plain one,
+    // instead of making a plain one only to throw it away.
+    private static Type? PlacementOf(Type[] componentTypes)
+    {
         Type? placement = null;
         foreach (var t in componentTypes)
             if (typeof(Transform).IsAssignableFrom(t)) placement = t;
+        return placement;
+    }
+
+    /// <summary>
+    /// An object with room for <paramref name="componentCapacity"/> components, the transform included (a copy knows
+    /// how many), whose transform is of kind <paramref name="placement"/> (a plain one when null).
+    /// </summary>
+    internal GameObject(string name, int componentCapacity, Type? placement = null)
+    {
+        components = new List<Component>(Math.Max(1, componentCapacity));
+        this.name = name;
+        var world = World.Current;
+        isTemplate = world is null || world.templateDepth > 0;
         _transform = placement is null ? new Transform() : (Transform)Activator.CreateInstance(placement)!;
         _transform.Attach(this);
         components.Add(_transform);
         if (!isTemplate) world!.scenes.AddRoot(this);
-        foreach (var t in componentTypes)
-            if (t != placement) AddComponent(t);
     }
 
     public Transform transform => _transform;

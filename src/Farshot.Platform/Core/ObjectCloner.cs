@@ -46,7 +46,7 @@ internal static class ObjectCloner
             foreach (var pair in map)
                 if (pair.Key is Component src && src is not Transform) CopyFields(src, (Component)pair.Value, map);
 
-            copyRoot.name = sourceRoot.name + "(Clone)";
+            copyRoot.name = CloneName(sourceRoot.name);
             if (parent is not null) copyRoot.transform.SetParent(parent, worldSpace);
             if (position is { } p) copyRoot.transform.position = p;
             if (rotation is { } r) copyRoot.transform.rotation = r;
@@ -62,12 +62,17 @@ internal static class ObjectCloner
         return (T)result;
     }
 
+    // The copies of one template all get the same name: made once per name, not once per copy.
+    private static readonly ConcurrentDictionary<string, string> s_cloneNames = new();
+
+    private static string CloneName(string name) => s_cloneNames.GetOrAdd(name, static n => n + "(Clone)");
+
     private static GameObject CopyTree(GameObject src, Dictionary<Object, Object> map)
     {
-        var copy = new GameObject(src.name) { tag = src.tag };
+        var placement = src.transform.GetType();
+        var copy = new GameObject(src.name, src.components.Count, placement == typeof(Transform) ? null : placement) { tag = src.tag };
         copy.layer = src.layer;
         map[src] = copy;
-        if (src.transform.GetType() != typeof(Transform)) copy.AddComponent(src.transform.GetType());
         var st = src.transform;
         var ct = copy.transform;
         ct.SetLocalPositionAndRotation(st.localPosition, st.localRotation);
@@ -85,6 +90,7 @@ internal static class ObjectCloner
             copy.AttachComponent(cc);
             map[c] = cc;
         }
+        if (st.children.Count > 0) ct.ReserveChildren(st.children.Count);
         foreach (var child in st.children)
         {
             var cchild = CopyTree(child.gameObject, map);
@@ -118,7 +124,7 @@ internal static class ObjectCloner
         foreach (var f in fields)
         {
             Expression value = Expression.Field(s, f);
-            if (!f.FieldType.IsValueType && f.FieldType != typeof(string))
+            if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !f.IsDefined(typeof(SharedByCopiesAttribute)))
                 value = Expression.Convert(Expression.Call(copyValue, Expression.Convert(value, typeof(object)), Expression.Constant(f.FieldType, typeof(Type)), map), f.FieldType);
             body.Add(Expression.Assign(Expression.Field(d, f), value));
         }
@@ -154,9 +160,14 @@ internal static class ObjectCloner
                 return v;
             case Array arr:
             {
+                if (arr.Length == 0) return arr; // an empty array has nothing of its own to copy
                 var et = arr.GetType().GetElementType()!;
-                var copy = Array.CreateInstance(et, arr.Length);
-                for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), et, map), i);
+                // Values are copied as they are (a struct's references are not followed), so a plain clone does it
+                // without boxing each element.
+                if (et.IsValueType) return arr.Clone();
+                var from = (object?[])arr;
+                var copy = (object?[])Array.CreateInstance(et, arr.Length);
+                for (int i = 0; i < from.Length; i++) copy[i] = CopyValue(from[i], et, map);
                 return copy;
             }
         }
@@ -167,7 +178,7 @@ internal static class ObjectCloner
             var src = (IList)v;
             var et = type.GetGenericArguments()[0];
             var copy = (IList)Activator.CreateInstance(type, src.Count)!;
-            foreach (var item in src) copy.Add(CopyValue(item, et, map));
+            for (int i = 0; i < src.Count; i++) copy.Add(CopyValue(src[i], et, map));
             return copy;
         }
         if (type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(Type.EmptyTypes) is not null)

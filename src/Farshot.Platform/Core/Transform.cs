@@ -22,6 +22,9 @@ public class Transform : Component
 
     private List<Transform> OwnChildren => _children ??= new List<Transform>(4);
 
+    /// <summary>A copy knows how many children are coming: its list is made at that size.</summary>
+    internal void ReserveChildren(int count) => _children ??= new List<Transform>(count);
+
     [SerializeField] private Vector3 _localPosition;
     [SerializeField] private Quaternion _localRotation = Quaternion.Identity;
     [SerializeField] private Vector3 _localScale = Vector3.One;

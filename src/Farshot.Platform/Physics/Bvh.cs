@@ -63,6 +63,19 @@ internal sealed class Bvh
     private Aabb[] _boxes = new Aabb[8];
     private int _count;
 
+    /// <summary>Room for <paramref name="items"/> boxes, made now rather than when a tree fills up during play.</summary>
+    public void Reserve(int items)
+    {
+        if (_boxes.Length < items)
+        {
+            _boxes = new Aabb[items];
+            _order = new int[items];
+            _leafOf = new int[items];
+        }
+        if (_nodes.Length < 2 * items + 1) _nodes = new Node[2 * items + 1];
+        if (_dirty.Length < _nodes.Length) _dirty = new bool[_nodes.Length];
+    }
+
     public int Count => _count;
 
     public void Build(ReadOnlySpan<Aabb> boxes)
@@ -81,6 +94,8 @@ internal sealed class Bvh
         for (int k = 0; k < _dirtyCount; k++) if (_dirtyNodes[k] < _dirty.Length) _dirty[_dirtyNodes[k]] = false;
         _dirtyCount = 0;
         if (_dirty.Length < _nodes.Length) _dirty = new bool[_nodes.Length];
+        // Each node is marked at most once a round: room for all of them, so a crowd's first moves grow nothing.
+        if (_dirtyNodes.Length < _nodes.Length) _dirtyNodes = new int[_nodes.Length];
         for (int i = 0; i < _count; i++) _order[i] = i;
         _nodeCount = 1;
         _nodes[0] = default;

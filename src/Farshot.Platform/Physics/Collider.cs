@@ -188,12 +188,34 @@ public abstract class ConvexCollider : Collider
 
     internal abstract Jitter2.Collision.Shapes.RigidBodyShape MakeShape();
 
+    // The last simulated shape made, kept while the shape's own dimensions stay the same: a body switched off and on
+    // again (a pooled case) or rebuilt for another reason places the same shape instead of making a new one.
+    private ColliderShape? _simShape;
+
+    /// <summary>
+    /// Makes the simulated shape now, placed when its body next builds its shapes: a pooled case switched on and off
+    /// once while its rifle is armed then has it ready for its first flight.
+    /// </summary>
+    internal void PrepareSimShape()
+    {
+        var size = ShapeSize();
+        if (_simShape is not null && (_simShape.RigidBody is not null || Vector3.DistanceSquared(size, _simShape.Size) < 1e-12f)) return;
+        _simShape = new ColliderShape(this, MakeShape(), default, Jitter2.LinearMath.JMatrix.Identity) { Size = size };
+    }
+
     internal override void BuildShapes(List<Jitter2.Collision.Shapes.RigidBodyShape> into, Vector3 bodyPos, Quaternion bodyRot)
     {
         var inv = Quaternion.Conjugate(bodyRot);
-        var offset = Vector3.Transform(worldCenter - bodyPos, inv);
-        var rot = Quaternion.Normalize(inv * worldRotation);
-        into.Add(new ColliderShape(this, MakeShape(), JitterMath.ToJ(offset), JitterMath.Matrix(rot)));
+        var offset = JitterMath.ToJ(Vector3.Transform(worldCenter - bodyPos, inv));
+        var rot = JitterMath.Matrix(Quaternion.Normalize(inv * worldRotation));
+        var size = ShapeSize();
+        if (_simShape is { RigidBody: null } kept && Vector3.DistanceSquared(size, kept.Size) < 1e-12f)
+        {
+            kept.Translation = offset;
+            kept.Transformation = rot;
+        }
+        else _simShape = new ColliderShape(this, MakeShape(), offset, rot) { Size = size };
+        into.Add(_simShape);
     }
 }
 
@@ -202,6 +224,8 @@ internal sealed class ColliderShape(Collider owner, Jitter2.Collision.Shapes.Rig
     : Jitter2.Collision.Shapes.TransformedShape(inner, offset, rotation)
 {
     public readonly Collider Owner = owner;
+    /// <summary>The collider's own dimensions when this shape was made (see <see cref="ConvexCollider.ShapeSize"/>).</summary>
+    public Vector3 Size;
 }
 
 internal sealed class ColliderTriangle(Collider owner, Jitter2.Collision.Shapes.TriangleMesh mesh, int index)

@@ -5,14 +5,25 @@ namespace Farshot.Platform;
 /// the set changes. The moving set is also rebuilt after every <c>rebuildAfter</c> rounds of moves, before
 /// refitting has let its boxes grow loose.
 /// </summary>
-internal sealed class ColliderTree(int rebuildAfter)
+internal sealed class ColliderTree
 {
+    private readonly int _rebuildAfter;
     private int _rounds;
     private bool _refitted;
-    public readonly List<Collider> Members = new();
+    public readonly List<Collider> Members;
     public readonly Bvh Tree = new();
-    private Aabb[] _boxes = new Aabb[16];
+    private Aabb[] _boxes;
     private bool _needsBuild;
+
+    /// <param name="rebuildAfter">Rounds of moves after which the tree is built afresh.</param>
+    /// <param name="reserve">Colliders it has room for from the start.</param>
+    public ColliderTree(int rebuildAfter, int reserve = 0)
+    {
+        _rebuildAfter = rebuildAfter;
+        Members = new List<Collider>(reserve);
+        _boxes = new Aabb[Math.Max(16, reserve)];
+        Tree.Reserve(reserve);
+    }
 
     public void Add(Collider c)
     {
@@ -49,7 +60,7 @@ internal sealed class ColliderTree(int rebuildAfter)
         {
             _refitted = false;
             Tree.RefitMarked();
-            if (++_rounds >= rebuildAfter) _needsBuild = true;
+            if (++_rounds >= _rebuildAfter) _needsBuild = true;
         }
         if (!_needsBuild) return;
         _needsBuild = false;

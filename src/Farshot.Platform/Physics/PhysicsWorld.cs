@@ -16,7 +16,8 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
 {
     internal readonly Jitter2.World sim;
     private readonly ColliderTree _static = new(rebuildAfter: int.MaxValue);
-    private readonly ColliderTree _moving = new(rebuildAfter: 30);
+    // Room from the start for a busy mission's bodies (cases, ragdolls, craft), so its first ragdolls grow nothing.
+    private readonly ColliderTree _moving = new(rebuildAfter: 30, reserve: 256);
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _pendingSync = new();
     private readonly List<Collider> _syncScratch = new();
@@ -53,6 +54,9 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     public PhysicsWorld()
     {
         for (int i = 0; i < 32; i++) _layerCollides[i] = ~0;
+        // Every hit box of a fighting crowd moves each frame: room for them all from the start.
+        _pendingSync.Capacity = 1024;
+        _syncScratch.Capacity = 1024;
         sim = new Jitter2.World
         {
             SolveMode = Jitter2.SolveMode.Deterministic,
@@ -153,16 +157,21 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         _triggers.Remove(c);
     }
 
-    private static Rigidbody? FindBody(Collider c)
+    // A body still waiting for its OnEnable in the same switch-on (a case's box comes before its body on the object)
+    // counts already: otherwise the collider would get a static body of its own for a moment, made and dropped again.
+    private static Rigidbody? FindBody(Collider c, Rigidbody? leaving = null)
     {
         if (c is CharacterController) return null;
         for (var t = c.transform; t is not null; t = t.parent)
         {
             var rb = t.gameObject.GetComponent<Rigidbody>();
-            if (rb is not null && rb.world is not null) return rb;
+            if (rb is not null && !ReferenceEquals(rb, leaving) && (rb.world is not null || AboutToLive(rb))) return rb;
         }
         return null;
     }
+
+    private static bool AboutToLive(Rigidbody rb) =>
+        !rb.live && rb.stage != LifeStage.Destroyed && !rb.destroyed && !rb.gameObject.isTemplate && rb.gameObject.activeInHierarchy;
 
     private void BuildSimShapes(Collider c)
     {
@@ -170,6 +179,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         if (c.queryOnly && c.body is null) return;
         if (c.body is not null)
         {
+            (c as ConvexCollider)?.PrepareSimShape();
             c.body.ShapesChanged();
             return;
         }
@@ -236,11 +246,11 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     {
         bodies.Remove(rb);
         foreach (var j in joints) j.BodyGone(rb);
-        Rehome(rb.transform);
+        Rehome(rb.transform, rb);
     }
 
-    /// <summary>Colliders under <paramref name="root"/> look for their body again.</summary>
-    private void Rehome(Transform root)
+    /// <summary>Colliders under <paramref name="root"/> look for their body again (never <paramref name="leaving"/>).</summary>
+    private void Rehome(Transform root, Rigidbody? leaving = null)
     {
         _syncScratch.Clear();
         foreach (var c in _static.Members)
@@ -249,7 +259,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
             if (c.transform.IsChildOf(root)) _syncScratch.Add(c);
         foreach (var c in _syncScratch)
         {
-            var nb = FindBody(c);
+            var nb = FindBody(c, leaving);
             if (ReferenceEquals(nb, c.body)) continue;
             RemoveSimShapes(c);
             RemoveFromTree(c);

@@ -271,6 +271,12 @@ public sealed class Rigidbody : Component
 
     // ---- lifecycle ------------------------------------------------------------------------------
 
+    // A body switched off keeps its simulation body, parked asleep with no shapes, contacts or joints (it meets
+    // nothing and is not integrated), so a pooled spent case makes nothing new each time it comes back.
+    [ThreadStatic] private static List<Jitter2.Dynamics.Arbiter>? s_arbiters;
+    private JBody? _parked;
+    private PhysicsWorld? _parkedIn;
+
     public override void OnEnable()
     {
         var w = World.Current?.GetOrAddSystem<PhysicsWorld>();
@@ -280,18 +286,28 @@ public sealed class Rigidbody : Component
         depth = 0;
         for (var p = t.parent; p is not null; p = p.parent) depth++;
         order = w.NextOrder();
-        sim = w.sim.CreateRigidBody();
-        sim.Tag = this;
+        bool reused = _parked is not null && ReferenceEquals(_parkedIn, w) && !w.sim.IsDisposed && _parked.IsValid;
+        if (reused)
+        {
+            sim = _parked!;
+        }
+        else
+        {
+            sim = w.sim.CreateRigidBody();
+            sim.Tag = this;
+            _onBegin ??= OnBeginCollide;
+            _onEnd ??= OnEndCollide;
+            sim.BeginCollide += _onBegin;
+            sim.EndCollide += _onEnd;
+        }
+        _parked = null;
+        _parkedIn = null;
         sim.Position = JitterMath.ToJ(t.position);
         sim.Orientation = JitterMath.ToJ(t.rotation);
         _writtenPosition = t.position;
         _writtenRotation = t.rotation;
         sim.AffectedByGravity = _useGravity;
         sim.AllowedMotion = _freezeRotation ? Jitter2.Dynamics.MotionAxes.Linear : Jitter2.Dynamics.MotionAxes.All;
-        _onBegin ??= OnBeginCollide;
-        _onEnd ??= OnEndCollide;
-        sim.BeginCollide += _onBegin;
-        sim.EndCollide += _onEnd;
         ApplyMotionType();
         ApplyDamping();
         w.BodyAdded(this);
@@ -300,6 +316,8 @@ public sealed class Rigidbody : Component
             sim.Velocity = JitterMath.ToJ(_velocity);
             sim.AngularVelocity = JitterMath.ToJ(_angularVelocity);
         }
+        // A parked body was put to sleep; it starts awake, as a new one does.
+        if (reused) sim.SetActivationState(true);
     }
 
     public override void OnDisable()
@@ -309,14 +327,54 @@ public sealed class Rigidbody : Component
         _angularVelocity = angularVelocity;
         var w = world;
         var s = sim;
-        if (_onBegin is not null) s.BeginCollide -= _onBegin;
-        if (_onEnd is not null) s.EndCollide -= _onEnd;
         ForgetContacts(w);
-        w.sim.Remove(s);
+        // Cleared first, so the contact ends that parking raises find nothing to report.
         sim = null;
         world = null;
+        // Joints let go and colliders find their new body before the body is parked on its own.
         _shapes.Clear();
         w.BodyRemoved(this);
+        Park(w, s);
+    }
+
+    private void Park(PhysicsWorld w, JBody s)
+    {
+        // Contacts go first: the ground writes its own, which would otherwise outlive the shapes and greet the body
+        // as still touching when it next lands.
+        var arbiters = s_arbiters ??= new List<Jitter2.Dynamics.Arbiter>();
+        foreach (var a in s.Contacts) arbiters.Add(a);
+        foreach (var a in arbiters) w.sim.Remove(a);
+        arbiters.Clear();
+        RemoveShapesOf(s);
+        if (s.Island.Bodies.Count != 1)
+        {
+            // Still tied to others some other way: putting it to sleep would put them to sleep too.
+            w.sim.Remove(s);
+            return;
+        }
+        s.Velocity = default;
+        s.AngularVelocity = default;
+        // At once, not at the next step: a sleep still pending would undo waking it if it is switched on before then.
+        w.sim.ForceSleepIsland(s.Island);
+        _parked = s;
+        _parkedIn = w;
+    }
+
+    public override void OnDestroy()
+    {
+        if (_parked is null) return;
+        var s = _parked;
+        var w = _parkedIn;
+        _parked = null;
+        _parkedIn = null;
+        if (w is not null && !w.sim.IsDisposed && s.IsValid) w.sim.Remove(s);
+    }
+
+    // One shape at a time: clearing them all at once makes a list each time.
+    private static void RemoveShapesOf(JBody s)
+    {
+        var shapes = s.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) s.RemoveShape(shapes[i], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
     }
 
     private void ApplyMotionType()
@@ -363,7 +421,7 @@ public sealed class Rigidbody : Component
     {
         _shapesDirty = false;
         if (sim is null || world is null) return;
-        sim.ClearShapes(Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        RemoveShapesOf(sim);
         _shapes.Clear();
         _colliderScratch.Clear();
         gameObject.GetComponentsInChildren(false, _colliderScratch);
@@ -392,7 +450,7 @@ public sealed class Rigidbody : Component
             }
         }
         _colliderScratch.Clear();
-        if (_shapes.Count > 0) sim.AddShapes(_shapes, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+        for (int i = 0; i < _shapes.Count; i++) sim.AddShape(_shapes[i], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
         sim.Friction = friction;
         sim.Restitution = bounce;
         if (!_isKinematic) sim.SetMassInertia(_mass);

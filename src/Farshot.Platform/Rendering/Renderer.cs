@@ -20,13 +20,20 @@ public abstract class Renderer : Behaviour
         set
         {
             if (value is null) sharedMaterials = [];
-            else if (sharedMaterials.Length == 0) sharedMaterials = [value];
-            else sharedMaterials[0] = value;
+            else if (sharedMaterials.Length <= 1) sharedMaterials = [value];
+            else
+            {
+                // Copies share the array: this renderer gets its own before its first material changes.
+                var own = (Material[])sharedMaterials.Clone();
+                own[0] = value;
+                sharedMaterials = own;
+            }
         }
     }
 
-    /// <summary>One material per sub-mesh; only the first is used for a single-part mesh.</summary>
-    public Material[] sharedMaterials = [];
+    /// <summary>One material per sub-mesh; only the first is used for a single-part mesh. Copies share the array, so
+    /// give a renderer a new array rather than writing into this one.</summary>
+    [SharedByCopies] public Material[] sharedMaterials = [];
 
     /// <summary>This renderer's own material: the first read copies the shared one so a tint stays on this object.</summary>
     public Material? material

@@ -34,8 +34,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>The bones the mesh's weights index.</summary>
     public Transform[] bones = [];
 
-    /// <summary>For each bone: from this object's local space at bind time into that bone's space.</summary>
-    public Matrix4x4[] bindposes = [];
+    /// <summary>For each bone: from this object's local space at bind time into that bone's space (copies share it).</summary>
+    [SharedByCopies] public Matrix4x4[] bindposes = [];
 
     /// <summary>
     /// A coarser mesh with the same bones and bind pose, drawn instead of <see cref="sharedMesh"/> when the body is

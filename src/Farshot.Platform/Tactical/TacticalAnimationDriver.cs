@@ -79,8 +79,10 @@ public sealed class TacticalAnimationDriver : Behaviour
     {
         if (string.IsNullOrEmpty(name)) return 0;
         int h = Animator.StringToHash(name);
-        foreach (var p in c.parameters)
-            if (p.nameHash == h) return h;
+        // By index: a loop over the read-only view would box its enumerator for each name.
+        var ps = c.parameterList;
+        for (int i = 0; i < ps.Count; i++)
+            if (ps[i].nameHash == h) return h;
         return 0;
     }
 

@@ -7,11 +7,11 @@ namespace Farshot.Platform;
 public sealed class TacticalSounds : Behaviour
 {
     public AudioSource? source;
-    public AudioClip?[] fireClips = Array.Empty<AudioClip?>();
-    public AudioClip?[] reloadClips = Array.Empty<AudioClip?>();
-    public AudioClip?[] hurtClips = Array.Empty<AudioClip?>();
-    public AudioClip?[] deathClips = Array.Empty<AudioClip?>();
-    public AudioClip?[] alertClips = Array.Empty<AudioClip?>();
+    [SharedByCopies] public AudioClip?[] fireClips = Array.Empty<AudioClip?>();
+    [SharedByCopies] public AudioClip?[] reloadClips = Array.Empty<AudioClip?>();
+    [SharedByCopies] public AudioClip?[] hurtClips = Array.Empty<AudioClip?>();
+    [SharedByCopies] public AudioClip?[] deathClips = Array.Empty<AudioClip?>();
+    [SharedByCopies] public AudioClip?[] alertClips = Array.Empty<AudioClip?>();
     public float volume = 1f;
 
     /// <summary>Sounds played so far (for tests and tools).</summary>

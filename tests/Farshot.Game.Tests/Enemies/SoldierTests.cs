@@ -174,6 +174,34 @@ public sealed class TacticalSideTests : IDisposable
     }
 
     [Theory]
+    [InlineData(5)]
+    [InlineData(16)]
+    [InlineData(25)]
+    public void Reinforcements_arriving_mid_mission_copy_a_built_soldier_and_build_nothing(int level)
+    {
+        _f = new EnemyFixture(level).Build();
+        for (int n = 1; n <= CreateAIplayer.ModelCount; n++)
+            Assert.True(Resources.IsBuilt(CreateAIplayer.ModelPrefix + n), $"model {n} is left to be built when it first arrives");
+        if (_f.Placed!.ArrivingKills > 0)
+            Assert.True(Resources.IsBuilt(SetChoppersetup.GunshipTemplate) && Resources.IsBuilt(SetChoppersetup.AircraftTemplate), "the craft are left to be built when they arrive");
+        _f.Frames(2);
+        var waves = _f.Placed!.Reinforcements.AIplayers;
+        int arrived = 0;
+        for (int i = 1; i < waves.Length && arrived < 6; i++)
+        {
+            if (waves[i] is not { } wave || wave.GetComponentInChildren<CreateAIplayer>(true) is null) continue;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            wave.SetActive(true);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A copy is some tens of kilobytes; making a soldier model's meshes is half a megabyte.
+            Assert.True(bytes < 100_000, $"wave {i} of mission {level}: {bytes} bytes to arrive");
+            Assert.NotNull(wave.GetComponentInChildren<CreateAIplayer>()!.created);
+            arrived++;
+        }
+        Assert.True(arrived >= 3, $"only {arrived} reinforcements to try");
+    }
+
+    [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
     public void Only_a_target_kill_by_a_shot_starts_the_final_bullet(bool byShot, bool finalBullet)

@@ -225,4 +225,42 @@ public class AnimatorTests : IDisposable
         Assert.Equal(4f, b.GetComponent<NavMeshAgent>()!.speed);
         Assert.Equal(0f, template.transform.Find("Hips/Spine/Chest")!.localEulerAngles.X, 1);
     }
+
+    [Fact]
+    public void ARigMissingAnAnimatedBoneStillPlaysTheRestAndLeavesTheOthersTheirWholeRig()
+    {
+        var c = new AnimatorController();
+        var clip = new AnimationClip("lean", true);
+        clip.AddRotationKey("Hips", 0f, Quaternion.Euler(0f, 30f, 0f));
+        clip.AddRotationKey("Hips", 1f, Quaternion.Euler(0f, 30f, 0f));
+        clip.AddRotationKey("Hips/Spine/Chest", 0f, Quaternion.Euler(20f, 0f, 0f));
+        clip.AddRotationKey("Hips/Spine/Chest", 1f, Quaternion.Euler(20f, 0f, 0f));
+        c.AddState("Lean", clip);
+        Animator On(GameObject go)
+        {
+            var a = go.AddComponent<Animator>();
+            a.runtimeAnimatorController = c;
+            return a;
+        }
+        var whole = new GameObject("whole");
+        HumanoidRig.Build(whole.transform);
+        On(whole);
+        _host.Frames(2);
+
+        // A rig cut short after the hips: the chest's track finds nothing there.
+        var cut = new GameObject("cut");
+        new GameObject("Hips").transform.SetParent(cut.transform, false);
+        On(cut);
+        var later = new GameObject("later");
+        HumanoidRig.Build(later.transform);
+        On(later);
+        _host.Frames(2);
+
+        Assert.Equal(30f, cut.transform.Find("Hips")!.localEulerAngles.Y, 1);
+        foreach (var go in new[] { whole, later })
+        {
+            Assert.Equal(30f, go.transform.Find("Hips")!.localEulerAngles.Y, 1);
+            Assert.Equal(20f, go.transform.Find("Hips/Spine/Chest")!.localEulerAngles.X, 1);
+        }
+    }
 }

@@ -206,6 +206,89 @@ public class PhysicsTests : IDisposable
         Assert.Equal(restHeight, ball.transform.position.Y, 0.05f);
     }
 
+    /// <summary>Counts contacts without keeping anything, as a spent case's ring does.</summary>
+    public sealed class Landings : Behaviour
+    {
+        public int count;
+        public void OnCollisionEnter() => count++;
+    }
+
+    // Pooled as the rifles pool their spent cases, with the box before the body on the object (a block, so each
+    // drop lands once and stays where it fell).
+    private static GameObject Case(Vector3 at)
+    {
+        var go = new GameObject("case");
+        go.transform.position = at;
+        go.AddComponent<BoxCollider>().size = new Vector3(0.2f, 0.2f, 0.2f);
+        go.AddComponent<Rigidbody>();
+        go.AddComponent<Landings>();
+        return go;
+    }
+
+    [Fact]
+    public void SwitchedOffBodyMeetsNothingAndIsNotSimulatedUntilSwitchedOnAgain()
+    {
+        Ground();
+        var sim = _host.World.GetOrAddSystem<PhysicsWorld>().sim;
+        var shell = Case(new Vector3(0, 0.5f, 0));
+        _host.Seconds(1.5f);
+        Assert.Equal(1, shell.GetComponent<Landings>()!.count);
+        int bodies = sim.RigidBodies.Count;
+
+        shell.SetActive(false);
+        shell.transform.position = new Vector3(0, 0.5f, 0);
+        var ball = new GameObject("ball");
+        ball.transform.position = new Vector3(0, 2, 0);
+        ball.AddComponent<SphereCollider>().radius = 0.25f;
+        ball.AddComponent<Rigidbody>();
+        var heard = ball.AddComponent<Journal>();
+        _host.Seconds(2f);
+        Assert.Equal(0.25f, ball.transform.position.Y, 0.05f);
+        Assert.Equal(["collide ground"], heard.lines);
+        Assert.Equal(new Vector3(0, 0.5f, 0), shell.transform.position);
+        Object.Destroy(ball);
+        _host.Frame();
+
+        for (int round = 1; round <= 3; round++)
+        {
+            shell.transform.position = new Vector3(round, 0.5f, 0);
+            shell.SetActive(true);
+            shell.GetComponent<Rigidbody>()!.velocity = Vector3.Zero;
+            _host.Seconds(1.5f);
+            Assert.Equal(1 + round, shell.GetComponent<Landings>()!.count);
+            Assert.Equal(round, shell.transform.position.X, 0.1f);
+            Assert.Equal(0.1f, shell.transform.position.Y, 0.03f);
+            Assert.True(sim.RigidBodies.Count == bodies, $"{sim.RigidBodies.Count} bodies in the simulation, {bodies} before switching it off");
+            shell.SetActive(false);
+        }
+
+        Object.Destroy(shell);
+        _host.Frame();
+        Assert.True(sim.RigidBodies.Count == bodies - 1, "a destroyed body leaves the simulation");
+    }
+
+    [Fact]
+    public void PooledBodySwitchedOnLandingAndOffAllocatesNothing()
+    {
+        Ground();
+        var shell = Case(new Vector3(0, 1, 0));
+        _host.Seconds(1f);
+        shell.SetActive(false);
+        _host.Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int round = 0; round < 10; round++)
+        {
+            shell.transform.position = new Vector3(0, 0.5f, 0);
+            shell.SetActive(true);
+            _host.Seconds(1f);
+            shell.SetActive(false);
+            _host.Frame();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(11, shell.GetComponent<Landings>()!.count);
+        Assert.True(bytes == 0, $"{bytes} bytes over ten flights");
+    }
+
     [Fact]
     public void BothBodiesHearOfTheirCollision()
     {

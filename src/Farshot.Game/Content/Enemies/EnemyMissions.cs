@@ -162,6 +162,7 @@ public static class EnemyMissions
             entries.Add(quiet);
         }
         list.AIplayers = entries.ToArray();
+        MakeArrivingTemplates(placed);
 
         if (mission == 1)
         {
@@ -170,6 +171,22 @@ public static class EnemyMissions
         }
         CheckReinforcements(mission, target, list.AIplayers.Length, placed.ReachableKills);
         return placed;
+    }
+
+    /// <summary>
+    /// Builds now, behind the fade, every template the mission may copy in play: a spawner draws one of the five
+    /// soldier models at random, and the first arrival of a model (or craft) not yet built would otherwise make its
+    /// meshes mid-mission, half a megabyte in one frame. Templates are kept for the rest of the run.
+    /// </summary>
+    private static void MakeArrivingTemplates(Placed placed)
+    {
+        if (placed.Spawners.Count > 1)
+            for (int n = 1; n <= CreateAIplayer.ModelCount; n++) Resources.Load(CreateAIplayer.ModelPrefix + n);
+        if (placed.ArrivingKills > 0)
+        {
+            Resources.Load(SetChoppersetup.AircraftTemplate);
+            Resources.Load(SetChoppersetup.GunshipTemplate);
+        }
     }
 
     /// <summary>
