@@ -20,7 +20,6 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _pendingSync = new();
     private readonly List<Collider> _syncScratch = new();
-    private readonly Dictionary<Transform, List<Collider>> _onTransform = new();
     // Emptied per-transform lists kept for reuse: a collider switched off and on every step (a character
     // controller that only collides while it moves) then costs no allocation.
     private readonly Stack<List<Collider>> _spareLists = new();
@@ -97,11 +96,13 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         if (c.id == 0) c.id = ++_nextId;
         c.body = FindBody(c);
         c.Place();
-        if (!_onTransform.TryGetValue(c.transform, out var list))
+        // The transform carries its colliders' list, so a move finds them without a lookup.
+        var t = c.transform;
+        if (t.colliders is not { } list || !ReferenceEquals(t.watcher, this))
         {
             list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider>(1);
-            _onTransform[c.transform] = list;
-            c.transform.watcher = this;
+            t.colliders = list;
+            t.watcher = this;
         }
         list.Add(c);
         AddToTree(c);
@@ -113,14 +114,15 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         if (c.world != this) return;
         RemoveSimShapes(c);
         RemoveFromTree(c);
-        if (_onTransform.TryGetValue(c.transform, out var list))
+        var t = c.transform;
+        if (ReferenceEquals(t.watcher, this) && t.colliders is { } list)
         {
             list.Remove(c);
             if (list.Count == 0)
             {
-                _onTransform.Remove(c.transform);
+                t.colliders = null;
+                t.watcher = null;
                 _spareLists.Push(list);
-                if (ReferenceEquals(c.transform.watcher, this)) c.transform.watcher = null;
             }
         }
         DropTriggerPairs(c);
@@ -271,7 +273,8 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
 
     void ITransformWatcher.TransformMoved(Transform t)
     {
-        if (!_onTransform.TryGetValue(t, out var list)) return;
+        var list = t.colliders;
+        if (list is null) return;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -294,7 +297,8 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
             {
                 c.syncQueued = false;
                 if (c.world != this) continue;
-                var oldSize = c is ConvexCollider before ? before.ShapeSize() : c.aabb.Max - c.aabb.Min;
+                // Only a simulated static shape needs to know whether it changed size.
+                var oldSize = c.staticBody is null ? default : c is ConvexCollider before ? before.ShapeSize() : c.aabb.Max - c.aabb.Min;
                 c.Place();
                 (c.inDynamicTree ? _moving : _static).Moved(c);
                 if (c.staticBody is not null) MoveStaticBody(c, oldSize);
