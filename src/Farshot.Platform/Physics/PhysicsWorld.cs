@@ -636,6 +636,50 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         return true;
     }
 
+    // The nearest solid collider, passing through triggers and colliders tagged passTag; the walk still prunes by
+    // the best hit so far, so a shot past a crowd costs no more than one past a single soldier.
+    private struct SolidRay(List<Collider> members, Vector3 o, Vector3 d, int mask, string? passTag) : IRayLeaf
+    {
+        public Collider? Best;
+        public Vector3 Normal;
+
+        public bool Test(int item, ref float maxT)
+        {
+            var c = members[item];
+            if ((c.layerBit & mask) == 0 || c.isTrigger) return false;
+            if (!c.RayTest(o, d, maxT, out float t, out var n)) return false;
+            if (passTag is not null && c.CompareTag(passTag)) return false;
+            maxT = t;
+            Best = c;
+            Normal = n;
+            return true;
+        }
+    }
+
+    internal bool RaycastSolid(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, string? passTag, int mask)
+    {
+        hit = default;
+        if (!Valid(origin, direction, ref maxDistance)) return false;
+        var d = Vector3.Normalize(direction);
+        SyncPending();
+        if (string.IsNullOrEmpty(passTag)) passTag = null;
+        float best = maxDistance;
+        var a = new SolidRay(_static.Members, origin, d, mask, passTag);
+        _static.Tree.RayCast(origin, d, ref best, ref a);
+        var b = new SolidRay(_moving.Members, origin, d, mask, passTag);
+        _moving.Tree.RayCast(origin, d, ref best, ref b);
+        var winner = b.Best is not null ? b.Best : a.Best;
+        if (winner is null) return false;
+        hit = new RaycastHit
+        {
+            point = origin + d * best,
+            normal = b.Best is not null ? b.Normal : a.Normal,
+            distance = best,
+            _collider = winner,
+        };
+        return true;
+    }
+
     private static bool Valid(Vector3 origin, Vector3 direction, ref float maxDistance)
     {
         if (float.IsNaN(maxDistance) || maxDistance < 0f) return false;

@@ -190,6 +190,33 @@ public sealed class TacticalSideTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(24)] // more of his own side's hit boxes on the line than a shot used to keep track of
+    public void A_shot_passes_any_number_of_friendly_hit_boxes_and_hurts_the_player(int friendlyBoxes)
+    {
+        var f = Mission(3);
+        var s = Tactical(new Vector3(0f, 0f, 0f));
+        var gun = s.GetComponent<TacticalGun>()!;
+        gun.spread = 0f;
+        // The boxes stand on a layer the soldier sees through, so only his shots meet them.
+        const int glass = 9;
+        var eyes = s.GetComponent<TacticalPerception>()!;
+        eyes.sightMask = Physics.DefaultRaycastLayers & ~(1 << glass);
+        eyes.AlertToNearest();
+        var from = s.transform.position + new Vector3(0f, 1.4f, 0f);
+        var to = f.Player.transform.position + new Vector3(0f, 1.3f, 0f);
+        for (int i = 0; i < friendlyBoxes; i++)
+        {
+            var box = EnemyFixture.Box(f.Level.transform, "Friend" + i, Vector3.Lerp(from, to, 0.2f + i * 0.01f), new Vector3(3f, 3f, 0.05f));
+            box.tag = HitBox.Tag;
+            box.layer = glass;
+        }
+        f.Frames(150);
+        Assert.True(gun.shotsFired > 0, "the soldier never fired");
+        Assert.True(f.Player.hitpoints < playercontroller.FullHealth, $"{gun.shotsFired} shots and the player is unhurt");
+    }
+
+    [Theory]
     [InlineData(9, 150f)]
     [InlineData(10, 480f)]
     public void Soldiers_notice_from_480_from_level_10(int level, float expected)
