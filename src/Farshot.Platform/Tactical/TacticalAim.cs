@@ -63,13 +63,9 @@ public sealed class TacticalAim : Behaviour
         var next = Quaternion.RotateTowards(current, Quaternion.LookRotation(flat), turnSpeed * Time.deltaTime);
         // Already facing the point: writing the same turn again would move the whole rig (every bone and hit box
         // placed anew) for nothing.
-        if (Same(current, next)) return;
+        if (Quaternion.SameTurn(current, next)) return;
         tr.rotation = next;
     }
-
-    // Equal to well under a thousandth of a degree, the round-off of storing a turn and reading it back.
-    private static bool Same(Quaternion a, Quaternion b) =>
-        MathF.Abs(a.X - b.X) < 1e-6f && MathF.Abs(a.Y - b.Y) < 1e-6f && MathF.Abs(a.Z - b.Z) < 1e-6f && MathF.Abs(a.W - b.W) < 1e-6f;
 
     public override void LateUpdate()
     {

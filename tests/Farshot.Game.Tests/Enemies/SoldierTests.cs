@@ -88,6 +88,22 @@ public sealed class OwnSoldierTests : IDisposable
     }
 
     [Fact]
+    public void A_firing_soldier_turns_to_the_player_and_then_leaves_his_body_alone()
+    {
+        UIcontrol.Leveltarget = 99;
+        // Facing 60° off the player, who stands at the firing position.
+        var s = Soldier(new Vector3(0f, 0f, 40f), yaw: 120f);
+        s.Alertplayernow();
+        _f.Frames(15);
+        var toPlayer = _f.Player.transform.position - s.transform.position;
+        float off = Vector3.Angle(new Vector3(s.transform.forward.X, 0f, s.transform.forward.Z), new Vector3(toPlayer.X, 0f, toPlayer.Z));
+        Assert.True(off < 0.01f, $"{off}° off the player after half a second");
+        s.transform.hasChanged = false;
+        _f.Frames(10);
+        Assert.False(s.transform.hasChanged, "the body was turned while already facing the player");
+    }
+
+    [Fact]
     public void A_soldier_that_cannot_walk_stays_in_walk_at_its_post()
     {
         var s = Soldier(new Vector3(0f, 0f, 40f));
