@@ -177,7 +177,10 @@ public class AIplayercontrol : Behaviour
             if (rot.LengthSquared() > 1e-8f)
             {
                 Newdir = Quaternion.LookRotation(rot, Vector3.up).eulerAngles;
-                transform.rotation = Quaternion.LerpClamped(transform.rotation, Quaternion.Euler(Newdir), Time.deltaTime * 25f);
+                var current = transform.rotation;
+                var next = Quaternion.LerpClamped(current, Quaternion.Euler(Newdir), Time.deltaTime * 25f);
+                // Once he faces the player, turning by nothing would move his whole rig and ragdoll every frame.
+                if (!Quaternion.SameTurn(current, next)) transform.rotation = next;
             }
         }
         Enableshootingmode();

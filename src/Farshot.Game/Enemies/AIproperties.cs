@@ -47,8 +47,6 @@ public class AIproperties : Behaviour, IMissionAgent
     [RuntimeOnly] public TacticalPerception? perception;
     [RuntimeOnly] public TacticalHealth? health;
 
-    // Reused for every shot: the ray's hits, nearest picked by hand.
-    private static readonly RaycastHit[] s_hits = new RaycastHit[16];
     [RuntimeOnly] private TacticalShotHandler? _onFired;
     [RuntimeOnly] private TacticalDeathHandler? _onDied;
     [RuntimeOnly] private Poolmanager? _pool;
@@ -167,24 +165,8 @@ public class AIproperties : Behaviour, IMissionAgent
     }
 
     /// <summary>The nearest thing the shot strikes, passing through the soldiers' own hit boxes.</summary>
-    private static bool NearestHit(Vector3 origin, Vector3 direction, string passTag, out RaycastHit nearest)
-    {
-        nearest = default;
-        int n = Physics.RaycastNonAlloc(origin, direction, s_hits, ShotRange);
-        float best = float.MaxValue;
-        bool found = false;
-        for (int i = 0; i < n; i++)
-        {
-            var h = s_hits[i];
-            s_hits[i] = default;
-            if (h.collider.isTrigger || h.distance >= best) continue;
-            if (!string.IsNullOrEmpty(passTag) && h.collider.CompareTag(passTag)) continue;
-            best = h.distance;
-            nearest = h;
-            found = true;
-        }
-        return found;
-    }
+    private static bool NearestHit(Vector3 origin, Vector3 direction, string passTag, out RaycastHit nearest) =>
+        Physics.RaycastSolid(origin, direction, out nearest, ShotRange, passTag);
 
     private GameObject? SupplyGrenade(TacticalGun g)
     {

@@ -66,6 +66,9 @@ public sealed class GameObject : Object
                 return;
             }
             _layer = value;
+            // Rays sort colliders by layer: one that stays put must not keep answering for its old layer.
+            if (_transform.colliders is { } placed)
+                for (int i = 0; i < placed.Count; i++) placed[i].layerBit = 1 << value;
         }
     }
 

@@ -49,6 +49,8 @@ public class Transform : Component
     /// this way without scanning every collider). Reading the world matrix places it again.
     /// </summary>
     internal ITransformWatcher? watcher;
+    /// <summary>The colliders on this object, kept by the physics world that watches it.</summary>
+    internal List<Collider>? colliders;
 
     /// <summary>Set whenever this transform or one above it moves; the game may clear it.</summary>
     public bool hasChanged { get; set; } = true;

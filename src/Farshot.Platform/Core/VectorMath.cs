@@ -144,7 +144,16 @@ public static class VectorMath
             if (angle == 0f) return to;
             return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegreesDelta / angle));
         }
+
+        /// <summary>
+        /// The same turn to well under a thousandth of a degree (q and −q alike): the round-off of storing a rotation
+        /// and reading it back. A steering step that lands here need not be written, which would move a whole rig.
+        /// </summary>
+        public static bool SameTurn(Quaternion a, Quaternion b) => Close(a, b) || Close(a, Quaternion.Negate(b));
     }
+
+    private static bool Close(Quaternion a, Quaternion b) =>
+        MathF.Abs(a.X - b.X) < 1e-6f && MathF.Abs(a.Y - b.Y) < 1e-6f && MathF.Abs(a.Z - b.Z) < 1e-6f && MathF.Abs(a.W - b.W) < 1e-6f;
 
     extension(Quaternion q)
     {

@@ -267,6 +267,19 @@ internal sealed class Bvh
     public void RefitMarked()
     {
         if (_dirtyCount == 0) return;
+        // A crowd marks a good share of the tree: then one sweep down the flags beats sorting the marks.
+        if (_dirtyCount * 8 >= _nodeCount)
+        {
+            // Marks are only ever made on nodes of the current build, which a build clears.
+            for (int node = Math.Min(_nodeCount, _dirty.Length) - 1; node >= 0; node--)
+            {
+                if (!_dirty[node]) continue;
+                _dirty[node] = false;
+                FitNode(node);
+            }
+            _dirtyCount = 0;
+            return;
+        }
         var marked = _dirtyNodes.AsSpan(0, _dirtyCount);
         marked.Sort();
         for (int k = marked.Length - 1; k >= 0; k--)
@@ -274,23 +287,28 @@ internal sealed class Bvh
             int node = marked[k];
             _dirty[node] = false;
             if (node >= _nodeCount) continue;
-            ref var n = ref _nodes[node];
-            if (n.Count > 0)
-            {
-                var b = Aabb.Empty;
-                for (int i = n.First; i < n.First + n.Count; i++) b = Aabb.Union(b, _boxes[_order[i]]);
-                n.Min = b.Min;
-                n.Max = b.Max;
-            }
-            else
-            {
-                ref var l = ref _nodes[n.First];
-                ref var r = ref _nodes[n.First + 1];
-                n.Min = Vector3.Min(l.Min, r.Min);
-                n.Max = Vector3.Max(l.Max, r.Max);
-            }
+            FitNode(node);
         }
         _dirtyCount = 0;
+    }
+
+    private void FitNode(int node)
+    {
+        ref var n = ref _nodes[node];
+        if (n.Count > 0)
+        {
+            var b = Aabb.Empty;
+            for (int i = n.First; i < n.First + n.Count; i++) b = Aabb.Union(b, _boxes[_order[i]]);
+            n.Min = b.Min;
+            n.Max = b.Max;
+        }
+        else
+        {
+            ref var l = ref _nodes[n.First];
+            ref var r = ref _nodes[n.First + 1];
+            n.Min = Vector3.Min(l.Min, r.Min);
+            n.Max = Vector3.Max(l.Max, r.Max);
+        }
     }
 
     public ref readonly Aabb BoxOf(int item) => ref _boxes[item];

@@ -52,6 +52,14 @@ public static class Physics
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance, int layerMask = DefaultRaycastLayers) =>
         W.Raycast(ray.origin, ray.direction, out hitInfo, maxDistance, layerMask);
 
+    /// <summary>
+    /// The nearest solid collider along the ray: triggers are passed, and so are colliders tagged
+    /// <paramref name="passTag"/> (a soldier's shot flies through his own side's hit boxes). Unlike sorting
+    /// <see cref="RaycastNonAlloc(Vector3, Vector3, RaycastHit[], float, int)"/>, it never runs out of room in a crowd.
+    /// </summary>
+    public static bool RaycastSolid(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance, string? passTag, int layerMask = DefaultRaycastLayers) =>
+        W.RaycastSolid(origin, direction, out hitInfo, maxDistance, passTag, layerMask);
+
     /// <summary>Whether anything lies on the segment between two points.</summary>
     public static bool Linecast(Vector3 start, Vector3 end, int layerMask = DefaultRaycastLayers) =>
         W.Raycast(start, end - start, out _, (end - start).Length(), layerMask);

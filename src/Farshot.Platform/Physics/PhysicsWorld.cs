@@ -21,7 +21,6 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _pendingSync = new();
     private readonly List<Collider> _syncScratch = new();
-    private readonly Dictionary<Transform, List<Collider>> _onTransform = new();
     // Emptied per-transform lists kept for reuse: a collider switched off and on every step (a character
     // controller that only collides while it moves) then costs no allocation.
     private readonly Stack<List<Collider>> _spareLists = new();
@@ -101,11 +100,13 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         if (c.id == 0) c.id = ++_nextId;
         c.body = FindBody(c);
         c.Place();
-        if (!_onTransform.TryGetValue(c.transform, out var list))
+        // The transform carries its colliders' list, so a move finds them without a lookup.
+        var t = c.transform;
+        if (t.colliders is not { } list || !ReferenceEquals(t.watcher, this))
         {
             list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider>(1);
-            _onTransform[c.transform] = list;
-            c.transform.watcher = this;
+            t.colliders = list;
+            t.watcher = this;
         }
         list.Add(c);
         AddToTree(c);
@@ -117,14 +118,15 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         if (c.world != this) return;
         RemoveSimShapes(c);
         RemoveFromTree(c);
-        if (_onTransform.TryGetValue(c.transform, out var list))
+        var t = c.transform;
+        if (ReferenceEquals(t.watcher, this) && t.colliders is { } list)
         {
             list.Remove(c);
             if (list.Count == 0)
             {
-                _onTransform.Remove(c.transform);
+                t.colliders = null;
+                t.watcher = null;
                 _spareLists.Push(list);
-                if (ReferenceEquals(c.transform.watcher, this)) c.transform.watcher = null;
             }
         }
         DropTriggerPairs(c);
@@ -281,7 +283,8 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
 
     void ITransformWatcher.TransformMoved(Transform t)
     {
-        if (!_onTransform.TryGetValue(t, out var list)) return;
+        var list = t.colliders;
+        if (list is null) return;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
@@ -304,7 +307,8 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
             {
                 c.syncQueued = false;
                 if (c.world != this) continue;
-                var oldSize = c is ConvexCollider before ? before.ShapeSize() : c.aabb.Max - c.aabb.Min;
+                // Only a simulated static shape needs to know whether it changed size.
+                var oldSize = c.staticBody is null ? default : c is ConvexCollider before ? before.ShapeSize() : c.aabb.Max - c.aabb.Min;
                 c.Place();
                 (c.inDynamicTree ? _moving : _static).Moved(c);
                 if (c.staticBody is not null) MoveStaticBody(c, oldSize);
@@ -629,6 +633,50 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         var a = new NearestRay(_static.Members, origin, d, mask, queriesHitTriggers);
         _static.Tree.RayCast(origin, d, ref best, ref a);
         var b = new NearestRay(_moving.Members, origin, d, mask, queriesHitTriggers);
+        _moving.Tree.RayCast(origin, d, ref best, ref b);
+        var winner = b.Best is not null ? b.Best : a.Best;
+        if (winner is null) return false;
+        hit = new RaycastHit
+        {
+            point = origin + d * best,
+            normal = b.Best is not null ? b.Normal : a.Normal,
+            distance = best,
+            _collider = winner,
+        };
+        return true;
+    }
+
+    // The nearest solid collider, passing through triggers and colliders tagged passTag; the walk still prunes by
+    // the best hit so far, so a shot past a crowd costs no more than one past a single soldier.
+    private struct SolidRay(List<Collider> members, Vector3 o, Vector3 d, int mask, string? passTag) : IRayLeaf
+    {
+        public Collider? Best;
+        public Vector3 Normal;
+
+        public bool Test(int item, ref float maxT)
+        {
+            var c = members[item];
+            if ((c.layerBit & mask) == 0 || c.isTrigger) return false;
+            if (!c.RayTest(o, d, maxT, out float t, out var n)) return false;
+            if (passTag is not null && c.CompareTag(passTag)) return false;
+            maxT = t;
+            Best = c;
+            Normal = n;
+            return true;
+        }
+    }
+
+    internal bool RaycastSolid(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, string? passTag, int mask)
+    {
+        hit = default;
+        if (!Valid(origin, direction, ref maxDistance)) return false;
+        var d = Vector3.Normalize(direction);
+        SyncPending();
+        if (string.IsNullOrEmpty(passTag)) passTag = null;
+        float best = maxDistance;
+        var a = new SolidRay(_static.Members, origin, d, mask, passTag);
+        _static.Tree.RayCast(origin, d, ref best, ref a);
+        var b = new SolidRay(_moving.Members, origin, d, mask, passTag);
         _moving.Tree.RayCast(origin, d, ref best, ref b);
         var winner = b.Best is not null ? b.Best : a.Best;
         if (winner is null) return false;

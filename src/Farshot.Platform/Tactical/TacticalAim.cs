@@ -59,7 +59,12 @@ public sealed class TacticalAim : Behaviour
         var d = _point - tr.position;
         var flat = new Vector3(d.X, 0f, d.Z);
         if (flat.LengthSquared() < 1e-6f) return;
-        tr.rotation = Quaternion.RotateTowards(tr.rotation, Quaternion.LookRotation(flat), turnSpeed * Time.deltaTime);
+        var current = tr.rotation;
+        var next = Quaternion.RotateTowards(current, Quaternion.LookRotation(flat), turnSpeed * Time.deltaTime);
+        // Already facing the point: writing the same turn again would move the whole rig (every bone and hit box
+        // placed anew) for nothing.
+        if (Quaternion.SameTurn(current, next)) return;
+        tr.rotation = next;
     }
 
     public override void LateUpdate()

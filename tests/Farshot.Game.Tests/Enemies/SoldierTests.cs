@@ -88,6 +88,22 @@ public sealed class OwnSoldierTests : IDisposable
     }
 
     [Fact]
+    public void A_firing_soldier_turns_to_the_player_and_then_leaves_his_body_alone()
+    {
+        UIcontrol.Leveltarget = 99;
+        // Facing 60° off the player, who stands at the firing position.
+        var s = Soldier(new Vector3(0f, 0f, 40f), yaw: 120f);
+        s.Alertplayernow();
+        _f.Frames(15);
+        var toPlayer = _f.Player.transform.position - s.transform.position;
+        float off = Vector3.Angle(new Vector3(s.transform.forward.X, 0f, s.transform.forward.Z), new Vector3(toPlayer.X, 0f, toPlayer.Z));
+        Assert.True(off < 0.01f, $"{off}° off the player after half a second");
+        s.transform.hasChanged = false;
+        _f.Frames(10);
+        Assert.False(s.transform.hasChanged, "the body was turned while already facing the player");
+    }
+
+    [Fact]
     public void A_soldier_that_cannot_walk_stays_in_walk_at_its_post()
     {
         var s = Soldier(new Vector3(0f, 0f, 40f));
@@ -215,6 +231,33 @@ public sealed class TacticalSideTests : IDisposable
         Assert.Equal(finalBullet, f.Player.Finalbulletnow);
         Assert.Equal(!finalBullet, health.deathPerformed);
         Assert.Equal(finalBullet, f.Controller.C.AllAIagents.Contains(s.GetComponent<AIproperties>()!));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(24)] // more of his own side's hit boxes on the line than a shot used to keep track of
+    public void A_shot_passes_any_number_of_friendly_hit_boxes_and_hurts_the_player(int friendlyBoxes)
+    {
+        var f = Mission(3);
+        var s = Tactical(new Vector3(0f, 0f, 0f));
+        var gun = s.GetComponent<TacticalGun>()!;
+        gun.spread = 0f;
+        // The boxes stand on a layer the soldier sees through, so only his shots meet them.
+        const int glass = 9;
+        var eyes = s.GetComponent<TacticalPerception>()!;
+        eyes.sightMask = Physics.DefaultRaycastLayers & ~(1 << glass);
+        eyes.AlertToNearest();
+        var from = s.transform.position + new Vector3(0f, 1.4f, 0f);
+        var to = f.Player.transform.position + new Vector3(0f, 1.3f, 0f);
+        for (int i = 0; i < friendlyBoxes; i++)
+        {
+            var box = EnemyFixture.Box(f.Level.transform, "Friend" + i, Vector3.Lerp(from, to, 0.2f + i * 0.01f), new Vector3(3f, 3f, 0.05f));
+            box.tag = HitBox.Tag;
+            box.layer = glass;
+        }
+        f.Frames(150);
+        Assert.True(gun.shotsFired > 0, "the soldier never fired");
+        Assert.True(f.Player.hitpoints < playercontroller.FullHealth, $"{gun.shotsFired} shots and the player is unhurt");
     }
 
     [Theory]

@@ -11,6 +11,7 @@ public class BvhRefitTests
 
     [Theory]
     [InlineData(1, 1)]     // one soldier's box
+    [InlineData(300, 1)]   // one box in a big tree: its few marks are sorted
     [InlineData(300, 40)]  // a crowd moving at once, most of them sharing ancestors
     [InlineData(300, 300)]
     public void MarkedMovesRefittedInOneRoundAnswerQueriesLikeAFreshBuild(int items, int moved)

@@ -66,6 +66,17 @@ public class PhysicsTests : IDisposable
         Assert.Equal(hits, Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f, mask));
     }
 
+    [Fact]
+    public void ALayerChangedOnAStillColliderCountsForTheNextRay()
+    {
+        var box = Box("crate", new Vector3(0, 0, 10), Vector3.One);
+        _host.Frames(1);
+        box.gameObject.layer = Layers.IgnoreRaycast;
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100f), "the crate was moved out of the rays' layers");
+        box.gameObject.layer = Layers.Enemy;
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100f, 1 << Layers.Enemy), "the crate is on the enemy layer now");
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -105,6 +116,31 @@ public class PhysicsTests : IDisposable
         near.transform.position = new Vector3(0, 0, 20); // moved by game code, no step in between
         var names = Physics.RaycastAll(new Ray(Vector3.Zero, Vector3.UnitZ), 100f).Select(h => h.collider.name);
         Assert.Equal(["mid", "far", "near"], names);
+    }
+
+    [Theory]
+    [InlineData(0, false, "wall")]   // nothing in the way
+    [InlineData(3, false, "wall")]   // through a few of the shooter's own side
+    [InlineData(40, false, "wall")]  // through a crowd of them: more than any fixed list of hits holds
+    [InlineData(3, true, "wall")]    // triggers are passed as well
+    public void SolidRayPassesTaggedAndTriggerCollidersToTheNearestSolidOne(int passed, bool asTriggers, string expected)
+    {
+        for (int i = 0; i < passed; i++)
+        {
+            var b = Box("friend" + i, new Vector3(0, 0, 2 + i * 0.5f), new Vector3(0.4f, 2, 0.2f));
+            if (asTriggers) b.isTrigger = true;
+            else b.gameObject.tag = "HitBox";
+        }
+        Box("wall", new Vector3(0, 0, 30), new Vector3(4, 4, 1));
+        Box("beyond", new Vector3(0, 0, 40), new Vector3(4, 4, 1));
+        Assert.True(Physics.RaycastSolid(Vector3.Zero, Vector3.UnitZ, out var hit, 100f, "HitBox"), "the shot should reach the wall");
+        Assert.Equal(expected, hit.collider.name);
+        Assert.Equal(29.5f, hit.distance, 3);
+        // An untagged body in front stops it; a short range falls short of the wall.
+        Box("stranger", new Vector3(0, 0, 10), new Vector3(1, 2, 1));
+        Assert.True(Physics.RaycastSolid(Vector3.Zero, Vector3.UnitZ, out hit, 100f, "HitBox"));
+        Assert.Equal("stranger", hit.collider.name);
+        Assert.False(Physics.RaycastSolid(new Vector3(0, 0, 11), Vector3.UnitZ, out _, 10f, "HitBox"), "nothing within 10 m");
     }
 
     // ---- overlaps ---------------------------------------------------------------------------------
