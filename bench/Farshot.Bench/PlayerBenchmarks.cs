@@ -58,7 +58,7 @@ public class PlayerBenchmarks
         }
         foreach (var t in _tracers) t.AddComponent<Fly>();
         for (int i = 0; i < 10; i++) pool.GetHiteffectobj();
-        _ray = rig.Body.Allguns[5].GetComponentInChildren<raycastfire>()!;
+        _ray = rig.Body.Allguns[5]!.GetComponentInChildren<raycastfire>()!;
         for (int i = 0; i < 120; i++) _world.Step(1f / 60f);
     }
 
