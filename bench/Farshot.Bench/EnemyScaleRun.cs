@@ -1,0 +1,57 @@
+using System.Diagnostics;
+
+namespace Farshot.Bench;
+
+/// <summary>
+/// The soldier benchmark's set-up driven by hand, for a steadier view of growth than a short benchmark job gives on a
+/// shared machine: each size in turn, best and median of several chunks of frames.
+///   dotnet run -c Release --project bench/Farshot.Bench -- --enemy-scale [--sizes "30 100 300"] [--kinds both]
+///     [--chunks 8] [--frames 120]
+/// Every size runs twice and the second pass is printed, so no size is timed on code not yet optimised.
+/// </summary>
+internal static class EnemyScaleRun
+{
+    public static void Run(string[] args)
+    {
+        var sizes = new List<int> { 30, 100, 300 };
+        string kinds = "both";
+        int chunks = 8, frames = 120;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--sizes": sizes = args[++i].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList(); break;
+                case "--kinds": kinds = args[++i]; break;
+                case "--chunks": chunks = int.Parse(args[++i]); break;
+                case "--frames": frames = int.Parse(args[++i]); break;
+            }
+        }
+        // The first pass only warms the code (the smallest size would otherwise run on code not yet optimised).
+        Pass(sizes, kinds, chunks, frames, print: false);
+        Pass(sizes, kinds, chunks, frames, print: true);
+    }
+
+    private static void Pass(List<int> sizes, string kinds, int chunks, int frames, bool print)
+    {
+        double? perSoldierBefore = null;
+        foreach (int n in sizes)
+        {
+            var b = new EnemyBenchmarks { Tactical = n, Kinds = kinds };
+            b.Setup();
+            var times = new List<double>();
+            for (int c = 0; c < chunks; c++)
+            {
+                var sw = Stopwatch.StartNew();
+                for (int f = 0; f < frames; f++) b.EngagedFrame();
+                times.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / frames);
+            }
+            b.Cleanup();
+            times.Sort();
+            double best = times[0], median = times[times.Count / 2];
+            double perSoldier = best / n;
+            string ratio = perSoldierBefore is { } p ? $"  per soldier ×{perSoldier / p:F2} of the size before" : "";
+            if (print) Console.WriteLine($"{n,4} tactical ({kinds}): best {best,8:F1} µs, median {median,8:F1} µs a frame{ratio}");
+            perSoldierBefore = perSoldier;
+        }
+    }
+}
