@@ -130,8 +130,10 @@ public sealed class WebDownload : CustomYieldInstruction, IDisposable
             if (_texture is not null) return _texture;
             if (_pixels is not null)
             {
-                _texture = new Texture2D(_pictureWidth, _pictureHeight) { name = NameFromUrl() };
-                _texture.Reinitialize(_pictureWidth, _pictureHeight, _pixels);
+                // The pixels were decoded on the download's thread; the texture takes them as they are, so the
+                // frame that asks for the picture makes no picture-sized array of its own.
+                _texture = new Texture2D(_pictureWidth, _pictureHeight, _pixels) { name = NameFromUrl() };
+                _texture.Apply();
             }
             else
             {

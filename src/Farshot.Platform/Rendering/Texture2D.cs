@@ -14,6 +14,16 @@ public sealed class Texture2D : Object
         pixels = new Color32[width * height];
     }
 
+    /// <summary>A texture over pixels made elsewhere (a picture decoded off the main thread), without a blank set first.</summary>
+    internal Texture2D(int width, int height, Color32[] pixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a size");
+        if (pixels.Length != width * height) throw new ArgumentException("pixel count does not match the size");
+        this.width = width;
+        this.height = height;
+        this.pixels = pixels;
+    }
+
     public int width { get; private set; }
     public int height { get; private set; }
     public Color32[] pixels { get; private set; }
