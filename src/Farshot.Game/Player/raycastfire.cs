@@ -44,12 +44,13 @@ public sealed class raycastfire : Behaviour
         Allbulletimpactparticle.Clear();
         _markKey = FillPool(impactnormal, Allbulletshots);
         _puffKey = FillPool(impactnormalparticle, Allbulletimpactparticle);
+        PrepareBlood();
         if (playercontroller.Obj is { } player && player) Damagevalue = player.Assignweapondamagevalue;
         if (UIcontrol.Obj is { } hud && hud) _UIcontrolref = hud;
     }
 
     // The impact pools' copies outlive the scene (see KeptCopies): the next mission's fire point takes them.
-    [RuntimeOnly] private string? _markKey, _puffKey;
+    [RuntimeOnly] private string? _markKey, _puffKey, _bloodKey;
 
     private static string? FillPool(GameObject? template, List<GameObject> pool)
     {
@@ -63,6 +64,8 @@ public sealed class raycastfire : Behaviour
     {
         if (_markKey is not null) foreach (var copy in Allbulletshots) KeptCopies.Give(_markKey, copy);
         if (_puffKey is not null) foreach (var copy in Allbulletimpactparticle) KeptCopies.Give(_puffKey, copy);
+        if (_bloodKey is not null) foreach (var copy in _blood) KeptCopies.Give(_bloodKey, copy);
+        _blood.Clear();
         Allbulletshots.Clear();
         Allbulletimpactparticle.Clear();
     }
@@ -133,13 +136,14 @@ public sealed class raycastfire : Behaviour
     }
 
     /// <summary>
-    /// A blood spray at the hit, facing out of the surface; every enemy hit gets its own. Copies are kept and
-    /// handed out again once they have played and hidden themselves, so sustained hits make no garbage; with all
-    /// <see cref="BloodPoolSize"/> still playing, the oldest starts over at the new hit.
+    /// A blood spray at the hit, facing out of the surface; every enemy hit gets its own. The copies are made when
+    /// the fire point starts and handed out again once they have played and hidden themselves, so hits make no
+    /// garbage; with all <see cref="BloodPoolSize"/> still playing, the oldest starts over at the new hit.
     /// </summary>
     private void Blood()
     {
         if (BloodPart2 is null || !BloodPart2) return;
+        if (!ReferenceEquals(_bloodTemplate, BloodPart2)) PrepareBlood();
         var facing = Quaternion.FromToRotation(Vector3.UnitY, hit.normal);
         GameObject? spray = null;
         for (int i = 0; i < _blood.Count && spray is null; i++)
@@ -168,6 +172,22 @@ public sealed class raycastfire : Behaviour
     public const int BloodPoolSize = 8;
     [RuntimeOnly] private readonly List<GameObject> _blood = new(BloodPoolSize);
     [RuntimeOnly] private int _oldestBlood;
+    [RuntimeOnly] private GameObject? _bloodTemplate;
+
+    /// <summary>
+    /// Makes the sprays now (or takes them back from the last mission), not at the first hits; a spray template
+    /// changed since hands its old copies back first.
+    /// </summary>
+    private void PrepareBlood()
+    {
+        if (_bloodKey is not null) foreach (var copy in _blood) KeptCopies.Give(_bloodKey, copy);
+        _blood.Clear();
+        _oldestBlood = 0;
+        _bloodTemplate = BloodPart2;
+        _bloodKey = BloodPart2 is { } blood && blood ? KeptCopies.KeyOf(blood) : null;
+        if (_bloodKey is null) return;
+        for (int i = 0; i < BloodPoolSize; i++) _blood.Add(KeptCopies.Take(BloodPart2!, _bloodKey, Vector3.Zero, Quaternion.Identity));
+    }
 
     public GameObject? Poolimpactobjs() => FirstFree(Allbulletshots);
 
