@@ -634,16 +634,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         _static.Tree.RayCast(origin, d, ref best, ref a);
         var b = new NearestRay(_moving.Members, origin, d, mask, queriesHitTriggers);
         _moving.Tree.RayCast(origin, d, ref best, ref b);
-        var winner = b.Best is not null ? b.Best : a.Best;
-        if (winner is null) return false;
-        hit = new RaycastHit
-        {
-            point = origin + d * best,
-            normal = b.Best is not null ? b.Normal : a.Normal,
-            distance = best,
-            _collider = winner,
-        };
-        return true;
+        return Nearest(origin, d, best, a.Best, a.Normal, b.Best, b.Normal, out hit);
     }
 
     // The nearest solid collider, passing through triggers and colliders tagged passTag; the walk still prunes by
@@ -678,12 +669,20 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         _static.Tree.RayCast(origin, d, ref best, ref a);
         var b = new SolidRay(_moving.Members, origin, d, mask, passTag);
         _moving.Tree.RayCast(origin, d, ref best, ref b);
-        var winner = b.Best is not null ? b.Best : a.Best;
+        return Nearest(origin, d, best, a.Best, a.Normal, b.Best, b.Normal, out hit);
+    }
+
+    /// <summary>The hit of a walk over both trees: the moving tree's when it found one (its walk started from the static tree's best).</summary>
+    private static bool Nearest(Vector3 origin, Vector3 d, float best, Collider? staticBest, Vector3 staticNormal,
+        Collider? movingBest, Vector3 movingNormal, out RaycastHit hit)
+    {
+        hit = default;
+        var winner = movingBest ?? staticBest;
         if (winner is null) return false;
         hit = new RaycastHit
         {
             point = origin + d * best,
-            normal = b.Best is not null ? b.Normal : a.Normal,
+            normal = movingBest is not null ? movingNormal : staticNormal,
             distance = best,
             _collider = winner,
         };
