@@ -25,6 +25,10 @@ public sealed class MissionPageKeysTests
         var view = Object.FindObjectsOfType<Settingsview>().Single();
         view.Open();
         game.Host.Frame();
+        // Its rows are laid out on this first opening, every key named, under the CLOSE button.
+        var rows = view.Page!.GetComponentInChildren<Farshot.Game.Player.Settingspanel>()!;
+        Assert.All(rows.Keys, k => Assert.False(string.IsNullOrWhiteSpace(k!.text)));
+        Assert.True(rows.transform.GetSiblingIndex() < rows.transform.parent!.Find("Close")!.GetSiblingIndex(), "the rows lie under CLOSE");
         Input.Feed.TapKey(KeyCode.Return); // the settings page is on top: its CLOSE
         game.Host.Frame();
         Assert.False(view.IsOpen);
