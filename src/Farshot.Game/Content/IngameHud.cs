@@ -97,7 +97,7 @@ internal static class IngameHud
         var nav = new GameObject("Keyboard");
         nav.transform.SetParent(root, false);
         var navigator = nav.AddComponent<Farshot.Game.FrontEnd.KeyboardNavigator>();
-        navigator.focusFrame = FocusFrame(nav.transform);
+        navigator.focusFrame = Farshot.Game.Content.Menu.UiKit.FocusFrame(nav.transform);
         navigator.busy = c.Loadingset;
         var desktop = canvasGo.AddComponent<Farshot.Game.Player.DesktopPlay>();
         desktop.Ui = c;
@@ -413,31 +413,6 @@ internal static class IngameHud
         var keys = page.AddComponent<Farshot.Game.FrontEnd.PageKeys>();
         if (main?.GetComponent<Button>() is { } b) keys.defaultButtons.Add(b);
         return keys;
-    }
-
-    /// <summary>Four bright edges that fit any button they are put on.</summary>
-    private static RectTransform FocusFrame(Transform parent)
-    {
-        var frame = new GameObject("FocusFrame", typeof(RectTransform));
-        Place(frame, parent, Centre, Vector2.Zero, Vector2.Zero);
-        var colour = new Color(1f, 0.85f, 0.35f);
-        const float w = 4f;
-        (Vector2 Min, Vector2 Max, Vector2 Size)[] edges =
-        [
-            (new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, w)),
-            (new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, w)),
-            (new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(w, 0f)),
-            (new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(w, 0f)),
-        ];
-        foreach (var (min, max, size) in edges)
-        {
-            var edge = Img("Edge", frame.transform, Centre, Vector2.Zero, size, colour, null);
-            edge.raycastTarget = false;
-            edge.rectTransform.anchorMin = min;
-            edge.rectTransform.anchorMax = max;
-        }
-        frame.SetActive(false);
-        return (RectTransform)frame.transform;
     }
 
     private static GameObject Page(string name, Transform root, string title, Vector2 size, out Transform panel)

@@ -37,9 +37,8 @@ public sealed class Poolmanager : Behaviour
     // Copies made ahead of need while the mission is built, so the first shots of a firefight create nothing.
     // Only hidden templates are copied ahead (their copies start hidden and wake when first shown, as a fresh
     // copy would); a copy is moved into its kind's list when a request would otherwise have made one.
-    [RuntimeOnly] private readonly Dictionary<GameObject, Stack<GameObject>> _spares = new(ReferenceEqualityComparer.Instance);
-    // What each copied-ahead template is made of: its copies are kept for the next mission under this.
-    [RuntimeOnly] private readonly Dictionary<GameObject, string> _keys = new(ReferenceEqualityComparer.Instance);
+    // With each template's spares, what the template is made of: its copies are kept for the next mission under it.
+    [RuntimeOnly] private readonly Dictionary<GameObject, (Stack<GameObject> Copies, string Key)> _spares = new(ReferenceEqualityComparer.Instance);
 
     public override void Awake() => Obj = this;
 
@@ -65,18 +64,17 @@ public sealed class Poolmanager : Behaviour
         if (template is null || !template || template.activeSelf || _spares.ContainsKey(template)) return;
         var spares = new Stack<GameObject>(size);
         string key = KeptCopies.KeyOf(template);
-        _keys[template] = key;
         for (int i = list.Count; i < size; i++) spares.Push(KeptCopies.Take(template, key, template.transform.position, template.transform.rotation));
-        _spares[template] = spares;
+        _spares[template] = (spares, key);
     }
 
     private GameObject Copy(GameObject template)
     {
-        if (!template.activeSelf && _spares.TryGetValue(template, out var spares))
+        if (!template.activeSelf && _spares.TryGetValue(template, out var kept))
         {
-            while (spares.Count > 0)
+            while (kept.Copies.Count > 0)
             {
-                var spare = spares.Pop();
+                var spare = kept.Copies.Pop();
                 if (spare is null || !spare) continue;
                 spare.transform.SetPositionAndRotation(template.transform.position, template.transform.rotation);
                 return spare;
@@ -100,16 +98,14 @@ public sealed class Poolmanager : Behaviour
         GiveBack(Expolosion1, Explosion1pool);
         GiveBack(Expolosion2, Explosion2pool);
         _spares.Clear();
-        _keys.Clear();
     }
 
     private void GiveBack(GameObject? template, List<GameObject> list)
     {
-        if (template is null || !_keys.TryGetValue(template, out var key)) return;
-        foreach (var copy in list) KeptCopies.Give(key, copy);
+        if (template is null || !_spares.TryGetValue(template, out var kept)) return;
+        foreach (var copy in list) KeptCopies.Give(kept.Key, copy);
         list.Clear();
-        if (_spares.TryGetValue(template, out var spares))
-            while (spares.Count > 0) KeptCopies.Give(key, spares.Pop());
+        while (kept.Copies.Count > 0) KeptCopies.Give(kept.Key, kept.Copies.Pop());
     }
 
     public GameObject? Getriflebulletobj() => Take(BulletRifle, Bulletriflepool, BulletPoolSize, nameof(BulletRifle));

@@ -18,9 +18,8 @@ public sealed class GameObject : Object
 
     public GameObject(string name, params Type[] componentTypes) : this(name, 4, PlacementOf(componentTypes))
     {
-        var placement = PlacementOf(componentTypes);
         foreach (var t in componentTypes)
-            if (t != placement) AddComponent(t);
+            if (t != _transform.GetType()) AddComponent(t);
     }
 
     // A transform of another kind asked for here (an interface element's) is made in place of the plain one,

@@ -49,15 +49,6 @@ public sealed class Texture2D : Object
     }
 
     /// <summary>Replaces size and pixels at once (a downloaded picture).</summary>
-    public void Reinitialize(int w, int h, Color32[] data)
-    {
-        if (data.Length != w * h) throw new ArgumentException("pixel count does not match the size");
-        width = w;
-        height = h;
-        pixels = data;
-        Apply();
-    }
-
     public void Apply() => Version++;
 
     public static Texture2D Solid(Color c, int size = 4)

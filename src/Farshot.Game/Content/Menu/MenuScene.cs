@@ -80,7 +80,7 @@ public static class MenuScene
         fadeImg.gameObject.SetActive(false);
 
         var nav = UiKit.Node(root, "Keyboard").AddComponent<KeyboardNavigator>();
-        nav.focusFrame = FocusFrame(nav.transform);
+        nav.focusFrame = UiKit.FocusFrame(nav.transform);
         nav.busy = fadeImg.gameObject;
 
         main.Bgimage = bg;
@@ -114,29 +114,6 @@ public static class MenuScene
         s.volume = volume;
         s.spatialBlend = 0f;
         return s;
-    }
-
-    /// <summary>Four bright edges that fit any button they are put on.</summary>
-    private static RectTransform FocusFrame(Transform parent)
-    {
-        var frame = UiKit.Node(parent, "FocusFrame");
-        var colour = new Color(1f, 0.85f, 0.35f);
-        const float w = 4f;
-        (Vector2 Min, Vector2 Max, Vector2 Size)[] edges =
-        [
-            (new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, w)),
-            (new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, w)),
-            (new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(w, 0f)),
-            (new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(w, 0f)),
-        ];
-        foreach (var (min, max, size) in edges)
-        {
-            var edge = UiKit.Picture(frame.transform, "Edge", Vector2.Zero, size, colour);
-            edge.rectTransform.anchorMin = min;
-            edge.rectTransform.anchorMax = max;
-        }
-        frame.SetActive(false);
-        return (RectTransform)frame.transform;
     }
 
     /// <summary>Every page opens by growing into place and closes by shrinking away.</summary>

@@ -78,6 +78,29 @@ internal static class UiKit
         return img.Sliced();
     }
 
+    /// <summary>Four bright edges that fit any button they are put on: the keyboard's focus, on the menu and the mission HUD.</summary>
+    public static RectTransform FocusFrame(Transform parent)
+    {
+        var frame = Node(parent, "FocusFrame");
+        var colour = new Color(1f, 0.85f, 0.35f);
+        const float w = 4f;
+        (Vector2 Min, Vector2 Max, Vector2 Size)[] edges =
+        [
+            (new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, w)),
+            (new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, w)),
+            (new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(w, 0f)),
+            (new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(w, 0f)),
+        ];
+        foreach (var (min, max, size) in edges)
+        {
+            var edge = Picture(frame.transform, "Edge", Vector2.Zero, size, colour);
+            edge.rectTransform.anchorMin = min;
+            edge.rectTransform.anchorMax = max;
+        }
+        frame.SetActive(false);
+        return (RectTransform)frame.transform;
+    }
+
     public static Text Label(Transform parent, string name, string text, int fontSize, Vector2 pos, Vector2 size,
         TextAnchor align = TextAnchor.MiddleCenter, Color? color = null, Vector2? anchor = null)
     {
