@@ -143,6 +143,9 @@ public sealed class DesktopHost : IDisposable
         Scene? shownScene = null;
         int enteredAt = -1;
         long loadTicks = 0, loadBytes = 0, longestAfterLoad = 0;
+        bool traceFrames = false;
+        long reportBytes = 0;
+        Dictionary<string, long>? hadHooks = null;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
             long a0 = countBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
@@ -191,8 +194,11 @@ public sealed class DesktopHost : IDisposable
             {
                 timedFrom = frame;
                 timedStart = clock.Elapsed.TotalSeconds;
-                // With the report on, FARSHOT_ALLOC_PROBE=1 also names the hooks the step's bytes came from.
-                if (countBytes && Environment.GetEnvironmentVariable("FARSHOT_ALLOC_PROBE") == "1")
+                // With the report on, FARSHOT_ALLOC_PROBE=1 also names the hooks the step's bytes came from;
+                // FARSHOT_ALLOC_PROBE=frames logs every frame that allocated, with its parts and hooks.
+                string? probe = countBytes ? Environment.GetEnvironmentVariable("FARSHOT_ALLOC_PROBE") : null;
+                traceFrames = probe == "frames";
+                if (probe is "1" or "frames")
                 {
                     AllocationProbe.Reset();
                     AllocationProbe.Enabled = true;
@@ -219,7 +225,7 @@ public sealed class DesktopHost : IDisposable
                 var active = _world.Scenes.GetActiveScene();
                 if (!ReferenceEquals(active, shownScene))
                 {
-                    if (enteredAt > 0) Debug.Log(EntryText(shownScene, loadTicks, loadBytes, longestAfterLoad, frame - enteredAt));
+                    if (enteredAt > 0) reportBytes += LogEntry(shownScene, loadTicks, loadBytes, longestAfterLoad, frame - enteredAt);
                     shownScene = active;
                     enteredAt = frame;
                     loadTicks = t2 - frameStart;
@@ -231,7 +237,7 @@ public sealed class DesktopHost : IDisposable
                     longestAfterLoad = Math.Max(longestAfterLoad, t2 - frameStart);
                     if (frame - enteredAt == EntryWatchFrames)
                     {
-                        Debug.Log(EntryText(shownScene, loadTicks, loadBytes, longestAfterLoad, EntryWatchFrames));
+                        reportBytes += LogEntry(shownScene, loadTicks, loadBytes, longestAfterLoad, EntryWatchFrames);
                         enteredAt = -1;
                         if (shownScene?.name == Farshot.Game.Content.IngameScene.Name && reentered < _options.Reenter)
                         {
@@ -260,13 +266,16 @@ public sealed class DesktopHost : IDisposable
                 particles += renderer.ParticlesLastFrame;
                 if (countBytes)
                 {
-                    long a6 = GC.GetAllocatedBytesForCurrentThread();
+                    // The report's own lines are not the game's garbage.
+                    long a6 = GC.GetAllocatedBytesForCurrentThread() - reportBytes;
+                    reportBytes = 0;
                     bytes[0] += a1 - a0;
                     bytes[1] += a2 - a1;
                     bytes[2] += a3 - a2;
                     bytes[3] += a4 - a3;
                     bytes[4] += a5 - a4;
                     bytes[5] += a6 - a5;
+                    if (traceFrames && a6 > a0) TraceFrame(frame, a0, a1, a2, a3, a4, a5, a6, hadHooks ??= []);
                 }
             }
             frameStart = t2;
@@ -294,9 +303,33 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    /// <summary>One frame's allocation, by part and by the hooks whose totals grew since the last traced frame.</summary>
+    private static void TraceFrame(int frame, long a0, long a1, long a2, long a3, long a4, long a5, long a6, Dictionary<string, long> had)
+    {
+        long[] parts = [a1 - a0, a2 - a1, a3 - a2, a4 - a3, a5 - a4, a6 - a5];
+        var line = new System.Text.StringBuilder().Append("Frame ").Append(frame).Append(" allocated ").Append(a6 - a0).Append(" B:");
+        for (int i = 0; i < parts.Length; i++)
+            if (parts[i] > 0) line.Append(' ').Append(AllocParts[i]).Append(' ').Append(parts[i]);
+        foreach (var (where, total) in AllocationProbe.Report())
+        {
+            long grew = total - had.GetValueOrDefault(where);
+            if (grew > 0) line.Append("; ").Append(where).Append(' ').Append(grew);
+            had[where] = total;
+        }
+        Debug.Log(line.ToString());
+    }
+
     private const int EntryWatchFrames = 120;
     /// <summary>Frames the services run before a mission asked for on the command line is started.</summary>
     private const int ServicesLead = 3;
+
+    /// <summary>Logs a scene entry's line and returns the bytes that took.</summary>
+    private static long LogEntry(Scene? scene, long loadTicks, long loadBytes, long longest, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Debug.Log(EntryText(scene, loadTicks, loadBytes, longest, frames));
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
 
     private static string EntryText(Scene? scene, long loadTicks, long loadBytes, long longest, int frames)
     {
