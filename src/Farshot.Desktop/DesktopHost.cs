@@ -268,7 +268,6 @@ public sealed class DesktopHost : IDisposable
                 {
                     // The report's own lines are not the game's garbage.
                     long a6 = GC.GetAllocatedBytesForCurrentThread() - reportBytes;
-                    reportBytes = 0;
                     bytes[0] += a1 - a0;
                     bytes[1] += a2 - a1;
                     bytes[2] += a3 - a2;
@@ -279,6 +278,7 @@ public sealed class DesktopHost : IDisposable
                 }
             }
             frameStart = t2;
+            reportBytes = 0;
             if (last) break;
         }
         audio.Dispose();

@@ -46,7 +46,11 @@ public sealed unsafe class DesktopAudio : IDisposable
 
     private readonly AudioMixPlan _plan = new(32);
     private readonly Channel[] _channels;
-    private readonly Dictionary<AudioClip, ClipSounds> _clips = new();
+    // Room for every clip a mission plays, made with the device: a clip's first shot, and a clip heard again after
+    // it was let go, then upload to the sound card without making anything of their own.
+    private const int ClipRoom = 128;
+    private readonly Dictionary<AudioClip, ClipSounds> _clips = new(ClipRoom);
+    private readonly Stack<ClipSounds> _spareClips = new(ClipRoom);
     private readonly Dictionary<int, Stack<AudioStream>> _freeStreams = new();
     private readonly List<AudioClip> _evict = new();
     private readonly float[] _scratch = new float[StreamChunk * 2];
@@ -69,6 +73,7 @@ public sealed unsafe class DesktopAudio : IDisposable
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamChunk);
         Debug.Log("Audio device open; mixing up to " + _plan.Channels + " sounds");
+        for (int i = 0; i < ClipRoom; i++) _spareClips.Push(new ClipSounds());
     }
 
     /// <summary>True when a sound card was opened; false means every call here does nothing.</summary>
@@ -269,7 +274,7 @@ public sealed unsafe class DesktopAudio : IDisposable
             if (cs.Version == clip.Version) return cs;
             UnloadSounds(cs);
         }
-        else cs = new ClipSounds();
+        else cs = _spareClips.Count > 0 ? _spareClips.Pop() : new ClipSounds();
         Sound sound;
         fixed (float* p = clip.Data)
         {
@@ -287,6 +292,7 @@ public sealed unsafe class DesktopAudio : IDisposable
         {
             Debug.LogWarning($"Sound '{clip.name}' could not be uploaded to the sound card");
             _clips.Remove(clip);
+            _spareClips.Push(cs);
             return null;
         }
         cs.Instances[0] = sound;
@@ -323,8 +329,10 @@ public sealed unsafe class DesktopAudio : IDisposable
         }
         foreach (var clip in _evict)
         {
-            UnloadSounds(_clips[clip]);
+            var cs = _clips[clip];
+            UnloadSounds(cs);
             _clips.Remove(clip);
+            _spareClips.Push(cs);
         }
         _evict.Clear();
     }

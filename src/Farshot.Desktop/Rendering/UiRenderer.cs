@@ -60,12 +60,19 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// <summary>The font as the interface draws it.</summary>
     public RFont DrawFont => _drawFont;
 
+    /// <summary>
+    /// A label's lines as the font draws them: each line's UTF-8 bytes, ended by a zero, one after another in one
+    /// buffer that is rewritten in place when the label's text changes, so a changing read-out allocates nothing.
+    /// </summary>
     private sealed class Layout
     {
-        public string Source = "";
+        public char[] Source = new char[32];
+        public int SourceLength = -1;
         public int Size;
         public float Width;
-        public readonly List<(byte[] Utf8, float Width)> Lines = new();
+        public byte[] Bytes = new byte[64];
+        public int ByteCount;
+        public readonly List<(int Start, float Width)> Lines = new();
     }
 
     public UiRenderer(GpuCache cache)
@@ -87,16 +94,34 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
         _drawFont = _atlas.Adopt(_font);
         _atlas.Seal();
-        var font = _font;
-        Text.Measure = (s, _, size) =>
+        Text.Measure = MeasureText;
+    }
+
+    // Measuring goes through one buffer of UTF-8 bytes: best-fit labels are measured at several sizes every frame.
+    private byte[] _measureBytes = new byte[256];
+
+    private Vector2 MeasureText(ReadOnlySpan<char> s, Farshot.Platform.Font? _, int size)
+    {
+        float w = 0f;
+        int lines = 1;
+        while (true)
         {
-            float w = 0f;
-            foreach (var line in s.Split('\n')) w = MathF.Max(w, Raylib.MeasureTextEx(font, line, size, Spacing(size)).X);
-            int lines = 1;
-            foreach (char c in s)
-                if (c == '\n') lines++;
-            return new Vector2(w, size * LineHeight * lines);
-        };
+            int end = s.IndexOf('\n');
+            w = MathF.Max(w, MeasureLine(end < 0 ? s : s[..end], size));
+            if (end < 0) break;
+            lines++;
+            s = s[(end + 1)..];
+        }
+        return new Vector2(w, size * LineHeight * lines);
+    }
+
+    private float MeasureLine(ReadOnlySpan<char> line, int size)
+    {
+        int need = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        if (_measureBytes.Length < need) _measureBytes = new byte[Math.Max(need, _measureBytes.Length * 2)];
+        int n = Encoding.UTF8.GetBytes(line, _measureBytes);
+        _measureBytes[n] = 0;
+        fixed (byte* p = _measureBytes) return Raylib.MeasureTextEx(_font, (sbyte*)p, size, Spacing(size)).X;
     }
 
     private static float Spacing(float size) => size / 20f;
@@ -364,60 +389,64 @@ internal sealed unsafe class UiRenderer : IDisposable
         float y = topLeft.Y + row switch { 1 => (rectH - blockH) * 0.5f, 2 => rectH - blockH, _ => 0f };
         var c = item.color.ToColor32();
         var tint = new RColor(c.r, c.g, c.b, c.a);
-        foreach (var (utf8, w) in layout.Lines)
+        foreach (var (start, w) in layout.Lines)
         {
             float x = topLeft.X + col switch { 1 => (width - w) * 0.5f, 2 => width - w, _ => 0f };
             var at = new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) * 0.5f));
-            fixed (byte* p = utf8) Raylib.DrawTextEx(_drawFont, (sbyte*)p, at, size, Spacing(size), tint);
-            if (_capturing) Capture!.Ui.Add(new Bench.FrameCapture.UiOp { Kind = Bench.FrameCapture.UiKind.Text, Text = utf8, Position = at, Size = size, Spacing = Spacing(size), Color = c });
+            fixed (byte* p = &layout.Bytes[start]) Raylib.DrawTextEx(_drawFont, (sbyte*)p, at, size, Spacing(size), tint);
+            if (_capturing) Capture!.Ui.Add(new Bench.FrameCapture.UiOp { Kind = Bench.FrameCapture.UiKind.Text, Text = LineBytes(layout, start), Position = at, Size = size, Spacing = Spacing(size), Color = c });
             y += lineH;
         }
     }
 
+    private static byte[] LineBytes(Layout l, int start)
+    {
+        int end = Array.IndexOf(l.Bytes, (byte)0, start);
+        return l.Bytes[start..(end + 1)];
+    }
+
     private Layout GetLayout(Text text, int size, float width)
     {
+        var source = text.chars;
         if (!_layouts.TryGetValue(text, out var l))
         {
             l = new Layout();
             _layouts[text] = l;
         }
         // Compared by content: the game often sets a label to a freshly made string that reads the same.
-        else if (string.Equals(l.Source, text.text, StringComparison.Ordinal) && l.Size == size && MathF.Abs(l.Width - width) < 0.5f)
+        else if (l.SourceLength == source.Length && source.SequenceEqual(l.Source.AsSpan(0, l.SourceLength)) && l.Size == size && MathF.Abs(l.Width - width) < 0.5f)
         {
             return l;
         }
-        l.Source = text.text;
+        if (l.Source.Length < source.Length) l.Source = new char[Math.Max(source.Length, l.Source.Length * 2)];
+        source.CopyTo(l.Source);
+        l.SourceLength = source.Length;
         l.Size = size;
         l.Width = width;
         l.Lines.Clear();
-        foreach (var paragraph in text.text.Split('\n'))
-        {
-            // Greedy word wrap to the rect's width; a single word wider than the rect keeps its own line.
-            var words = paragraph.Split(' ');
-            var line = new StringBuilder();
-            foreach (var word in words)
-            {
-                string attempt = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && width > 0f && Raylib.MeasureTextEx(_font, attempt, size, Spacing(size)).X > width)
-                {
-                    AddLine(l, line.ToString(), size);
-                    line.Clear().Append(word);
-                }
-                else
-                {
-                    line.Clear().Append(attempt);
-                }
-            }
-            AddLine(l, line.ToString(), size);
-        }
+        l.ByteCount = 0;
+        var lines = new LayoutLines(this, l, size);
+        TextWrap.Wrap(source, width, ref lines);
         return l;
     }
 
-    private void AddLine(Layout l, string s, int size)
+    private readonly struct LayoutLines(UiRenderer renderer, Layout layout, int size) : ITextLines
     {
-        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
-        Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
-        l.Lines.Add((bytes, Raylib.MeasureTextEx(_font, s, size, Spacing(size)).X));
+        public float Measure(ReadOnlySpan<char> line) => renderer.MeasureLine(line, size);
+        public void Add(ReadOnlySpan<char> line) => renderer.AddLine(layout, line, size);
+    }
+
+    private void AddLine(Layout l, ReadOnlySpan<char> s, int size)
+    {
+        int need = l.ByteCount + Encoding.UTF8.GetMaxByteCount(s.Length) + 1;
+        if (l.Bytes.Length < need) Array.Resize(ref l.Bytes, Math.Max(need, l.Bytes.Length * 2));
+        int start = l.ByteCount;
+        int n = Encoding.UTF8.GetBytes(s, l.Bytes.AsSpan(start));
+        l.Bytes[start + n] = 0;
+        l.ByteCount = start + n + 1;
+        float w;
+        fixed (byte* p = &l.Bytes[start]) w = Raylib.MeasureTextEx(_font, (sbyte*)p, size, Spacing(size)).X;
+        l.Lines.Add((start, w));
     }
 
     private void DropStaleLayouts()

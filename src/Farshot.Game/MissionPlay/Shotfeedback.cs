@@ -63,7 +63,17 @@ public sealed class Shotfeedback : Behaviour
         if (clip == _clip && reserve == _reserve) return;
         _clip = clip;
         _reserve = reserve;
-        if (Ammotext is not null) Ammotext.text = $"{Math.Max(clip, 0)} / {Math.Max(reserve, 0)}";
+        if (Ammotext is null) return;
+        // Written into the label's own characters: the clip count changes with every shot. The numbers are
+        // formatted one by one: an interpolated write boxes them while its code is still in an early JIT tier,
+        // which a read-out called once a shot stays in for a whole mission.
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        Span<char> line = stackalloc char[32];
+        Math.Max(clip, 0).TryFormat(line, out int n, default, invariant);
+        " / ".CopyTo(line[n..]);
+        n += 3;
+        Math.Max(reserve, 0).TryFormat(line[n..], out int m, default, invariant);
+        Ammotext.SetText(line[..(n + m)]);
     }
 
     private void Markers(float dt)

@@ -35,7 +35,12 @@ public sealed class Font : Object
 /// </summary>
 public sealed class Text : Graphic
 {
-    [SerializeField] private string _text = "";
+    // A label holds either a string or, when a read-out writes its number into it (SetText with characters), a
+    // buffer of its own that is rewritten in place: a clip count that changes with every shot would otherwise make
+    // a new string every shot. The string is made from the buffer only if somebody asks for it.
+    [SerializeField] private string? _text = "";
+    [SerializeField] private char[]? _chars;
+    [SerializeField] private int _charCount;
     public Font? font;
     public int fontSize = 14;
     public FontStyle fontStyle;
@@ -49,19 +54,42 @@ public sealed class Text : Graphic
 
     public string text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get => _text ??= new string(_chars!, 0, _charCount);
+        set
+        {
+            _text = value ?? "";
+            _charCount = 0;
+        }
     }
+
+    /// <summary>What the label reads, without making a string of it.</summary>
+    public ReadOnlySpan<char> chars => _text is not null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
+
+    /// <summary>
+    /// Sets what the label reads from characters (a formatted number, say), into the label's own buffer: nothing
+    /// is allocated once the buffer has grown to the longest text it has held.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(chars)) return;
+        if (_chars is null || _chars.Length < value.Length) _chars = new char[Math.Max(16, value.Length)];
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        _text = null;
+    }
+
+    /// <summary>Size of a text, measured as <see cref="Measure"/> does.</summary>
+    public delegate Vector2 TextMeasure(ReadOnlySpan<char> text, Font? font, int size);
 
     /// <summary>
     /// Size of one line of text at a font size, in the same units: set by the backend from its font; until then an
     /// estimate (half the size per character, 1.15 × the size per line).
     /// </summary>
-    public static Func<string, Font?, int, Vector2> Measure { get; set; } =
+    public static TextMeasure Measure { get; set; } =
         static (s, _, size) => new Vector2(s.Length * size * 0.5f, size * 1.15f);
 
-    public float preferredWidth => Measure(_text, font, fontSize).X;
-    public float preferredHeight => Measure(_text, font, fontSize).Y * lineSpacing;
+    public float preferredWidth => Measure(chars, font, fontSize).X;
+    public float preferredHeight => Measure(chars, font, fontSize).Y * lineSpacing;
 
     /// <summary>The font size to draw with: <see cref="fontSize"/>, or the largest best-fit size whose single line fits.</summary>
     public int GetFittedFontSize()
@@ -71,7 +99,7 @@ public sealed class Text : Graphic
         int lo = Math.Max(1, resizeTextMinSize), hi = Math.Max(lo, resizeTextMaxSize);
         for (int size = hi; size > lo; size--)
         {
-            var m = Measure(_text, font, size);
+            var m = Measure(chars, font, size);
             if (m.X <= r.width && m.Y * lineSpacing <= r.height) return size;
         }
         return lo;

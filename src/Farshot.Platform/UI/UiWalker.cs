@@ -122,7 +122,7 @@ internal struct UiWalker
         var color = g.drawColor;
         color.a *= alpha;
         if (color.a <= 0f) return;
-        if (g is Text t && string.IsNullOrEmpty(t.text)) return;
+        if (g is Text t && t.chars.IsEmpty) return;
         draws!.Add(new UIDrawItem
         {
             graphic = g, localToWorld = m, color = color, clip = clip,
