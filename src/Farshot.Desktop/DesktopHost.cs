@@ -144,7 +144,8 @@ public sealed class DesktopHost : IDisposable
         int enteredAt = -1;
         long loadTicks = 0, loadBytes = 0, longestAfterLoad = 0;
         bool traceFrames = false;
-        long reportBytes = 0;
+        long reportBytes = 0, settledBytes = 0;
+        int settledFrames = 0;
         Dictionary<string, long>? hadHooks = null;
         while (!Raylib.WindowShouldClose() && !Application.QuitRequested)
         {
@@ -274,6 +275,11 @@ public sealed class DesktopHost : IDisposable
                     bytes[3] += a4 - a3;
                     bytes[4] += a5 - a4;
                     bytes[5] += a6 - a5;
+                    if (clock.Elapsed.TotalSeconds >= SettledAfterSeconds)
+                    {
+                        settledBytes += a6 - a0;
+                        settledFrames++;
+                    }
                     if (traceFrames && a6 > a0) TraceFrame(frame, a0, a1, a2, a3, a4, a5, a6, hadHooks ??= []);
                 }
             }
@@ -291,7 +297,7 @@ public sealed class DesktopHost : IDisposable
         string rate = timedFrom > 0 && timedFrames > 1 && timed > 0
             ? $" ({(timedFrames - 1) / timed:F1} fps after the first second; per frame {simTicks * ms:F2} ms simulation, " +
               $"{drawTicks * ms:F2} ms drawing and presenting, {(double)meshes / timedFrames:F0} meshes, {(double)vertices / timedFrames / 1000.0:F0}k vertices, {(double)particles / timedFrames:F0} particles; " +
-              $"longest frame {longest * 1000.0 / System.Diagnostics.Stopwatch.Frequency:F1} ms{AllocText(bytes, countBytes, timedFrames)})"
+              $"longest frame {longest * 1000.0 / System.Diagnostics.Stopwatch.Frequency:F1} ms{AllocText(bytes, countBytes, timedFrames)}{SettledText(settledBytes, settledFrames)})"
             : "";
         if (AllocationProbe.Enabled)
         {
@@ -337,6 +343,15 @@ public sealed class DesktopHost : IDisposable
         return $"Entered {scene?.name ?? "no scene"}: load frame {loadTicks * ms:F1} ms and {loadBytes / 1024.0:F0} KiB; " +
                $"longest of the next {frames} frames {longest * ms:F1} ms";
     }
+
+    /// <summary>
+    /// Past this many seconds a run counts as settled: the first layouts, contacts and sounds of the mission are
+    /// behind it, and what is still allocated is what play itself costs.
+    /// </summary>
+    private const double SettledAfterSeconds = 11.0;
+
+    private static string SettledText(long bytes, int frames) =>
+        frames == 0 ? "" : $"; {(double)bytes / frames:F1} B per frame after the first {SettledAfterSeconds:F0} s";
 
     private static readonly string[] AllocParts = ["input", "step", "audio", "scene", "interface", "present"];
 
