@@ -33,7 +33,8 @@ public class CreateAIplayer : Behaviour
             Debug.LogError($"Spawner '{name}': no soldier model '{ModelPrefix}{n}' among the resources");
             return;
         }
-        obj = Instantiate(model, transform.position, transform.rotation);
+        // A copy made ahead behind the fade when there is one: the same model, asleep until now.
+        obj = SoldierStock.Take(n, transform.position, transform.rotation) ?? Instantiate(model, transform.position, transform.rotation);
     }
 
     public override void Start()

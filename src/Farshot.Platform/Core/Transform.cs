@@ -181,7 +181,10 @@ public class Transform : Component
         else if (!go.isTemplate)
         {
             var world = World.Current;
+            var was = go.scene;
             world?.scenes.AddRoot(go);
+            // Out of another scene's hierarchy (one kept across loads), the whole object now belongs to this one.
+            if (!ReferenceEquals(was, go.scene)) ApplySceneToChildren(this, go.scene);
         }
 
         if (worldPositionStays)

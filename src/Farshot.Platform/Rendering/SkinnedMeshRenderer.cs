@@ -126,22 +126,38 @@ public sealed class SkinnedMeshRenderer : Renderer
         return output!;
     }
 
+    /// <summary>
+    /// Makes the meshes this renderer bends into ahead of its first frame in view (a body kept asleep for later, say),
+    /// so that frame makes none; they are bent as usual when first asked for.
+    /// </summary>
+    public void PrepareBent()
+    {
+        if (bones.Length == 0 || bindposes.Length != bones.Length) return;
+        if (Usable(sharedMesh)) Output(sharedMesh!, ref _skinned);
+        if (Usable(farMesh)) Output(farMesh!, ref _skinnedFar);
+        if (_palette.Length != bones.Length) _palette = new Matrix4x4[bones.Length];
+    }
+
+    private static void Output(Mesh src, [System.Diagnostics.CodeAnalysis.NotNull] ref Mesh? output)
+    {
+        int n = src.vertices.Length;
+        if (output is not null && output.vertices.Length == n) return;
+        output = new Mesh
+        {
+            name = src.name + " (skinned)",
+            vertices = new Vector3[n],
+            normals = new Vector3[n],
+            uv = src.uv,
+            colors = src.colors,
+            triangles = src.triangles,
+            isDynamic = true,
+        };
+    }
+
     private void Skin(Mesh src, ref Mesh? output, int frame)
     {
         int n = src.vertices.Length;
-        if (output is null || output.vertices.Length != n)
-        {
-            output = new Mesh
-            {
-                name = src.name + " (skinned)",
-                vertices = new Vector3[n],
-                normals = new Vector3[n],
-                uv = src.uv,
-                colors = src.colors,
-                triangles = src.triangles,
-                isDynamic = true,
-            };
-        }
+        Output(src, ref output);
         if (_palette.Length != bones.Length) _palette = new Matrix4x4[bones.Length];
         if (_paletteFrame != frame)
         {

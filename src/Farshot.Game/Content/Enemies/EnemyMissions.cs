@@ -176,12 +176,17 @@ public static class EnemyMissions
     /// <summary>
     /// Builds now, behind the fade, every template the mission may copy in play: a spawner draws one of the five
     /// soldier models at random, and the first arrival of a model (or craft) not yet built would otherwise make its
-    /// meshes mid-mission, half a megabyte in one frame. Templates are kept for the rest of the run.
+    /// meshes mid-mission, half a megabyte in one frame. Templates are kept for the rest of the run, and so are
+    /// the ready soldier copies made from them (<see cref="SoldierStock"/>).
     /// </summary>
     private static void MakeArrivingTemplates(Placed placed)
     {
         if (placed.Spawners.Count > 1)
+        {
             for (int n = 1; n <= CreateAIplayer.ModelCount; n++) Resources.Load(CreateAIplayer.ModelPrefix + n);
+            // And ready copies for the spawners a kill switches on (all but the first).
+            SoldierStock.Fill(placed.Spawners.Count - 1);
+        }
         if (placed.ArrivingKills > 0)
         {
             Resources.Load(SetChoppersetup.AircraftTemplate);
