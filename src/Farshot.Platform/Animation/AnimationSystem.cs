@@ -7,8 +7,9 @@ namespace Farshot.Platform;
 /// </summary>
 public sealed class AnimationSystem : WorldSystem
 {
-    private readonly List<Animator?> _animators = new();
-    private readonly List<Animation?> _players = new();
+    // Sized for a busy mission, so a newcomer going live does not double the list in its frame.
+    private readonly List<Animator?> _animators = new(256);
+    private readonly List<Animation?> _players = new(64);
     private bool _iterating, _holes;
 
     public int AnimatorCount => _animators.Count(a => a is not null);

@@ -46,9 +46,10 @@ public struct ListenerPlacement
 /// </summary>
 public sealed class AudioSystem : WorldSystem
 {
-    private readonly List<AudioSource> _sources = new();
-    private readonly List<AudioListener> _listeners = new();
-    private readonly List<AudioVoice> _voices = new();
+    // Room for a busy mission from the start: no doubling in the frame a newcomer's sounds go live.
+    private readonly List<AudioSource> _sources = new(512);
+    private readonly List<AudioListener> _listeners = new(4);
+    private readonly List<AudioVoice> _voices = new(64);
     private long _nextVoiceId;
     private bool _warnedListeners;
 

@@ -218,7 +218,9 @@ internal sealed class Lifecycle
 internal sealed class HookList
 {
     private readonly int _kind;
-    internal Component?[] items = new Component?[64];
+    // A busy mission runs several hundred of each hook: room for them from the start, so a newcomer going live
+    // mid-mission does not double the list in its frame.
+    internal Component?[] items = new Component?[1024];
     public int Count;
     private int _holes;
     internal bool iterating;

@@ -20,7 +20,7 @@ public static class Resources
     public static bool IsRegistered(string name) => s_builders.ContainsKey(name);
 
     /// <summary>Whether the template of that name is already built for the current world (a load then only looks it up).</summary>
-    internal static bool IsBuilt(string name) =>
+    public static bool IsBuilt(string name) =>
         ReferenceEquals(s_builtFor, World.Current) && s_built.TryGetValue(name, out var go) && go;
 
     public static IEnumerable<string> RegisteredNames => s_builders.Keys;

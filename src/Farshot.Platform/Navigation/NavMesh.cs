@@ -16,7 +16,7 @@ public sealed class NavigationSystem : WorldSystem
 {
     private NavGrid? _grid;
     private Scene? _gridScene;
-    internal readonly List<NavMeshAgent> agents = new();
+    internal readonly List<NavMeshAgent> agents = new(256); // room for a busy mission: no doubling as soldiers arrive
 
     public override int Order => -100;
 

@@ -7,10 +7,12 @@ namespace Farshot.Platform;
 /// </summary>
 public sealed class RenderRegistry : WorldSystem
 {
-    internal readonly List<Camera> cameras = new();
-    internal readonly List<Renderer> renderers = new();
-    internal readonly List<Light> lights = new();
-    internal readonly List<ParticleSystem> particleSystems = new();
+    // Room for a busy mission from the start: a list that doubles mid-mission (an effect or a newcomer going live
+    // past the most seen so far) is the frame's garbage.
+    internal readonly List<Camera> cameras = new(16);
+    internal readonly List<Renderer> renderers = new(4096);
+    internal readonly List<Light> lights = new(64);
+    internal readonly List<ParticleSystem> particleSystems = new(512);
 
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Renderer> Renderers => renderers;

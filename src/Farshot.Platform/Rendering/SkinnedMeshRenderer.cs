@@ -52,6 +52,97 @@ public sealed class SkinnedMeshRenderer : Renderer
     [RuntimeOnly] private int _skinnedFrame = int.MinValue;
     [RuntimeOnly] private int _skinnedFarFrame = int.MinValue;
     [RuntimeOnly] private int _paletteFrame = int.MinValue;
+    [RuntimeOnly] private int _nearUsedFrame = int.MinValue;
+    [RuntimeOnly] private bool _holding;
+
+    // The detailed bent mesh is lent, not owned: a body is drawn from it only while it is seen large (through the
+    // scope, in the final bullet's close-up), and a few are seen so at a time out of a mission's dozens, each
+    // first close look would otherwise make some 35 KB. A body drawn far again (or not at all) for a second leaves
+    // its mesh to the next body of the same look that needs one; a destroyed body gives its mesh back. The meshes
+    // stay with the world, so the next mission's bodies find them ready.
+    private const int IdleFramesBeforeLent = 60;
+
+    private sealed class Lending
+    {
+        public readonly Stack<Mesh> Spare = new(8);
+        public readonly List<SkinnedMeshRenderer> Holders = new(16);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Dictionary<Mesh, Lending>> s_lending = new();
+
+    private static Lending? LendingFor(Mesh source, bool make)
+    {
+        if (World.Current is not { } world) return null;
+        if (!s_lending.TryGetValue(world, out var bySource))
+        {
+            if (!make) return null;
+            bySource = s_lending.GetValue(world, static _ => new Dictionary<Mesh, Lending>(ReferenceEqualityComparer.Instance));
+        }
+        if (!bySource.TryGetValue(source, out var lending) && make) bySource[source] = lending = new Lending();
+        return lending;
+    }
+
+    /// <summary>
+    /// Makes detailed bent meshes of <paramref name="source"/> ahead, behind a loading fade, until
+    /// <paramref name="count"/> are there to lend, so the first close looks in play make none.
+    /// </summary>
+    public static void LendAhead(Mesh source, int count)
+    {
+        if (!Usable(source) || LendingFor(source, make: true) is not { } lending) return;
+        while (lending.Spare.Count + lending.Holders.Count < count)
+        {
+            Mesh? made = null;
+            Output(source, ref made);
+            lending.Spare.Push(made);
+        }
+    }
+
+    /// <summary>Detailed bent meshes of <paramref name="source"/> made in this world: (waiting to be lent, held by bodies).</summary>
+    public static (int Spare, int Held) Lent(Mesh source) =>
+        LendingFor(source, make: false) is { } l ? (l.Spare.Count, l.Holders.Count) : (0, 0);
+
+    private void Borrow(Mesh source)
+    {
+        if (LendingFor(source, make: true) is not { } lending) return;
+        if (!lending.Spare.TryPop(out var mesh))
+        {
+            // None spare: the body of this look left unseen up close the longest gives its mesh up.
+            int frame = Time.frameCount;
+            for (int i = 0; i < lending.Holders.Count; i++)
+            {
+                var h = lending.Holders[i];
+                if (ReferenceEquals(h, this) || (h && (uint)(frame - h._nearUsedFrame) < IdleFramesBeforeLent)) continue;
+                mesh = h._skinned;
+                h._skinned = null;
+                h._skinnedFrame = int.MinValue;
+                h._holding = false;
+                lending.Holders.RemoveAt(i);
+                break;
+            }
+        }
+        if (mesh is not null && mesh.vertices.Length == source.vertices.Length)
+        {
+            _skinned = mesh;
+            _skinnedFrame = int.MinValue;
+        }
+    }
+
+    private void Hold(Mesh source)
+    {
+        if (_holding || LendingFor(source, make: true) is not { } lending) return;
+        _holding = true;
+        lending.Holders.Add(this);
+    }
+
+    public override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (!_holding || _skinned is null || sharedMesh is null || LendingFor(sharedMesh, make: false) is not { } lending) return;
+        lending.Holders.Remove(this);
+        _holding = false;
+        lending.Spare.Push(_skinned);
+        _skinned = null;
+    }
 
     /// <summary>
     /// Bind poses for <paramref name="bones"/> as they stand now relative to <paramref name="root"/> (the object
@@ -110,7 +201,12 @@ public sealed class SkinnedMeshRenderer : Renderer
     {
         if (bones.Length == 0 || bindposes.Length != bones.Length) return null;
         if (far && Usable(farMesh)) return Bend(farMesh!, ref _skinnedFar, ref _skinnedFarFrame, everyFrames);
-        return Usable(sharedMesh) ? Bend(sharedMesh!, ref _skinned, ref _skinnedFrame, everyFrames) : null;
+        if (!Usable(sharedMesh)) return null;
+        if (_skinned is null) Borrow(sharedMesh!);
+        _nearUsedFrame = Time.frameCount;
+        var bent = Bend(sharedMesh!, ref _skinned, ref _skinnedFrame, everyFrames);
+        Hold(sharedMesh!);
+        return bent;
     }
 
     private static bool Usable(Mesh? m) => m is not null && m.vertices.Length > 0 && m.boneWeights.Length == m.vertices.Length;
@@ -127,14 +223,15 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     /// <summary>
-    /// Makes the meshes this renderer bends into ahead of its first frame in view (a body kept asleep for later, say),
+    /// Makes the mesh this renderer bends into when seen small ahead of its first frame in view (a body kept asleep for later, say),
     /// so that frame makes none; they are bent as usual when first asked for.
     /// </summary>
     public void PrepareBent()
     {
         if (bones.Length == 0 || bindposes.Length != bones.Length) return;
-        if (Usable(sharedMesh)) Output(sharedMesh!, ref _skinned);
+        // The coarse one is its own; the detailed one is lent when first needed (see LendAhead).
         if (Usable(farMesh)) Output(farMesh!, ref _skinnedFar);
+        else if (Usable(sharedMesh)) Output(sharedMesh!, ref _skinned);
         if (_palette.Length != bones.Length) _palette = new Matrix4x4[bones.Length];
     }
 

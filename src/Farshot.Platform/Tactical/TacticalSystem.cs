@@ -6,9 +6,10 @@ namespace Farshot.Platform;
 /// </summary>
 public sealed class TacticalSystem : WorldSystem
 {
-    internal readonly List<TacticalTarget> targets = new();
-    internal readonly List<CoverPoint> covers = new();
-    internal readonly List<TacticalBrain> soldiers = new();
+    // Room for a busy mission from the start: no doubling in the frame a soldier arrives.
+    internal readonly List<TacticalTarget> targets = new(256);
+    internal readonly List<CoverPoint> covers = new(256);
+    internal readonly List<TacticalBrain> soldiers = new(256);
     private ITacticalSight _sight = PhysicsSight.Instance;
     private int _perceptionCount;
 

@@ -190,4 +190,56 @@ public sealed class SoldierBodyTests : IDisposable
         Assert.True(shade.transform.localScale.Z > standing * 1.8f, $"lying, the shade is only {shade.transform.localScale.Z * 10f:0.00} m long");
         Assert.True(new Vector2(shade.transform.position.X - hips.X, shade.transform.position.Z - hips.Z).Length() < 0.8f, "the shade is not under the body");
     }
+    [Fact]
+    public void DetailedBodiesAreLentBetweenSoldiersOfALookAndMadeAheadWithoutGarbage()
+    {
+        var look = SoldierModels.TacticalLooks[0].Name;
+        var a = Soldier(look);
+        var b = Soldier(look);
+        var c = Soldier(look);
+        var mesh = a.Body.sharedMesh!;
+        // As in a mission: each body already drawn far (its own coarse mesh), two detailed ones made ahead.
+        foreach (var s in new[] { a, b, c }) s.Body.PrepareBent();
+        SkinnedMeshRenderer.LendAhead(mesh, 2);
+        Assert.Equal((2, 0), SkinnedMeshRenderer.Lent(mesh));
+        _host.Frame();
+
+        // Two close looks at once take the two made ahead, and make nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var nearA = a.Body.SkinnedMesh(1, far: false)!;
+        var nearB = b.Body.SkinnedMesh(1, far: false)!;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotSame(nearA, nearB);
+        Assert.Equal((0, 2), SkinnedMeshRenderer.Lent(mesh));
+        Assert.NotEqual(Vector3.Zero, nearA.vertices[0]);
+
+        // A third body seen close while both are still in use gets a mesh of its own.
+        var nearC = c.Body.SkinnedMesh(1, far: false)!;
+        Assert.NotSame(nearA, nearC);
+        Assert.NotSame(nearB, nearC);
+        Assert.Equal((0, 3), SkinnedMeshRenderer.Lent(mesh));
+
+        // After a second unseen up close, a body's mesh goes to the next that needs one: no garbage, and never
+        // the mesh of a body still seen close. Bodies whose mesh was taken get another when seen close again.
+        for (int i = 0; i < 61; i++)
+        {
+            b.Body.SkinnedMesh(1, far: false);
+            c.Body.SkinnedMesh(1, far: true);
+            _host.Frame();
+        }
+        var d = Soldier(look);
+        d.Body.PrepareBent();
+        _host.Frame();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        var nearD = d.Body.SkinnedMesh(1, far: false)!;
+        var againA = a.Body.SkinnedMesh(1, far: false)!;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, new HashSet<Mesh>([nearD, againA, b.Body.SkinnedMesh(1, far: false)!], ReferenceEqualityComparer.Instance).Count);
+        Assert.Equal((0, 3), SkinnedMeshRenderer.Lent(mesh));
+
+        // A destroyed body gives its mesh back.
+        Object.Destroy(b.Root);
+        _host.Frame();
+        Assert.Equal((1, 2), SkinnedMeshRenderer.Lent(mesh));
+    }
 }

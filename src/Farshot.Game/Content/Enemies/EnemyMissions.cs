@@ -163,6 +163,7 @@ public static class EnemyMissions
         }
         list.AIplayers = entries.ToArray();
         MakeArrivingTemplates(placed);
+        LendBodiesAhead(level);
 
         if (mission == 1)
         {
@@ -192,6 +193,25 @@ public static class EnemyMissions
             Resources.Load(SetChoppersetup.AircraftTemplate);
             Resources.Load(SetChoppersetup.GunshipTemplate);
         }
+    }
+
+    /// <summary>Detailed bodies seen up close at once, per look, made ahead: a target in the scope and the final bullet's.</summary>
+    public const int CloseBodiesPerLook = 2;
+
+    /// <summary>
+    /// The detailed bent bodies a soldier is drawn from when seen large (through the scope, in the final bullet's
+    /// close-up) are lent between the soldiers of one look; two of each look the mission shows are made now, behind
+    /// the fade, and stay for later missions, so a first close look in play makes none.
+    /// </summary>
+    private static void LendBodiesAhead(GameObject level)
+    {
+        foreach (var body in level.GetComponentsInChildren<SkinnedMeshRenderer>(true))
+            if (body.sharedMesh is { } mesh) SkinnedMeshRenderer.LendAhead(mesh, CloseBodiesPerLook);
+        // The five models' bodies, for the models this run has built (spawners, squads, reinforcements).
+        for (int n = 1; n <= CreateAIplayer.ModelCount; n++)
+            if (Resources.IsBuilt(CreateAIplayer.ModelPrefix + n) && Resources.Load(CreateAIplayer.ModelPrefix + n) is { } model)
+                foreach (var body in model.GetComponentsInChildren<SkinnedMeshRenderer>(true))
+                    if (body.sharedMesh is { } mesh) SkinnedMeshRenderer.LendAhead(mesh, CloseBodiesPerLook);
     }
 
     /// <summary>
