@@ -117,6 +117,8 @@ public sealed class SceneRegistry
         ApplyPendingLoad();
     }
 
+    private const int ExtraRoots = 256;
+
     internal void ApplyPendingLoad()
     {
         if (_pendingIndex < 0) return;
@@ -149,6 +151,8 @@ public sealed class SceneRegistry
             _world.lifecycle.EndBatch();
         }
         scene.isLoaded = true;
+        // Room for the objects play adds at the top (newcomers, detached markers), so none doubles the list.
+        if (scene.roots.Capacity < scene.roots.Count + ExtraRoots) scene.roots.Capacity = scene.roots.Count + ExtraRoots;
         if (op is not null) op.isDone = true;
         Debug.Log($"Scene loaded: {name} ({index})");
         try
