@@ -15,6 +15,24 @@ public class MessageTests : IDisposable
 
     public sealed class Bystander : Behaviour;
 
+    public sealed class Onlooker : Behaviour;
+
+    [Fact]
+    public void AMessageNoPartHasCostsNothingEvenTheFirstTime()
+    {
+        var root = new GameObject("root");
+        root.AddComponent<Onlooker>();
+        var leaf = new GameObject("leaf");
+        leaf.AddComponent<Onlooker>();
+        leaf.transform.SetParent(root.transform);
+        leaf.SendMessageUpwards("Warm"); // the types' method tables are read once
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        leaf.SendMessageUpwards("CheckHeadShot");
+        root.BroadcastMessage("CheckHealth");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void MessagesReachComponentsWithTheOperationAndSkipTheRest()
     {

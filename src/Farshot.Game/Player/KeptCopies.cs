@@ -50,6 +50,8 @@ internal static class KeptCopies
         }
         var made = Object.Instantiate(template, position, rotation);
         made.SetActive(false);
+        // Its particles' room too: a puff's first play in the mission would make it.
+        foreach (var effect in made.GetComponentsInChildren<ParticleSystem>(true)) effect.PrepareStore();
         Object.DontDestroyOnLoad(made);
         return made;
     }

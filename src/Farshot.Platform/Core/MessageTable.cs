@@ -44,7 +44,11 @@ public sealed class MessageTable
     public static Entry? Get(Type type, string name)
     {
         var table = s_types.GetOrAdd(type, static t => new MessageTable(t));
-        return table._entries.TryGetValue(name, out var e) ? e : table._entries.GetOrAdd(name, table.Build(name));
+        if (table._entries.TryGetValue(name, out var e)) return e;
+        // A name the type lacks is answered from its methods, read once, without an entry of its own: a message
+        // sent up a soldier's parts asks a dozen types that lack it, each the first time it is sent.
+        if (!table._methods.ContainsKey(name)) return null;
+        return table._entries.GetOrAdd(name, table.Build(name));
     }
 
     /// <summary>Reads a type's methods and compiles its physics messages ahead of play.</summary>

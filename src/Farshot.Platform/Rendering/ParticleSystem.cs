@@ -264,6 +264,9 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    /// <summary>Makes the particle store now (a pooled copy made behind a fade) instead of at its first play.</summary>
+    public void PrepareStore() => EnsureStore();
+
     private int EstimatedPeak()
     {
         float life = MathF.Max(startLifetime.min, startLifetime.max);
