@@ -39,7 +39,7 @@ old="$work/old/src/Farshot.Desktop/bin/Release/net10.0/Farshot.Desktop"
 # run GAME MISSION hip|scoped: "fps bytes longest entry" of one run.
 run() {
   local auto="" log="$work/run.log"
-  [ "$3" = scoped ] && auto=aim
+  [ "$3" = scoped ] && auto=scope
   FARSHOT_AUTOPILOT=$auto xvfb-run -a -s "-screen 0 1280x720x24 -nolisten tcp" "$1" --data-dir "$work/d$RANDOM$RANDOM" \
     --level "$2" --frames "$frames" --fps-cap 0 --seed 1 --alloc-report >"$log" 2>&1 || true
   local line

@@ -49,7 +49,7 @@ slowest_fps=999999
 for m in $missions; do
   for view in hip scoped; do
     auto=""
-    [ "$view" = scoped ] && auto=aim
+    [ "$view" = scoped ] && auto=scope
     log="$work/run-$m-$view.log"
     FARSHOT_AUTOPILOT=$auto run_game --data-dir "$work/data-$m-$view" --level "$m" --frames "$frames" --fps-cap 0 \
       --seed 1 --alloc-report "${extra[@]}" >"$log" 2>&1 || true

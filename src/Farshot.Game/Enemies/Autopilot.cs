@@ -11,7 +11,8 @@ namespace Farshot.Game.Enemies;
 /// rifle fires its next round as soon as its cadence allows and the aim is still on the target. The shot itself is the rifle's:
 /// its ray, its damage, its head-shot count and its final-target mark.
 /// A developer can ride along in a desktop run by setting the environment variable <see cref="EnvironmentVariable"/>
-/// ("FARSHOT_AUTOPILOT") before starting a mission: "aim" only follows the nearest soldier (scope and trigger stay the player's), "fire" also scopes and
+/// ("FARSHOT_AUTOPILOT") before starting a mission: "aim" only follows the nearest soldier (scope and trigger stay the player's), "scope" also
+/// holds the scope up on it but never fires, "fire" also scopes and
 /// shoots and keeps watching each kill for <see cref="DeveloperWatch"/> seconds so the fall can be seen.
 /// </summary>
 public sealed class Autopilot : Behaviour
@@ -37,19 +38,31 @@ public sealed class Autopilot : Behaviour
     public const string EnvironmentVariable = "FARSHOT_AUTOPILOT";
     public const float DeveloperWatch = 3f;
 
+    /// <summary>
+    /// What a mode named in the environment variable does: "aim" follows the nearest soldier only, "scope" also
+    /// holds the scope up on it and never fires (the scoped view a player studies), "fire" scopes and shoots.
+    /// </summary>
+    public static (bool Fire, bool AimOnly)? Mode(string mode) => mode switch
+    {
+        "aim" => (false, true),
+        "scope" => (false, false),
+        "fire" => (true, false),
+        _ => null,
+    };
+
     /// <summary>Adds the autopilot to the game scene when the developer's environment variable asks for it.</summary>
     public static Autopilot? FromEnvironment()
     {
         var mode = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (string.IsNullOrEmpty(mode)) return null;
-        if (mode is not ("aim" or "fire"))
+        if (Mode(mode) is not var (fire, aimOnly))
         {
-            Debug.LogWarning($"{EnvironmentVariable}='{mode}' is not 'aim' or 'fire'; no autopilot");
+            Debug.LogWarning($"{EnvironmentVariable}='{mode}' is not 'aim', 'scope' or 'fire'; no autopilot");
             return null;
         }
         var a = new GameObject("Autopilot").AddComponent<Autopilot>();
-        a.fire = mode == "fire";
-        a.aimOnly = !a.fire;
+        a.fire = fire;
+        a.aimOnly = aimOnly;
         a.watchKill = DeveloperWatch;
         Debug.Log($"Autopilot on ({mode})");
         return a;
