@@ -21,11 +21,9 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _pendingSync = new();
     private readonly List<Collider> _syncScratch = new();
-    // Emptied per-transform lists kept for reuse: a collider switched off and on every step (a character
-    // controller that only collides while it moves) then costs no allocation.
-    private readonly Stack<List<Collider>> _spareLists = new();
-    internal readonly List<Rigidbody> bodies = new();
-    internal readonly List<Joint> joints = new();
+    // Room for a busy mission's bodies and joints: the last kill's final bullet found the list full (536 bytes).
+    internal readonly List<Rigidbody> bodies = new(256);
+    internal readonly List<Joint> joints = new(256);
     private readonly HashSet<(int, int)> _ignoredPairs = new();
     private readonly int[] _layerCollides = new int[32];
     internal readonly HashSet<(ulong, ulong)> jointedBodies = new();
@@ -64,7 +62,56 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
             BroadPhaseFilter = new PairFilter(this),
             Gravity = JitterMath.ToJ(_gravity),
         };
+        // Made once, as a mission is built: the world lives across missions and keeps what it grew here.
+        SimRoom.WarmUp(sim);
+        touching.EnsureCapacity(256);
+        begunContacts.Capacity = 128;
+        jointedBodies.EnsureCapacity(256);
+        // The first look-up in each of these builds its key comparer, once per process: not at a first contact.
+        touching.TryGetValue(default, out _);
+        jointedBodies.Contains(default);
+        _triggerPairs.TryGetValue(0, out _);
     }
+
+    internal JBody NewBody()
+    {
+        var b = sim.CreateRigidBody();
+        SimRoom.Reserve(b, SimRoom.BodyContacts);
+        return b;
+    }
+
+    // ---- made behind the fade -------------------------------------------------------------------
+
+    private bool _watchingLoads;
+
+    /// <summary>From the first collider or body on, each loaded scene's hidden bodies get their simulation body then.</summary>
+    internal void WatchLoads(World w)
+    {
+        if (_watchingLoads) return;
+        _watchingLoads = true;
+        w.Scenes.sceneLoaded += (scene, _) => ParkHidden(scene);
+    }
+
+    private readonly List<Rigidbody> _hiddenScratch = new();
+
+    // A rigid body under an object the scene keeps hidden until play needs it (the final bullet, shown at the last
+    // kill) would make its simulation body on the frame it is shown. Made here, as the scene loads, and parked as a
+    // switched-off body is, it is taken up then like any other.
+    private void ParkHidden(Scene scene)
+    {
+        foreach (var root in scene.roots)
+        {
+            _hiddenScratch.Clear();
+            root.GetComponentsInChildren(true, _hiddenScratch);
+            foreach (var rb in _hiddenScratch) rb.ParkAhead(this);
+        }
+        _hiddenScratch.Clear();
+    }
+
+    // Shared by every body's shape rebuild and contact clean-up (one at a time, on the stepping thread), so a body
+    // needs no lists of its own for them.
+    internal readonly List<Collider> colliderScratch = new(64);
+    internal readonly List<(Rigidbody, JBody)> forgetScratch = new(64);
 
     public override int Order => -100;
 
@@ -96,6 +143,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     {
         if (c.world == this) return;
         if (c.gameObject.isTemplate) return;
+        if (World.Current is { } current) WatchLoads(current);
         c.world = this;
         if (c.id == 0) c.id = ++_nextId;
         c.body = FindBody(c);
@@ -104,7 +152,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         var t = c.transform;
         if (t.colliders is not { } list || !ReferenceEquals(t.watcher, this))
         {
-            list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider>(1);
+            list = new List<Collider>(1);
             t.colliders = list;
             t.watcher = this;
         }
@@ -119,16 +167,9 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         RemoveSimShapes(c);
         RemoveFromTree(c);
         var t = c.transform;
-        if (ReferenceEquals(t.watcher, this) && t.colliders is { } list)
-        {
-            list.Remove(c);
-            if (list.Count == 0)
-            {
-                t.colliders = null;
-                t.watcher = null;
-                _spareLists.Push(list);
-            }
-        }
+        // An emptied list stays with its transform (its moves then find nothing to place), so a collider switched
+        // off and on again (a pooled case, a character controller that only collides while it moves) finds it there.
+        if (ReferenceEquals(t.watcher, this)) t.colliders?.Remove(c);
         DropTriggerPairs(c);
         c.world = null;
         c.body = null;
@@ -190,6 +231,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         var sb = sim.CreateRigidBody();
         sb.MotionType = Jitter2.Dynamics.MotionType.Static;
         sb.Tag = c;
+        SimRoom.Reserve(sb, c is TriangleCollider ? SimRoom.GroundContacts : SimRoom.StaticContacts);
         if (c is ConvexCollider cc)
         {
             sb.Position = JitterMath.ToJ(cc.worldCenter);
