@@ -68,9 +68,14 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         begunContacts.Capacity = 128;
         jointedBodies.EnsureCapacity(256);
         // The first look-up in each of these builds its key comparer, once per process: not at a first contact.
-        touching.TryGetValue(default, out _);
-        jointedBodies.Contains(default);
-        _triggerPairs.TryGetValue(0, out _);
+        // (A look-up in an empty table compares nothing, hence the entry put in and taken out again.)
+        touching[default] = 0;
+        touching.Remove(default);
+        jointedBodies.Add(default);
+        jointedBodies.Remove(default);
+        _triggerPairs[0] = default;
+        _triggerPairs.Remove(0);
+        _ = Array.Empty<ContactPoint>();
     }
 
     internal JBody NewBody()
@@ -231,7 +236,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         var sb = sim.CreateRigidBody();
         sb.MotionType = Jitter2.Dynamics.MotionType.Static;
         sb.Tag = c;
-        SimRoom.Reserve(sb, c is TriangleCollider ? SimRoom.GroundContacts : SimRoom.StaticContacts);
+        SimRoom.Reserve(sb, SimRoom.StaticContactsFor(c));
         if (c is ConvexCollider cc)
         {
             sb.Position = JitterMath.ToJ(cc.worldCenter);

@@ -54,11 +54,18 @@ internal static class SimRoom
     /// <summary>Rooms a dynamic body gets: the ground, a few static pieces and the other limbs or cases it lies among.</summary>
     public const int BodyContacts = 8;
 
-    /// <summary>A static collider's: most are touched by a case or a limb or two at a time.</summary>
-    public const int StaticContacts = 3;
-
-    /// <summary>The ground's: every case and every limb of a mission's fallen soldiers can lie on it at once.</summary>
-    public const int GroundContacts = 128;
+    /// <summary>
+    /// A static collider's, by its footprint: the ground (a level's slab, a mesh or a terrain) can have every case and
+    /// every limb of the fallen on it at once, a roof or a truck a fallen soldier, a crate a case or two. A level has a
+    /// hundred or so static colliders, so this is some 30 KB a mission.
+    /// </summary>
+    public static int StaticContactsFor(Collider c)
+    {
+        var size = c.aabb.Max - c.aabb.Min;
+        float footprint = size.X * size.Z;
+        if (c is TriangleCollider || footprint >= 1000f) return 128;
+        return footprint >= 25f ? 17 : 3;
+    }
 
     /// <summary>
     /// Puts the simulation through a busy moment and takes it all away again. Call it on a new world, before the game
