@@ -76,6 +76,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         _triggerPairs[0] = default;
         _triggerPairs.Remove(0);
         _ = Array.Empty<ContactPoint>();
+        _ = touching.Keys;
     }
 
     internal JBody NewBody()
@@ -117,6 +118,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     // needs no lists of its own for them.
     internal readonly List<Collider> colliderScratch = new(64);
     internal readonly List<(Rigidbody, JBody)> forgetScratch = new(64);
+    internal readonly List<Jitter2.Dynamics.Arbiter> arbiterScratch = new(64);
 
     public override int Order => -100;
 

@@ -282,7 +282,6 @@ public sealed class Rigidbody : Component
 
     // A body switched off keeps its simulation body, parked asleep with no shapes, contacts or joints (it meets
     // nothing and is not integrated), so a pooled spent case makes nothing new each time it comes back.
-    [ThreadStatic] private static List<Jitter2.Dynamics.Arbiter>? s_arbiters;
     private JBody? _parked;
     private PhysicsWorld? _parkedIn;
 
@@ -370,7 +369,7 @@ public sealed class Rigidbody : Component
     {
         // Contacts go first: the ground writes its own, which would otherwise outlive the shapes and greet the body
         // as still touching when it next lands.
-        var arbiters = s_arbiters ??= new List<Jitter2.Dynamics.Arbiter>();
+        var arbiters = w.arbiterScratch;
         foreach (var a in s.Contacts) arbiters.Add(a);
         foreach (var a in arbiters) w.sim.Remove(a);
         arbiters.Clear();

@@ -142,6 +142,18 @@ internal static class SimRoom
         }
 
         sim.Step(0.02f, false);
+        // A few lone bodies are parked as a switched-off rigid body is: contacts, then shapes, then asleep at once.
+        var parkedContacts = new List<Arbiter>(8);
+        for (int i = 1; i <= 3; i++)
+        {
+            var b = lone[i];
+            foreach (var a in b.Contacts) parkedContacts.Add(a);
+            foreach (var a in parkedContacts) sim.Remove(a);
+            parkedContacts.Clear();
+            var shapes = b.Shapes;
+            for (int k = shapes.Count - 1; k >= 0; k--) b.RemoveShape(shapes[k], MassInertiaUpdateMode.Preserve);
+            if (b.Island.Bodies.Count == 1) sim.ForceSleepIsland(b.Island);
+        }
         // The pairs part, the chains go; then the lone bodies fall asleep at once, as a quiet scene does: one step
         // to find them sleepy, one to put their islands away together.
         foreach (var b in rest) sim.Remove(b);
