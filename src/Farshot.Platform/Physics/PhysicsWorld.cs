@@ -15,7 +15,8 @@ namespace Farshot.Platform;
 public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
 {
     internal readonly Jitter2.World sim;
-    private readonly ColliderTree _static = new(rebuildAfter: int.MaxValue);
+    // Room from the start for a level's colliders and its soldiers' hit boxes, so a reinforcement's arrive grows nothing.
+    private readonly ColliderTree _static = new(rebuildAfter: int.MaxValue, reserve: 1024);
     // Room from the start for a busy mission's bodies (cases, ragdolls, craft), so its first ragdolls grow nothing.
     private readonly ColliderTree _moving = new(rebuildAfter: 30, reserve: 256);
     private readonly List<Collider> _triggers = new();
@@ -90,21 +91,36 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
 
     private bool _watchingLoads;
 
-    /// <summary>From the first collider or body on, each loaded scene's hidden bodies get their simulation body then.</summary>
+    /// <summary>From the first collider or body on, each scene load is when play's spares are made (see <see cref="SceneLoaded"/>).</summary>
     internal void WatchLoads(World w)
     {
         if (_watchingLoads) return;
         _watchingLoads = true;
-        w.Scenes.sceneLoaded += (scene, _) => ParkHidden(scene);
+        w.Scenes.sceneLoaded += (scene, _) => SceneLoaded(scene);
     }
 
     private readonly List<Rigidbody> _hiddenScratch = new();
 
-    // A rigid body under an object the scene keeps hidden until play needs it (the final bullet, shown at the last
-    // kill) would make its simulation body on the frame it is shown. Made here, as the scene loads, and parked as a
-    // switched-off body is, it is taken up then like any other.
-    private void ParkHidden(Scene scene)
+    // Per-transform collider lists for objects made in play (a reinforcement's hit boxes): topped up at each load,
+    // given back by destroyed colliders.
+    private const int SpareListCount = 64;
+    private readonly Stack<List<Collider>> _spareLists = new(SpareListCount * 2);
+
+    internal void ReturnList(Transform t)
     {
+        if (!ReferenceEquals(t.watcher, this) || t.colliders is not { Count: 0 } list) return;
+        t.colliders = null;
+        t.watcher = null;
+        if (_spareLists.Count < SpareListCount * 2) _spareLists.Push(list);
+    }
+
+    // Behind the load's fade: spare collider lists for objects made in play, and a simulation body for each rigid
+    // body under an object the scene keeps hidden until play needs it (the final bullet, shown at the last kill),
+    // which would otherwise make it on the frame it is shown. Parked as a switched-off body is, it is taken up then
+    // like any other.
+    private void SceneLoaded(Scene scene)
+    {
+        while (_spareLists.Count < SpareListCount) _spareLists.Push(new List<Collider>(2));
         foreach (var root in scene.roots)
         {
             _hiddenScratch.Clear();
@@ -159,7 +175,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         var t = c.transform;
         if (t.colliders is not { } list || !ReferenceEquals(t.watcher, this))
         {
-            list = new List<Collider>(1);
+            list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<Collider>(1);
             t.colliders = list;
             t.watcher = this;
         }
