@@ -11,8 +11,9 @@ namespace Farshot.Platform;
 /// Room made ahead in the simulation, so play grows none of its tables. Two kinds:
 /// <list type="bullet">
 /// <item>A new simulation world meets a busy mission once before any of the game's bodies exist (<see cref="WarmUp"/>):
-/// a floor under many lone boxes, spheres and capsules, boxes touching and deep inside each other, and
-/// ragdoll-like chains of the joints the game uses, one step; then a sleep for all and two steps, and every body goes again.
+/// a floor under many lone boxes, spheres and capsules, boxes touching and deep inside each other, ragdoll-like
+/// chains of the joints the game uses and a hub jointed to twelve bodies, one step; then two spokes cut, a few bodies
+/// parked, a sleep for all and two steps, and every body goes again.
 /// That leaves its arbiter and island pools, its contact, constraint and island lists and its pair tables grown to
 /// that size, and (once per process) its per-thread scratch, its first-use statics and its code compiled.</item>
 /// <item>Each body's own contact set and connection list start with room for a few contacts (<see cref="Reserve"/>):
@@ -141,7 +142,22 @@ internal static class SimRoom
             }
         }
 
+        // A limb-heavy island to split: a hub held to twelve bodies, half jointed from each side.
+        var hub = Body(rest, origin + new JVector(0f, 3f, 30f), new CapsuleShape(0.15f, 0.4f));
+        var spokes = new List<Constraint>(12);
+        for (int i = 0; i < 12; i++)
+        {
+            var at = origin + new JVector(MathF.Cos(i * 0.52f) * 0.5f, 3f, 30f + MathF.Sin(i * 0.52f) * 0.5f);
+            var spoke = Body(rest, at, new SphereShape(0.05f));
+            var joint = i % 2 == 0 ? sim.CreateConstraint<BallSocket>(hub, spoke) : sim.CreateConstraint<BallSocket>(spoke, hub);
+            joint.Initialize(at);
+            spokes.Add(joint);
+        }
+
         sim.Step(0.02f, false);
+        // Cutting a spoke from each side searches the hub's side of the island from each end in turn.
+        sim.Remove(spokes[0]);
+        sim.Remove(spokes[1]);
         // A few lone bodies are parked as a switched-off rigid body is: contacts, then shapes, then asleep at once.
         var parkedContacts = new List<Arbiter>(8);
         for (int i = 1; i <= 3; i++)
