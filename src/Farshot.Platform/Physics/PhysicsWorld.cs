@@ -100,6 +100,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     }
 
     private readonly List<Rigidbody> _hiddenScratch = new();
+    internal readonly List<Rigidbody> parkedAhead = new();
 
     // Per-transform collider lists for objects made in play (a reinforcement's hit boxes): topped up at each load,
     // given back by destroyed colliders.
@@ -121,6 +122,16 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     private void SceneLoaded(Scene scene)
     {
         while (_spareLists.Count < SpareListCount) _spareLists.Push(new List<Collider>(2));
+        // Those parked at an earlier load: taken up since, or gone with their scene unshown.
+        for (int i = parkedAhead.Count - 1; i >= 0; i--)
+        {
+            var rb = parkedAhead[i];
+            if (!rb.parkedAhead || rb.destroyed || rb.gameObject.destroyed)
+            {
+                if (rb.destroyed || rb.gameObject.destroyed) rb.DropParked();
+                parkedAhead.RemoveAt(i);
+            }
+        }
         foreach (var root in scene.roots)
         {
             _hiddenScratch.Clear();

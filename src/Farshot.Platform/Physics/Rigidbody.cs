@@ -303,7 +303,20 @@ public sealed class Rigidbody : Component
         w.sim.ForceSleepIsland(b.Island);
         _parked = b;
         _parkedIn = w;
+        w.parkedAhead.Add(this);
         _ = transform.parent?.worldToLocalMatrix; // see OnEnable
+    }
+
+    internal bool parkedAhead => _parked is not null;
+
+    /// <summary>A body parked ahead and never shown gets no OnDestroy: its object gone, the world drops its body here.</summary>
+    internal void DropParked()
+    {
+        var s = _parked;
+        var w = _parkedIn;
+        _parked = null;
+        _parkedIn = null;
+        if (s is not null && w is not null && !w.sim.IsDisposed && s.IsValid) w.sim.Remove(s);
     }
 
     public override void OnEnable()

@@ -390,6 +390,31 @@ public class PhysicsTests : IDisposable
         Object.Destroy(ball);
     }
 
+    // A mission left before its last kill never shows the final bullet: its body made at the load goes with it.
+    [Fact]
+    public void BodyHiddenAndNeverShownLeavesTheSimulationWithItsScene()
+    {
+        _host.World.Scenes.Register("Hidden", _ =>
+        {
+            Ground();
+            var rig = new GameObject("rig");
+            rig.SetActive(false);
+            new GameObject("bullet").AddComponent<Rigidbody>().transform.SetParent(rig.transform, false);
+        });
+        _host.World.Scenes.Register("Empty", _ => Ground());
+        var sim = _host.World.GetOrAddSystem<PhysicsWorld>().sim;
+        var counts = new List<int>();
+        for (int round = 0; round < 3; round++)
+        {
+            _host.World.Scenes.LoadSceneNow("Hidden");
+            _host.Frame();
+            _host.World.Scenes.LoadSceneNow("Empty");
+            _host.Frame();
+            counts.Add(sim.RigidBodies.Count);
+        }
+        Assert.True(counts[2] == counts[0], $"bodies in the simulation after each round: {string.Join(", ", counts)}");
+    }
+
     [Fact]
     public void BothBodiesHearOfTheirCollision()
     {
