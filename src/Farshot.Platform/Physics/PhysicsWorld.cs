@@ -78,6 +78,9 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         _triggerPairs.Remove(0);
         _ = Array.Empty<ContactPoint>();
         _ = touching.Keys;
+        // The queries that sort their answers make their comparer on first use (the final bullet's, at the last kill).
+        OverlapSphere(Vector3.Zero, 0f, 0);
+        RaycastAll(Vector3.Zero, Vector3.UnitY, 0f, 0);
     }
 
     internal JBody NewBody()
@@ -786,7 +789,8 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         }
     }
 
-    private readonly List<RaycastHit> _hitScratch = new();
+    // Room for a crowd's worth of answers from the start: the first long ray in play grows nothing.
+    private readonly List<RaycastHit> _hitScratch = new(64);
 
     // Stops the walk at the first solid collider that is neither under the viewer nor under the target.
     private struct BlockRay(List<Collider> members, Vector3 o, Vector3 d, int mask, Transform viewer, Transform target) : IRayLeaf
@@ -853,7 +857,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         }
     }
 
-    private readonly List<Collider> _overlapScratch = new();
+    private readonly List<Collider> _overlapScratch = new(64);
 
     /// <summary>Colliders touching the sphere into the scratch list, in the order they were first enabled.</summary>
     internal List<Collider> OverlapSphere(Vector3 center, float radius, int mask)
