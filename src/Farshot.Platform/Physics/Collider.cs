@@ -102,6 +102,9 @@ public abstract class Collider : Behaviour
 
     public override void OnDisable() => world?.Unregister(this);
 
+    // Switched off first, so already out of the world: its transform's list goes back for the next copy to use.
+    public override void OnDestroy() => World.Current?.GetSystem<PhysicsWorld>()?.ReturnList(transform);
+
     /// <summary>Size, centre, trigger flag or material changed: placement and the simulated shape are rebuilt.</summary>
     protected void ShapeChanged() => world?.ShapeChanged(this);
 

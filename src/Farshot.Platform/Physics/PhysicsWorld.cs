@@ -15,17 +15,16 @@ namespace Farshot.Platform;
 public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
 {
     internal readonly Jitter2.World sim;
-    private readonly ColliderTree _static = new(rebuildAfter: int.MaxValue);
+    // Room from the start for a level's colliders and its soldiers' hit boxes, so a reinforcement's arrive grows nothing.
+    private readonly ColliderTree _static = new(rebuildAfter: int.MaxValue, reserve: 1024);
     // Room from the start for a busy mission's bodies (cases, ragdolls, craft), so its first ragdolls grow nothing.
     private readonly ColliderTree _moving = new(rebuildAfter: 30, reserve: 256);
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _pendingSync = new();
     private readonly List<Collider> _syncScratch = new();
-    // Emptied per-transform lists kept for reuse: a collider switched off and on every step (a character
-    // controller that only collides while it moves) then costs no allocation.
-    private readonly Stack<List<Collider>> _spareLists = new();
-    internal readonly List<Rigidbody> bodies = new();
-    internal readonly List<Joint> joints = new();
+    // Room for a busy mission's bodies and joints: the last kill's final bullet found the list full (536 bytes).
+    internal readonly List<Rigidbody> bodies = new(256);
+    internal readonly List<Joint> joints = new(256);
     private readonly HashSet<(int, int)> _ignoredPairs = new();
     private readonly int[] _layerCollides = new int[32];
     internal readonly HashSet<(ulong, ulong)> jointedBodies = new();
@@ -64,7 +63,92 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
             BroadPhaseFilter = new PairFilter(this),
             Gravity = JitterMath.ToJ(_gravity),
         };
+        // Made once, as a mission is built: the world lives across missions and keeps what it grew here.
+        SimRoom.WarmUp(sim);
+        touching.EnsureCapacity(256);
+        begunContacts.Capacity = 128;
+        jointedBodies.EnsureCapacity(256);
+        // The first look-up in each of these builds its key comparer, once per process: not at a first contact.
+        // (A look-up in an empty table compares nothing, hence the entry put in and taken out again.)
+        touching[default] = 0;
+        touching.Remove(default);
+        jointedBodies.Add(default);
+        jointedBodies.Remove(default);
+        _triggerPairs[0] = default;
+        _triggerPairs.Remove(0);
+        _ = Array.Empty<ContactPoint>();
+        _ = touching.Keys;
+        // The queries that sort their answers make their comparer on first use (the final bullet's, at the last kill).
+        OverlapSphere(Vector3.Zero, 0f, 0);
+        RaycastAll(Vector3.Zero, Vector3.UnitY, 0f, 0);
     }
+
+    internal JBody NewBody()
+    {
+        var b = sim.CreateRigidBody();
+        SimRoom.Reserve(b, SimRoom.BodyContacts);
+        return b;
+    }
+
+    // ---- made behind the fade -------------------------------------------------------------------
+
+    private bool _watchingLoads;
+
+    /// <summary>From the first collider or body on, each scene load is when play's spares are made (see <see cref="SceneLoaded"/>).</summary>
+    internal void WatchLoads(World w)
+    {
+        if (_watchingLoads) return;
+        _watchingLoads = true;
+        w.Scenes.sceneLoaded += (scene, _) => SceneLoaded(scene);
+    }
+
+    private readonly List<Rigidbody> _hiddenScratch = new();
+    internal readonly List<Rigidbody> parkedAhead = new();
+
+    // Per-transform collider lists for objects made in play (a reinforcement's hit boxes): topped up at each load,
+    // given back by destroyed colliders.
+    private const int SpareListCount = 64;
+    private readonly Stack<List<Collider>> _spareLists = new(SpareListCount * 2);
+
+    internal void ReturnList(Transform t)
+    {
+        if (!ReferenceEquals(t.watcher, this) || t.colliders is not { Count: 0 } list) return;
+        t.colliders = null;
+        t.watcher = null;
+        if (_spareLists.Count < SpareListCount * 2) _spareLists.Push(list);
+    }
+
+    // Behind the load's fade: spare collider lists for objects made in play, and a simulation body for each rigid
+    // body under an object the scene keeps hidden until play needs it (the final bullet, shown at the last kill),
+    // which would otherwise make it on the frame it is shown. Parked as a switched-off body is, it is taken up then
+    // like any other.
+    private void SceneLoaded(Scene scene)
+    {
+        while (_spareLists.Count < SpareListCount) _spareLists.Push(new List<Collider>(2));
+        // Those parked at an earlier load: taken up since, or gone with their scene unshown.
+        for (int i = parkedAhead.Count - 1; i >= 0; i--)
+        {
+            var rb = parkedAhead[i];
+            if (!rb.parkedAhead || rb.destroyed || rb.gameObject.destroyed)
+            {
+                if (rb.destroyed || rb.gameObject.destroyed) rb.DropParked();
+                parkedAhead.RemoveAt(i);
+            }
+        }
+        foreach (var root in scene.roots)
+        {
+            _hiddenScratch.Clear();
+            root.GetComponentsInChildren(true, _hiddenScratch);
+            foreach (var rb in _hiddenScratch) rb.ParkAhead(this);
+        }
+        _hiddenScratch.Clear();
+    }
+
+    // Shared by every body's shape rebuild and contact clean-up (one at a time, on the stepping thread), so a body
+    // needs no lists of its own for them.
+    internal readonly List<Collider> colliderScratch = new(64);
+    internal readonly List<(Rigidbody, JBody)> forgetScratch = new(64);
+    internal readonly List<Jitter2.Dynamics.Arbiter> arbiterScratch = new(64);
 
     public override int Order => -100;
 
@@ -96,6 +180,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     {
         if (c.world == this) return;
         if (c.gameObject.isTemplate) return;
+        if (World.Current is { } current) WatchLoads(current);
         c.world = this;
         if (c.id == 0) c.id = ++_nextId;
         c.body = FindBody(c);
@@ -119,16 +204,9 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         RemoveSimShapes(c);
         RemoveFromTree(c);
         var t = c.transform;
-        if (ReferenceEquals(t.watcher, this) && t.colliders is { } list)
-        {
-            list.Remove(c);
-            if (list.Count == 0)
-            {
-                t.colliders = null;
-                t.watcher = null;
-                _spareLists.Push(list);
-            }
-        }
+        // An emptied list stays with its transform (its moves then find nothing to place), so a collider switched
+        // off and on again (a pooled case, a character controller that only collides while it moves) finds it there.
+        if (ReferenceEquals(t.watcher, this)) t.colliders?.Remove(c);
         DropTriggerPairs(c);
         c.world = null;
         c.body = null;
@@ -190,6 +268,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         var sb = sim.CreateRigidBody();
         sb.MotionType = Jitter2.Dynamics.MotionType.Static;
         sb.Tag = c;
+        SimRoom.Reserve(sb, SimRoom.StaticContactsFor(c));
         if (c is ConvexCollider cc)
         {
             sb.Position = JitterMath.ToJ(cc.worldCenter);
@@ -710,7 +789,8 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         }
     }
 
-    private readonly List<RaycastHit> _hitScratch = new();
+    // Room for a crowd's worth of answers from the start: the first long ray in play grows nothing.
+    private readonly List<RaycastHit> _hitScratch = new(64);
 
     // Stops the walk at the first solid collider that is neither under the viewer nor under the target.
     private struct BlockRay(List<Collider> members, Vector3 o, Vector3 d, int mask, Transform viewer, Transform target) : IRayLeaf
@@ -777,7 +857,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         }
     }
 
-    private readonly List<Collider> _overlapScratch = new();
+    private readonly List<Collider> _overlapScratch = new(64);
 
     /// <summary>Colliders touching the sphere into the scratch list, in the order they were first enabled.</summary>
     internal List<Collider> OverlapSphere(Vector3 center, float radius, int mask)

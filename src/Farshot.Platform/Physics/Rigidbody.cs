@@ -22,7 +22,8 @@ public sealed class Rigidbody : Component
     internal PhysicsWorld? world;
     internal JBody? sim;
     internal int depth, order;
-    private readonly List<Jitter2.Collision.Shapes.RigidBodyShape> _shapes = new();
+    // Room for a compound's few shapes from the start: the first flight of a pooled case then grows nothing.
+    private readonly List<Jitter2.Collision.Shapes.RigidBodyShape> _shapes = new(4);
     private bool _shapesDirty;
     private Vector3 _force, _torque;
     private Vector3 _writtenPosition;
@@ -31,16 +32,24 @@ public sealed class Rigidbody : Component
     private Vector3 _movePosition;
     private Quaternion _moveRotation;
     private bool _hasRotateTarget;
-    private Action<Jitter2.Dynamics.Arbiter>? _onBegin, _onEnd;
-    private readonly List<(Rigidbody, Jitter2.Dynamics.RigidBody)> _forget = new();
+    // Made with the component rather than at its first switch-on, which for a body under a hidden object (the final
+    // bullet's) falls in play. A copy gets its own: these are not copied state.
+    private readonly Action<Jitter2.Dynamics.Arbiter> _onBegin, _onEnd;
+
+    public Rigidbody()
+    {
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+    }
 
     private void ForgetContacts(PhysicsWorld w)
     {
-        _forget.Clear();
+        var forget = w.forgetScratch;
+        forget.Clear();
         foreach (var k in w.touching.Keys)
-            if (ReferenceEquals(k.Item1, this) || ReferenceEquals(k.Item2, sim)) _forget.Add(k);
-        foreach (var k in _forget) w.touching.Remove(k);
-        _forget.Clear();
+            if (ReferenceEquals(k.Item1, this) || ReferenceEquals(k.Item2, sim)) forget.Add(k);
+        foreach (var k in forget) w.touching.Remove(k);
+        forget.Clear();
     }
 
     public float mass
@@ -273,14 +282,48 @@ public sealed class Rigidbody : Component
 
     // A body switched off keeps its simulation body, parked asleep with no shapes, contacts or joints (it meets
     // nothing and is not integrated), so a pooled spent case makes nothing new each time it comes back.
-    [ThreadStatic] private static List<Jitter2.Dynamics.Arbiter>? s_arbiters;
     private JBody? _parked;
     private PhysicsWorld? _parkedIn;
+
+    private JBody NewBody(PhysicsWorld w)
+    {
+        var b = w.NewBody();
+        b.Tag = this;
+        b.BeginCollide += _onBegin;
+        b.EndCollide += _onEnd;
+        return b;
+    }
+
+    /// <summary>A body still hidden in a scene just loaded gets its simulation body now, parked until it is switched on.</summary>
+    internal void ParkAhead(PhysicsWorld w)
+    {
+        if (live || destroyed || gameObject.isTemplate || sim is not null) return;
+        if (_parked is not null && ReferenceEquals(_parkedIn, w) && _parked.IsValid) return;
+        var b = NewBody(w);
+        w.sim.ForceSleepIsland(b.Island);
+        _parked = b;
+        _parkedIn = w;
+        w.parkedAhead.Add(this);
+        _ = transform.parent?.worldToLocalMatrix; // see OnEnable
+    }
+
+    internal bool parkedAhead => _parked is not null;
+
+    /// <summary>A body parked ahead and never shown gets no OnDestroy: its object gone, the world drops its body here.</summary>
+    internal void DropParked()
+    {
+        var s = _parked;
+        var w = _parkedIn;
+        _parked = null;
+        _parkedIn = null;
+        if (s is not null && w is not null && !w.sim.IsDisposed && s.IsValid) w.sim.Remove(s);
+    }
 
     public override void OnEnable()
     {
         var w = World.Current?.GetOrAddSystem<PhysicsWorld>();
         if (w is null || gameObject.isTemplate) return;
+        w.WatchLoads(World.Current!);
         world = w;
         var t = transform;
         depth = 0;
@@ -293,12 +336,7 @@ public sealed class Rigidbody : Component
         }
         else
         {
-            sim = w.sim.CreateRigidBody();
-            sim.Tag = this;
-            _onBegin ??= OnBeginCollide;
-            _onEnd ??= OnEndCollide;
-            sim.BeginCollide += _onBegin;
-            sim.EndCollide += _onEnd;
+            sim = NewBody(w);
         }
         _parked = null;
         _parkedIn = null;
@@ -311,6 +349,9 @@ public sealed class Rigidbody : Component
         ApplyMotionType();
         ApplyDamping();
         w.BodyAdded(this);
+        // The first write-back of a body inside another object (a ragdoll's limb at a kill) reads that object's
+        // inverse pose, made on first use: make it now, with the body.
+        _ = t.parent?.worldToLocalMatrix;
         if (!_isKinematic)
         {
             sim.Velocity = JitterMath.ToJ(_velocity);
@@ -341,7 +382,7 @@ public sealed class Rigidbody : Component
     {
         // Contacts go first: the ground writes its own, which would otherwise outlive the shapes and greet the body
         // as still touching when it next lands.
-        var arbiters = s_arbiters ??= new List<Jitter2.Dynamics.Arbiter>();
+        var arbiters = w.arbiterScratch;
         foreach (var a in s.Contacts) arbiters.Add(a);
         foreach (var a in arbiters) w.sim.Remove(a);
         arbiters.Clear();
@@ -415,22 +456,21 @@ public sealed class Rigidbody : Component
 
     private Collider? _firstChildCollider;
 
-    private readonly List<Collider> _colliderScratch = new();
-
     private void RebuildShapes()
     {
         _shapesDirty = false;
         if (sim is null || world is null) return;
         RemoveShapesOf(sim);
         _shapes.Clear();
-        _colliderScratch.Clear();
-        gameObject.GetComponentsInChildren(false, _colliderScratch);
+        var colliders = world.colliderScratch;
+        colliders.Clear();
+        gameObject.GetComponentsInChildren(false, colliders);
         _firstChildCollider = null;
         var p = JitterMath.ToV(sim.Position);
         var q = JitterMath.ToQ(sim.Orientation);
         float friction = 0.6f, bounce = 0f;
         bool materialSet = false;
-        foreach (var c in _colliderScratch)
+        foreach (var c in colliders)
         {
             if (!ReferenceEquals(c.body, this) || c.world is null) continue;
             _firstChildCollider ??= c;
@@ -449,7 +489,7 @@ public sealed class Rigidbody : Component
                 materialSet = true;
             }
         }
-        _colliderScratch.Clear();
+        colliders.Clear();
         for (int i = 0; i < _shapes.Count; i++) sim.AddShape(_shapes[i], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
         sim.Friction = friction;
         sim.Restitution = bounce;

@@ -325,6 +325,96 @@ public class PhysicsTests : IDisposable
         Assert.True(bytes == 0, $"{bytes} bytes over ten flights");
     }
 
+    // A rifle's spare cases are made when it is armed, switched on and off in that frame and never flown; each lands
+    // on a crate nothing has touched yet. Their first flights, the mission's first ten shots, must grow nothing.
+    [Fact]
+    public void SpareBodiesFirstFlightsAndFirstTouchesAllocateNothing()
+    {
+        Ground();
+        var spares = new List<GameObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            Box("crate" + i, new Vector3(i * 3f, 0.5f, 0), new Vector3(1, 1, 1));
+            var spare = Case(new Vector3(i * 3f, 2f, 0));
+            spare.SetActive(false);
+            spares.Add(spare);
+        }
+        _host.Frame();
+        // The first flight in the process may still meet code for the first time; the ones after it meet nothing new.
+        spares[0].SetActive(true);
+        _host.Seconds(1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < spares.Count; i++)
+        {
+            spares[i].SetActive(true);
+            _host.Seconds(1f);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        for (int i = 0; i < spares.Count; i++)
+        {
+            Assert.Equal(1, spares[i].GetComponent<Landings>()!.count);
+            Assert.Equal(1.1f, spares[i].transform.position.Y, 0.05f);
+        }
+        Assert.True(bytes == 0, $"{bytes} bytes over three first flights onto untouched crates");
+    }
+
+    // The final bullet waits under a hidden object from the scene's load until the last kill shows it.
+    [Fact]
+    public void BodyHiddenSinceTheSceneLoadedIsSwitchedOnWithoutAllocating()
+    {
+        GameObject? rig = null;
+        _host.World.Scenes.Register("Hidden", _ =>
+        {
+            Ground();
+            rig = new GameObject("rig");
+            rig.SetActive(false);
+            var bullet = new GameObject("bullet");
+            bullet.transform.SetParent(rig.transform, false);
+            bullet.transform.localPosition = new Vector3(0, 3, 0);
+            bullet.AddComponent<Rigidbody>().useGravity = false;
+        });
+        _host.World.Scenes.LoadSceneNow("Hidden");
+        // Something else flies first, so the step's own first-use code is behind us.
+        var ball = Case(new Vector3(5, 1, 0));
+        _host.Seconds(1f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig!.SetActive(true);
+        var body = rig.GetComponentInChildren<Rigidbody>()!;
+        body.velocity = new Vector3(0, 0, 5);
+        _host.Seconds(0.5f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(2.5f, body.transform.position.Z, 0.1f);
+        Assert.Equal(3f, body.transform.position.Y, 0.01f);
+        Assert.True(bytes == 0, $"{bytes} bytes switching on and flying a body hidden since the load");
+        Object.Destroy(ball);
+    }
+
+    // A mission left before its last kill never shows the final bullet: its body made at the load goes with it.
+    [Fact]
+    public void BodyHiddenAndNeverShownLeavesTheSimulationWithItsScene()
+    {
+        _host.World.Scenes.Register("Hidden", _ =>
+        {
+            Ground();
+            var rig = new GameObject("rig");
+            rig.SetActive(false);
+            new GameObject("bullet").AddComponent<Rigidbody>().transform.SetParent(rig.transform, false);
+        });
+        _host.World.Scenes.Register("Empty", _ => Ground());
+        var sim = _host.World.GetOrAddSystem<PhysicsWorld>().sim;
+        var counts = new List<int>();
+        for (int round = 0; round < 3; round++)
+        {
+            _host.World.Scenes.LoadSceneNow("Hidden");
+            _host.Frame();
+            _host.World.Scenes.LoadSceneNow("Empty");
+            _host.Frame();
+            counts.Add(sim.RigidBodies.Count);
+        }
+        Assert.True(counts[2] == counts[0], $"bodies in the simulation after each round: {string.Join(", ", counts)}");
+    }
+
     [Fact]
     public void BothBodiesHearOfTheirCollision()
     {
