@@ -58,6 +58,8 @@ internal static class SoldierStock
                 var copy = Object.Instantiate(model, stock.Shelter.transform);
                 // Its bodies' bent meshes too: the first frame a newcomer is drawn would make them.
                 foreach (var body in copy.GetComponentsInChildren<SkinnedMeshRenderer>(true)) body.PrepareBent();
+                // And its animators bound, in the pose the copy stands in, as it would be on waking.
+                foreach (var animator in copy.GetComponentsInChildren<Animator>(true)) animator.Prepare();
                 ready.Push(copy);
             }
         }

@@ -9,8 +9,9 @@ public class moveCarNow : Behaviour
 {
     public const string VehicleColliderName = "COLLIDER";
 
-    // The same few objects pass the same triggers all mission: each one's line is made once.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_lines = new();
+    // The same few objects pass the same triggers all mission: each one's line is made once and kept for the run,
+    // with room for every part of the truck and of the soldiers that walk through, so the table does not grow.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_lines = new(1, 256);
 
     public void OnTriggerEnter(Collider other)
     {

@@ -362,6 +362,12 @@ public sealed class Animator : Behaviour
 
     // ---- the frame --------------------------------------------------------------------------
 
+    /// <summary>
+    /// Binds the controller now instead of on first use (a copy made ahead and kept asleep), so its first frame
+    /// awake binds nothing; the rest pose it takes is the one its objects stand in now.
+    /// </summary>
+    public void Prepare() => EnsureBound();
+
     /// <summary>Binds the controller on first use, and again after its graph changed.</summary>
     private bool EnsureBound()
     {

@@ -38,8 +38,9 @@ public sealed class SoldierStockTests
         var soldier = spawner.created!;
         int n = spawner.AIplayerIndexvalue;
         Assert.Equal(before[n - 1] - 1, SoldierStock.Count(n));
-        // A copy of the model costs some 27 KB; waking one made ahead costs its components' own start.
-        Assert.True(bytes < 12_000, $"{bytes} bytes for a reinforcement to arrive");
+        // A copy of the model costs some 27 KB; waking one made ahead (bodies bent and animators bound) costs
+        // only its components' own wiring.
+        Assert.True(bytes < 6_000, $"{bytes} bytes for a reinforcement to arrive");
         // Where the spawner stands, awake, tuned and in the mission's own scene, parts and all.
         Assert.Null(soldier.transform.parent);
         Assert.True(soldier.activeInHierarchy);
