@@ -113,6 +113,7 @@ public sealed class DesktopHost : IDisposable
         // A mission asked for on the command line starts a few frames after the services, as it would after the
         // title: their start-up (configuration, adverts, the services database) is not the mission's first frame.
         int? pendingLevel = null;
+        int levelFrame = 0;
         if (_options.Level is { } level)
         {
             GameStart.StartServices(_world);
@@ -189,9 +190,12 @@ public sealed class DesktopHost : IDisposable
             if (pendingLevel is { } startLevel && frame >= ServicesLead)
             {
                 pendingLevel = null;
+                levelFrame = frame;
                 GameStart.StartMission(_world, startLevel, _options.Weapon ?? 0);
             }
-            if (timedFrom < 0 && clock.Elapsed.TotalSeconds >= 1.0)
+            // A mission asked for on the command line is built in its first frames: its load frame is never play,
+            // however long the start-up took.
+            if (timedFrom < 0 && clock.Elapsed.TotalSeconds >= 1.0 && pendingLevel is null && frame > levelFrame)
             {
                 timedFrom = frame;
                 timedStart = clock.Elapsed.TotalSeconds;
