@@ -42,7 +42,7 @@ public sealed class Autopilot : Behaviour
     /// What a mode named in the environment variable does: "aim" follows the nearest soldier only, "scope" also
     /// holds the scope up on it and never fires (the scoped view a player studies), "fire" scopes and shoots.
     /// </summary>
-    public static (bool Fire, bool AimOnly)? Mode(string mode) => mode switch
+    private static (bool Fire, bool AimOnly)? Mode(string mode) => mode switch
     {
         "aim" => (false, true),
         "scope" => (false, false),

@@ -66,12 +66,7 @@ internal static class SoldierStock
     }
 
     /// <summary>How many ready copies of model <paramref name="n"/> there are.</summary>
-    public static int Count(int n)
-    {
-        if (World.Current is not { } world || !s_stock.TryGetValue(world, out var stock) || n < 1 || n > CreateAIplayer.ModelCount) return 0;
-        Prune(stock.Ready[n]);
-        return stock.Ready[n].Count;
-    }
+    public static int Count(int n) => ReadyOf(n, out _)?.Count ?? 0;
 
     /// <summary>
     /// A ready copy of model <paramref name="n"/>, woken now at the placement in the active scene; null when none is
@@ -79,17 +74,23 @@ internal static class SoldierStock
     /// </summary>
     public static GameObject? Take(int n, Vector3 position, Quaternion rotation)
     {
-        if (World.Current is not { } world || !s_stock.TryGetValue(world, out var stock) || n < 1 || n > CreateAIplayer.ModelCount) return null;
-        if (Time.frameCount == stock.FilledFrame) return null;
-        var ready = stock.Ready[n];
-        Prune(ready);
-        if (ready.Count == 0) return null;
+        if (ReadyOf(n, out var stock) is not { Count: > 0 } ready || Time.frameCount == stock!.FilledFrame) return null;
         var copy = ready.Pop();
         // Placed while still asleep (the shelter sits at the origin), then out into the scene: it wakes there.
         copy.transform.localPosition = position;
         copy.transform.localRotation = rotation;
         copy.transform.SetParent(null, false);
         return copy;
+    }
+
+    /// <summary>This world's ready copies of model <paramref name="n"/>, those destroyed since left out; null with none made.</summary>
+    private static Stack<GameObject>? ReadyOf(int n, out Stock? stock)
+    {
+        stock = null;
+        if (World.Current is not { } world || !s_stock.TryGetValue(world, out stock) || n < 1 || n > CreateAIplayer.ModelCount) return null;
+        var ready = stock.Ready[n];
+        Prune(ready);
+        return ready;
     }
 
     private static void Prune(Stack<GameObject> ready)

@@ -205,13 +205,17 @@ public static class EnemyMissions
     /// </summary>
     private static void LendBodiesAhead(GameObject level)
     {
-        foreach (var body in level.GetComponentsInChildren<SkinnedMeshRenderer>(true))
-            if (body.sharedMesh is { } mesh) SkinnedMeshRenderer.LendAhead(mesh, CloseBodiesPerLook);
+        LendBodiesOf(level);
         // The five models' bodies, for the models this run has built (spawners, squads, reinforcements).
         for (int n = 1; n <= CreateAIplayer.ModelCount; n++)
             if (Resources.IsBuilt(CreateAIplayer.ModelPrefix + n) && Resources.Load(CreateAIplayer.ModelPrefix + n) is { } model)
-                foreach (var body in model.GetComponentsInChildren<SkinnedMeshRenderer>(true))
-                    if (body.sharedMesh is { } mesh) SkinnedMeshRenderer.LendAhead(mesh, CloseBodiesPerLook);
+                LendBodiesOf(model);
+    }
+
+    private static void LendBodiesOf(GameObject root)
+    {
+        foreach (var body in root.GetComponentsInChildren<SkinnedMeshRenderer>(true))
+            if (body.sharedMesh is { } mesh) SkinnedMeshRenderer.LendAhead(mesh, CloseBodiesPerLook);
     }
 
     /// <summary>
