@@ -171,6 +171,9 @@ public static class EnemyMissions
             first.FirstSoldier = entries[0];
         }
         CheckReinforcements(mission, target, list.AIplayers.Length, placed.ReachableKills);
+        // Last, when everything of the mission stands: the level's plain blocks (ground, nest, cover, walls,
+        // roofs) become one mesh, cut into pieces for culling, instead of a draw each.
+        MeshMerge.Merge(level.transform, MeshMerge.PartsUnder(level.transform), "LevelBlocks", "level " + missionIndex);
         return placed;
     }
 
@@ -328,6 +331,8 @@ public static class EnemyMissions
         {
             var go = r.gameObject;
             if (go.GetComponent<Collider>() is not null || go.GetComponentInParent<Rigidbody>(true) is not null) continue;
+            // A mesh drawing merged blocks spans the level; the blocks keep their own colliders.
+            if (go.GetComponent<MergedParts>() is not null) continue;
             go.AddComponent<BoxCollider>();
         }
     }

@@ -363,6 +363,8 @@ public static class SoldierModels
         else Part(t, PrimitiveType.Cube, new Color(0.35f, 0.24f, 0.14f), new Vector3(0f, -0.02f, 0.4f), new Vector3(0.06f, 0.06f, 0.16f));
         if (kind == Weapon.Sniper) Part(t, PrimitiveType.Cylinder, metal, new Vector3(0f, 0.09f, 0.14f), new Vector3(0.04f, 0.12f, 0.04f), new Vector3(90f, 0f, 0f));
         if (kind == Weapon.Carbine) Part(t, PrimitiveType.Cylinder, gear, new Vector3(0f, -0.05f, 0.36f), new Vector3(0.045f, 0.08f, 0.045f), new Vector3(90f, 0f, 0f));
+        // A gun of four to six boxes and rods is one draw: a field of soldiers was a hundred tiny draws.
+        MeshMerge.Merge(t, MeshMerge.PartsUnder(t), "GunBody", $"gun {kind} {gear.r} {gear.g} {gear.b}");
         return gun;
     }
 

@@ -313,7 +313,7 @@ public static class PlayerRig
         gun.shell = shellTemplate;
         gun.shellPos = parts.ShellPos;
         gun.shellejectdelay = w.ShellEjectDelay;
-        gun.GunMesh = parts.Meshes;
+        gun.GunMesh = parts.Drawn;
         gun.DelayForShoot = w.DelayForShoot;
         gun.Hands = hands;
     }

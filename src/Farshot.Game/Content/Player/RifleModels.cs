@@ -6,8 +6,10 @@ namespace Farshot.Game.Content.Player;
 public sealed class RifleParts
 {
     public required GameObject Root;
-    /// <summary>Every drawn part of the rifle; hidden while the scope is up.</summary>
+    /// <summary>Every part of the rifle, by name; most are drawn through its merged body in <see cref="Drawn"/>.</summary>
     public required GameObject[] Meshes;
+    /// <summary>What draws the rifle (its merged body and the parts drawn on their own); hidden while the scope is up.</summary>
+    public required GameObject[] Drawn;
     /// <summary>At the muzzle, pointing along the barrel; starts inactive.</summary>
     public required GameObject Muzzle;
     /// <summary>The magazine (or, for an internal magazine, the floor plate), hidden through the first half of a reload.</summary>
@@ -129,11 +131,14 @@ public static class RifleModels
         var firePoint = Empty(root, "FirePoint", new Vector3(0, scopeY, muzzleZ));
         var right = Empty(root, "RightHandPos", new Vector3(0, -0.08f, -0.02f));
         var left = Empty(root, "LeftHandPos", new Vector3(0, -0.05f, receiverFront + foreLength * 0.6f));
+        // Thirty-odd small parts are one draw; the magazine stays apart for the reload to hide.
+        var drawn = MeshMerge.Merge(root.transform, meshes, "RifleBody", "rifle " + spec.Index, keep: clipShell);
 
         return new RifleParts
         {
             Root = root,
             Meshes = meshes.ToArray(),
+            Drawn = drawn.ToArray(),
             Muzzle = muzzle,
             ClipShell = clipShell,
             ShellPos = shellPos,
@@ -238,11 +243,13 @@ public static class RifleModels
         var firePoint = Empty(frame, "FirePoint", new Vector3(0, sightY, muzzleZ));
         var right = Empty(frame, "RightHandPos", new Vector3(0, -0.08f, -0.02f));
         var left = Empty(frame, "LeftHandPos", new Vector3(0, -0.02f, receiverFront + guard * 0.6f));
+        var drawn = MeshMerge.Merge(frame.transform, meshes, "RifleBody", "rifle " + spec.Index, keep: magazine);
 
         return new RifleParts
         {
             Root = root,
             Meshes = meshes.ToArray(),
+            Drawn = drawn.ToArray(),
             Muzzle = muzzle,
             ClipShell = magazine,
             ShellPos = shellPos,
