@@ -42,10 +42,13 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>One piece of a large mesh cut on a grid: its GPU copy and its bounds in the mesh's own space.</summary>
-    public readonly struct Piece(RMesh gpu, Bounds local)
+    public readonly struct Piece(RMesh gpu, Bounds local, int fineFrom, float fineSize)
     {
         public readonly RMesh Gpu = gpu;
         public readonly Bounds Local = local;
+        /// <summary>Where the piece's fine tail begins in its indices (-1: none), and how wide its parts are at most.</summary>
+        public readonly int FineFrom = fineFrom;
+        public readonly float FineSize = fineSize;
     }
 
     /// <summary>Cells of about this many metres a side, at most four a side: a wood round a field in 16 pieces, the grass in front of the firing position in 12.</summary>
@@ -73,7 +76,7 @@ internal sealed unsafe class GpuCache : IDisposable
             pieces = new Piece[parts.Length];
             for (int i = 0; i < parts.Length; i++)
             {
-                pieces[i] = new Piece(Upload(parts[i]), parts[i].bounds);
+                pieces[i] = new Piece(Upload(parts[i]), parts[i].bounds, parts[i].fineFrom, parts[i].fineSize);
                 MeshUploads++;
             }
         }

@@ -63,6 +63,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         /// <summary>A piece of a large mesh, drawn from this GPU copy instead of the whole mesh's.</summary>
         public Raylib_cs.Mesh Piece;
         public bool IsPiece;
+        /// <summary>Indices to draw when the mesh's fine tail is left out; 0 draws them all.</summary>
+        public int Indices;
     }
 
     private struct Emitter
@@ -479,7 +481,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 if (_cache.TryGetPieces(mesh, out var pieces))
                 {
-                    AddPieces(mr, mesh, pieces, model, cull, layer, eye);
+                    AddPieces(mr, mesh, pieces, model, cull, layer, eye, cam, tanHalfFov, h);
                     continue;
                 }
             }
@@ -521,6 +523,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Renderer = mr,
                 Mesh = mesh,
                 Model = model,
+                Indices = FineLeftOut(mesh.fineFrom, mesh.fineSize, bounds, eye, cam, tanHalfFov, h),
             };
         }
 
@@ -533,8 +536,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             foreach (ref var item in span)
             {
                 var material = item.Renderer.sharedMaterial ?? PrimitiveObjects.DefaultMaterial;
-                if (item.IsPiece) DrawGpu(item.Piece, material, item.Model);
-                else DrawMesh(item.Mesh, material, item.Model);
+                if (item.IsPiece) DrawGpu(item.Piece, material, item.Model, item.Indices);
+                else DrawMesh(item.Mesh, material, item.Model, item.Indices);
                 item.Renderer = null!;
                 item.Mesh = null!;
             }
@@ -591,7 +594,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// The pieces of a large mesh that this camera sees, each with its own distance, so the near grass hides the
     /// far before the far is shaded and a narrow view through the scope leaves most of the wood out.
     /// </summary>
-    private void AddPieces(Renderer mr, Platform.Mesh mesh, GpuCache.Piece[] pieces, in Matrix4x4 model, in CullCamera cull, int layer, Vector3 eye)
+    private void AddPieces(Renderer mr, Platform.Mesh mesh, GpuCache.Piece[] pieces, in Matrix4x4 model, in CullCamera cull, int layer, Vector3 eye,
+        Camera cam, float tanHalfFov, int viewHeight)
     {
         var mat = mr.sharedMaterial ?? PrimitiveObjects.DefaultMaterial;
         bool transparent = mat.queue == RenderQueue.Transparent || mat.color.a < 0.999f;
@@ -603,7 +607,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 CulledLastFrame++;
                 continue;
             }
-            var item = new DrawItem { Renderer = mr, Mesh = mesh, Model = model, Piece = pieces[p].Gpu, IsPiece = true };
+            var item = new DrawItem
+            {
+                Renderer = mr, Mesh = mesh, Model = model, Piece = pieces[p].Gpu, IsPiece = true,
+                Indices = FineLeftOut(pieces[p].FineFrom, pieces[p].FineSize, bounds, eye, cam, tanHalfFov, viewHeight),
+            };
             if (transparent)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
@@ -619,15 +627,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawMesh(Platform.Mesh mesh, PMaterial mat, in Matrix4x4 model)
+    /// <summary>
+    /// On a software GL, the indices to draw when a mesh's fine tail (window bars, frames) would be under a pixel
+    /// across everywhere in <paramref name="bounds"/>: its corners come last, so leaving the tail's indices out
+    /// leaves their corners unshaded too. 0 draws the whole mesh; a GPU always does.
+    /// </summary>
+    private static int FineLeftOut(int fineFrom, float fineSize, in Bounds bounds, Vector3 eye, Camera cam, float tanHalfFov, int viewHeight) =>
+        fineFrom > 0 && GraphicsProbe.DrawnBySoftware && !cam.orthographic && RenderQuery.FineUnderPixel(bounds, eye, fineSize, tanHalfFov, viewHeight)
+            ? fineFrom : 0;
+
+    private void DrawMesh(Platform.Mesh mesh, PMaterial mat, in Matrix4x4 model, int indices = 0)
     {
         if (!_cache.TryGetMesh(mesh, out var gpu)) return;
-        DrawGpu(gpu, mat, model);
+        DrawGpu(gpu, mat, model, indices);
     }
 
-    private void DrawGpu(Raylib_cs.Mesh gpu, PMaterial mat, in Matrix4x4 model)
+    private void DrawGpu(Raylib_cs.Mesh gpu, PMaterial mat, in Matrix4x4 model, int indices = 0)
     {
         if (gpu.VertexCount == 0) return;
+        if (indices > 0 && gpu.Indices != null && indices < gpu.TriangleCount * 3)
+        {
+            // The front of the index list only; its corners are the front of the vertex list, in proportion.
+            gpu.VertexCount = (int)((long)gpu.VertexCount * indices / (gpu.TriangleCount * 3));
+            gpu.TriangleCount = indices / 3;
+        }
         var color = ToRay(mat.color);
         var texture = SurfaceTexture(mat);
         var gpuModel = RenderMath.ToGpu(model);

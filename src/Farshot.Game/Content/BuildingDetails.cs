@@ -22,10 +22,16 @@ internal static class BuildingDetails
     /// </summary>
     public static MeshBuilder Builder()
     {
-        var b = s_builder ??= new MeshBuilder();
+        var b = s_builder ??= new MeshBuilder { FineBelow = FineBelow };
         b.Clear();
         return b;
     }
+
+    /// <summary>
+    /// Window bars, frames and battens are thinner than this (about 6 cm): three fifths of a village's detail
+    /// corners, and under a pixel across beyond about 60 m at the hip, so they form the mesh's fine tail.
+    /// </summary>
+    public const float FineBelow = 0.1f;
 
     /// <summary>
     /// Hangs the merged details of level <paramref name="index"/> on the level (nothing when it has no buildings);

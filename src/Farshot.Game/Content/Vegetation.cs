@@ -167,6 +167,14 @@ internal sealed class MeshBuilder
     private readonly List<Vector3> _n = new();
     private readonly List<Color32> _c = new();
     private readonly List<int> _t = new();
+    // Boxes thinner than FineBelow across their second side: their corner and index ranges, moved to the end.
+    private readonly List<(int V0, int V1, int T0, int T1)> _fine = new();
+
+    /// <summary>
+    /// Boxes whose second-longest side is under this (window bars, frames, battens) go to the mesh's fine tail,
+    /// which a renderer may leave out where they would be under a pixel across; 0 keeps every part in place.
+    /// </summary>
+    public float FineBelow;
 
     private int Add(Vector3 p, Vector3 n, Color c)
     {
@@ -273,6 +281,7 @@ internal sealed class MeshBuilder
         _n.Clear();
         _c.Clear();
         _t.Clear();
+        _fine.Clear();
     }
 
     /// <summary>A flat-shaded triangle whose front faces <paramref name="outward"/>.</summary>
@@ -302,6 +311,15 @@ internal sealed class MeshBuilder
 
     /// <summary>A flat-shaded box turned <paramref name="yaw"/> degrees about the vertical through <paramref name="pivot"/>.</summary>
     public void Box(Vector3 centre, Vector3 size, Color colour, float yaw = 0f, Vector3? pivot = null)
+    {
+        int v0 = _v.Count, t0 = _t.Count;
+        AddBox(centre, size, colour, yaw, pivot);
+        float a = MathF.Abs(size.X), b = MathF.Abs(size.Y), c = MathF.Abs(size.Z);
+        float second = MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c));
+        if (second < FineBelow) _fine.Add((v0, _v.Count, t0, _t.Count));
+    }
+
+    private void AddBox(Vector3 centre, Vector3 size, Color colour, float yaw, Vector3? pivot)
     {
         var rot = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0f, 0f);
         var about = pivot ?? centre;
@@ -354,8 +372,41 @@ internal sealed class MeshBuilder
     public Mesh ToMesh(string name)
     {
         var m = new Mesh { name = name, vertices = _v.ToArray(), normals = _n.ToArray(), colors = _c.ToArray(), triangles = _t.ToArray() };
+        if (_fine.Count > 0) MoveFineLast(m);
         m.RecalculateBounds();
         return m;
+    }
+
+    /// <summary>The fine boxes' corners and triangles after all the others', each kept in its own order.</summary>
+    private void MoveFineLast(Mesh m)
+    {
+        var toNew = new int[_v.Count];
+        var fineVertex = new bool[_v.Count];
+        var fineIndex = new bool[_t.Count];
+        foreach (var (v0, v1, t0, t1) in _fine)
+        {
+            fineVertex.AsSpan(v0, v1 - v0).Fill(true);
+            fineIndex.AsSpan(t0, t1 - t0).Fill(true);
+        }
+        int next = 0;
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < _v.Count; i++)
+                if (fineVertex[i] == (pass == 1))
+                {
+                    toNew[i] = next;
+                    m.vertices[next] = _v[i];
+                    m.normals[next] = _n[i];
+                    m.colors[next] = _c[i];
+                    next++;
+                }
+        int k = 0;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1) m.fineFrom = k;
+            for (int i = 0; i < _t.Count; i++)
+                if (fineIndex[i] == (pass == 1)) m.triangles[k++] = toNew[_t[i]];
+        }
+        m.fineSize = FineBelow;
     }
 }
 

@@ -21,6 +21,14 @@ public sealed class Mesh : Object
     /// <summary>Three indices a triangle, clockwise seen from the front (left-handed frame).</summary>
     public int[] triangles = [];
     public Bounds bounds;
+    /// <summary>
+    /// Where in <see cref="triangles"/> the fine parts begin (thin bars and frames, none wider than
+    /// <see cref="fineSize"/>), their corners after all others; -1 when the mesh has no such tail. A renderer may
+    /// leave the tail out where the fine parts would be under a pixel across.
+    /// </summary>
+    public int fineFrom = -1;
+    /// <summary>The most any part of the fine tail measures across, in the mesh's units.</summary>
+    public float fineSize;
 
     public int Version { get; private set; }
 
@@ -70,6 +78,8 @@ public sealed class Mesh : Object
         boneWeights = (BoneWeight[])boneWeights.Clone(),
         triangles = (int[])triangles.Clone(),
         bounds = bounds,
+        fineFrom = fineFrom,
+        fineSize = fineSize,
     };
 }
 

@@ -22,7 +22,8 @@ public static class MeshChunks
     /// <summary>
     /// The pieces of <paramref name="mesh"/> on cells about <paramref name="cellSize"/> across, at most
     /// <paramref name="maxPerSide"/> a side; empty cells are left out. Every triangle lands in exactly one piece
-    /// with its corners' positions, normals, texture coordinates and colours.
+    /// with its corners' positions, normals, texture coordinates and colours, and a mesh's fine tail stays the tail
+    /// of each piece.
     /// </summary>
     public static Mesh[] Split(Mesh mesh, float cellSize, int maxPerSide)
     {
@@ -53,10 +54,12 @@ public static class MeshChunks
             Array.Fill(remap, -1);
             var pv = new List<Vector3>();
             var pt = new int[count[cell] * 3];
-            int k = 0;
+            int k = 0, fineFrom = -1;
             for (int t = 0; t < cellOf.Length; t++)
             {
                 if (cellOf[t] != cell) continue;
+                // Triangles go in their order, so a mesh's fine tail stays last in each piece, corners too.
+                if (fineFrom < 0 && mesh.fineFrom >= 0 && t * 3 >= mesh.fineFrom) fineFrom = k;
                 for (int j = 0; j < 3; j++)
                 {
                     int i = Safe(tris[t * 3 + j], v);
@@ -68,7 +71,7 @@ public static class MeshChunks
                     pt[k++] = remap[i];
                 }
             }
-            var piece = new Mesh { name = $"{mesh.name} {cell}", vertices = pv.ToArray(), triangles = pt };
+            var piece = new Mesh { name = $"{mesh.name} {cell}", vertices = pv.ToArray(), triangles = pt, fineFrom = fineFrom, fineSize = mesh.fineSize };
             var used = new int[pv.Count];
             for (int i = 0; i < v.Length; i++)
                 if (remap[i] >= 0) used[remap[i]] = i;

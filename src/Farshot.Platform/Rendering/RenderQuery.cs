@@ -104,6 +104,17 @@ public static class RenderQuery
         return MathF.Max(0f, Vector3.Dot(b.center - camera.Position, f) - reach);
     }
 
+    /// <summary>
+    /// Whether parts <paramref name="fineSize"/> across, anywhere in <paramref name="worldBounds"/>, would be under a
+    /// pixel on a view <paramref name="viewHeight"/> pixels tall whose half field of view has tangent
+    /// <paramref name="tanHalfFov"/>: measured at the box's nearest point, so no fine part nearer is lost.
+    /// </summary>
+    public static bool FineUnderPixel(in Bounds worldBounds, Vector3 eye, float fineSize, float tanHalfFov, float viewHeight)
+    {
+        var d = Vector3.Max(Vector3.Abs(worldBounds.center - eye) - worldBounds.extents, Vector3.Zero).Length();
+        return d > 0f && fineSize * viewHeight < d * 2f * tanHalfFov;
+    }
+
     /// <summary>The world box around a local box carried by a row-vector matrix.</summary>
     public static Bounds TransformBounds(in Bounds local, in Matrix4x4 m)
     {

@@ -111,4 +111,42 @@ public sealed class VegetationTests : IDisposable
             else Assert.Equal(255, m.colors[i].r);
         }
     }
+
+    [Fact]
+    public void Thin_boxes_go_to_the_fine_tail_corners_and_all_and_the_mesh_draws_the_same_triangles()
+    {
+        static MeshBuilder Fill(MeshBuilder b)
+        {
+            b.Box(new Vector3(0f, 1f, 0f), new Vector3(2f, 2f, 2f), Color.gray);                      // a wall
+            b.Box(new Vector3(0f, 1f, -1.05f), new Vector3(1.2f, 0.06f, 0.04f), Color.white, 30f);      // a window bar
+            b.Limb(Vector3.Zero, Vector3.UnitY, 0.02f, 0.02f, 6, Color.black);                          // a rod: not a box, stays
+            b.Box(new Vector3(3f, 0.5f, 0f), new Vector3(0.08f, 1f, 0.05f), Color.red);                 // a picket: 8 cm on its second side
+            b.Box(new Vector3(-3f, 0.5f, 0f), new Vector3(0.5f, 0.12f, 0.12f), Color.green);            // 12 cm: not fine
+            return b;
+        }
+        static HashSet<(Vector3, Vector3, Vector3)> Triangles(Mesh m, int from, int to) =>
+            Enumerable.Range(from / 3, (to - from) / 3).Select(t => (m.vertices[m.triangles[t * 3]], m.vertices[m.triangles[t * 3 + 1]], m.vertices[m.triangles[t * 3 + 2]])).ToHashSet();
+
+        var plain = Fill(new MeshBuilder()).ToMesh("plain");
+        var tailed = Fill(new MeshBuilder { FineBelow = 0.1f }).ToMesh("tailed");
+
+        Assert.Equal(-1, plain.fineFrom);
+        Assert.Equal(0.1f, tailed.fineSize);
+        // Two fine boxes of 12 triangles each at the end, the rest in front.
+        Assert.Equal(tailed.triangles.Length - 2 * 36, tailed.fineFrom);
+        int firstFineCorner = tailed.triangles.Skip(tailed.fineFrom).Min();
+        Assert.Equal(tailed.vertices.Length - 2 * 24, firstFineCorner);
+        Assert.All(tailed.triangles.Take(tailed.fineFrom), i => Assert.True(i < firstFineCorner));
+        Assert.Contains(tailed.vertices.Skip(firstFineCorner), v => MathF.Abs(v.X - 3.04f) < 1e-4f);
+        // Nothing else changes: the same triangles with the same corners, normals and colours.
+        Assert.Equal(Triangles(plain, 0, plain.triangles.Length), Triangles(tailed, 0, tailed.triangles.Length));
+        Assert.Equal(plain.vertices.Zip(plain.normals, plain.colors).ToHashSet(), tailed.vertices.Zip(tailed.normals, tailed.colors).ToHashSet());
+        Assert.Equal(plain.bounds, tailed.bounds);
+        // Laid out again in the same builder, the tail is made afresh.
+        var again = new MeshBuilder { FineBelow = 0.1f };
+        Fill(again).ToMesh("first");
+        again.Clear();
+        again.Box(Vector3.Zero, Vector3.One, Color.gray);
+        Assert.Equal(-1, again.ToMesh("second").fineFrom);
+    }
 }

@@ -53,4 +53,52 @@ public class MeshChunksTests
         skinned.boneWeights = new BoneWeight[skinned.vertices.Length];
         Assert.False(MeshChunks.Worth(skinned, 15f));
     }
+
+    [Fact]
+    public void A_fine_tail_stays_the_tail_of_every_piece_with_its_corners_last()
+    {
+        var strip = Strip(400); // 800 m: four pieces
+        // The last 100 quads are the fine tail, spread over the last pieces; their own corners are marked.
+        strip.fineFrom = 300 * 6;
+        strip.fineSize = 0.1f;
+        foreach (int i in strip.triangles.Skip(strip.fineFrom)) strip.colors[i].a = 7;
+        static bool Fine(Mesh m, int i) => m.colors[i].a == 7;
+
+        var pieces = MeshChunks.Split(strip, 200f, 4);
+
+        Assert.Equal(4, pieces.Length);
+        Assert.Equal(100 * 6, pieces.Where(p => p.fineFrom >= 0).Sum(p => p.triangles.Length - p.fineFrom));
+        foreach (var p in pieces)
+        {
+            if (p.fineFrom < 0)
+            {
+                Assert.DoesNotContain(p.triangles, i => Fine(p, i));
+                continue;
+            }
+            Assert.Equal(0.1f, p.fineSize);
+            Assert.All(p.triangles.Take(p.fineFrom), i => Assert.False(Fine(p, i)));
+            Assert.All(p.triangles.Skip(p.fineFrom), i => Assert.True(Fine(p, i)));
+            int firstFine = p.triangles.Skip(p.fineFrom).Min();
+            Assert.All(p.triangles.Take(p.fineFrom), i => Assert.True(i < firstFine, "a coarse corner behind the tail"));
+        }
+    }
+
+    public static TheoryData<float, float, float, bool> Views => new()
+    {
+        // distance to the box, field of view (degrees), view height (pixels), fine parts under a pixel
+        { 150f, 55f, 720f, true },   // a village across the field, at the hip
+        { 40f, 55f, 720f, false },   // near houses at the hip
+        { 150f, 16f, 720f, false },  // the same village through the scope
+        { 150f, 55f, 2160f, false }, // a tall window
+        { 0f, 55f, 720f, false },    // the eye inside the box
+    };
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public void Fine_parts_are_left_out_only_where_they_would_be_under_a_pixel(float distance, float fov, float height, bool under)
+    {
+        var box = new Bounds(new Vector3(0f, 5f, distance + 10f), new Vector3(20f, 10f, 20f));
+        float tanHalf = MathF.Tan(fov * 0.5f * MathF.PI / 180f);
+        Assert.Equal(under, RenderQuery.FineUnderPixel(box, new Vector3(0f, 5f, 0f), 0.1f, tanHalf, height));
+    }
 }
