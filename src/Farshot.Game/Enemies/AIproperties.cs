@@ -47,8 +47,17 @@ public class AIproperties : Behaviour, IMissionAgent
     [RuntimeOnly] public TacticalPerception? perception;
     [RuntimeOnly] public TacticalHealth? health;
 
-    [RuntimeOnly] private TacticalShotHandler? _onFired;
-    [RuntimeOnly] private TacticalDeathHandler? _onDied;
+    // Made with the part (a reinforcement's copy is made ahead), so wiring the gun when it wakes makes nothing.
+    private readonly TacticalShotHandler _onFired;
+    private readonly TacticalDeathHandler _onDied;
+    private readonly TacticalObjectSupplier _supplyGrenade;
+
+    public AIproperties()
+    {
+        _onFired = OnFired;
+        _onDied = OnDied;
+        _supplyGrenade = SupplyGrenade;
+    }
     [RuntimeOnly] private Poolmanager? _pool;
 
     /// <summary>The gun's own numbering of the bullet kinds: 0 rifle, 1 shotgun, 2 smg, 3 sniper.</summary>
@@ -74,17 +83,17 @@ public class AIproperties : Behaviour, IMissionAgent
         {
             gun.bulletKind = GunBulletKind(_Currentbullettype);
             gun.owner = this;
-            gun.Fired += _onFired = OnFired;
-            gun.grenadeSupplier = SupplyGrenade;
+            gun.Fired += _onFired;
+            gun.grenadeSupplier = _supplyGrenade;
             gun.blastSupplier = SupplyBlast;
         }
-        if (health is not null) health.Died += _onDied = OnDied;
+        if (health is not null) health.Died += _onDied;
     }
 
     public override void OnDestroy()
     {
-        if (gun is not null && _onFired is not null) gun.Fired -= _onFired;
-        if (health is not null && _onDied is not null) health.Died -= _onDied;
+        if (gun is not null) gun.Fired -= _onFired;
+        if (health is not null) health.Died -= _onDied;
     }
 
     public override void Start()

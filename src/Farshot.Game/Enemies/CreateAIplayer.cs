@@ -14,6 +14,18 @@ public class CreateAIplayer : Behaviour
 {
     public const int ModelCount = 5;
     public const string ModelPrefix = "AIplayer";
+    // The models' names, made once: a spawner wakes in the frame of a kill.
+    private static readonly string[] s_modelNames = MakeModelNames();
+
+    private static string[] MakeModelNames()
+    {
+        var names = new string[ModelCount + 1];
+        for (int i = 0; i < names.Length; i++) names[i] = ModelPrefix + i;
+        return names;
+    }
+
+    /// <summary>The resource name of soldier model <paramref name="n"/> (1 to <see cref="ModelCount"/>).</summary>
+    public static string ModelName(int n) => (uint)n < (uint)s_modelNames.Length ? s_modelNames[n] : ModelPrefix + n;
 
     public int AIplayerIndexvalue = 1;
     public int Healthvalue = 100;
@@ -27,7 +39,7 @@ public class CreateAIplayer : Behaviour
     {
         int n = Random.Range(1, ModelCount + 1);
         AIplayerIndexvalue = n;
-        var model = Resources.Load(ModelPrefix + n);
+        var model = Resources.Load(ModelName(n));
         if (model is null)
         {
             Debug.LogError($"Spawner '{name}': no soldier model '{ModelPrefix}{n}' among the resources");

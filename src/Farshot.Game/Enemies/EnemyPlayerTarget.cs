@@ -30,8 +30,15 @@ public static class EnemyPlayerTarget
     private static bool HasShootableCollider(GameObject go)
     {
         // Shots check the struck collider's own tag, so only colliders on the tagged body itself count.
-        foreach (var c in go.GetComponents<Collider>())
-            if (c is not CharacterController && !c.isTrigger) return true;
-        return false;
+        // Asked by every soldier as it starts, a reinforcement in the frame of a kill: one kept list.
+        var list = t_colliders ??= new List<Collider>(8);
+        go.GetComponents(list);
+        bool found = false;
+        foreach (var c in list)
+            if (c is not CharacterController && !c.isTrigger) found = true;
+        list.Clear();
+        return found;
     }
+
+    [ThreadStatic] private static List<Collider>? t_colliders;
 }

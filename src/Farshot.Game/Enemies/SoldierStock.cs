@@ -51,7 +51,7 @@ internal static class SoldierStock
             var ready = stock.Ready[n];
             Prune(ready);
             if (ready.Count >= want) continue;
-            var model = Resources.Load(CreateAIplayer.ModelPrefix + n);
+            var model = Resources.Load(CreateAIplayer.ModelName(n));
             if (model is null) continue;
             while (ready.Count < want)
             {
@@ -60,6 +60,9 @@ internal static class SoldierStock
                 foreach (var body in copy.GetComponentsInChildren<SkinnedMeshRenderer>(true)) body.PrepareBent();
                 // And its animators bound, in the pose the copy stands in, as it would be on waking.
                 foreach (var animator in copy.GetComponentsInChildren<Animator>(true)) animator.Prepare();
+                // And room for its parents' world-to-local matrices: the gun and the map icon are placed in world terms.
+                foreach (var t in copy.GetComponentsInChildren<Transform>(true))
+                    if (t.childCount > 0) t.ReserveInverse();
                 ready.Push(copy);
             }
         }

@@ -48,7 +48,8 @@ public class UIcontrol : Behaviour
     public AudioSource? Ambiencesource, Rainaudiosource, deseraudiosource, Othersoundsource;
     public AudioClip?[] Othersoundclips = [];
     /// <summary>The tactical soldiers; each adds itself when it first runs and leaves when it dies.</summary>
-    public List<IMissionAgent> AllAIagents = new();
+    // Room for a busy mission's soldiers and reinforcements, so an arrival at a kill does not grow it.
+    public List<IMissionAgent> AllAIagents = new(64);
 
     // ---- instance state ----------------------------------------------------------------------------
     public bool Isresumepageopened;

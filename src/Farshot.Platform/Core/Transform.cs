@@ -399,6 +399,13 @@ public class Transform : Component
 
     // ---- cache ------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Makes the room for the world-to-local matrix now, for an object made ahead of its first moves: placing a
+    /// child in world terms asks its parent for that matrix, and a copy woken in the frame of a kill would make
+    /// the room then.
+    /// </summary>
+    public void ReserveInverse() => _inverse ??= new InverseCache();
+
     internal void MarkDirty()
     {
         hasChanged = true;

@@ -8,6 +8,20 @@ namespace Farshot.Platform;
 /// </summary>
 public sealed class TacticalAnimationDriver : Behaviour
 {
+    // Made with the part (a reinforcement's copy is made ahead), so subscribing when it wakes makes nothing.
+    private readonly TacticalShotHandler _onFired;
+    private readonly Action<TacticalGun> _onReload;
+    private readonly Action<TacticalGun> _onThrow;
+    private readonly TacticalHitHandler _onHurt;
+
+    public TacticalAnimationDriver()
+    {
+        _onFired = OnFired;
+        _onReload = OnReload;
+        _onThrow = OnThrow;
+        _onHurt = OnHurt;
+    }
+
     public Animator? animator;
     public string speedParameter = "Speed";
     public string crouchParameter = "Crouch";
@@ -38,22 +52,22 @@ public sealed class TacticalAnimationDriver : Behaviour
         _aimer = GetComponent<TacticalAim>();
         if (_gun is not null)
         {
-            _gun.Fired += OnFired;
-            _gun.ReloadStarted += OnReload;
-            _gun.ThrowStarted += OnThrow;
+            _gun.Fired += _onFired;
+            _gun.ReloadStarted += _onReload;
+            _gun.ThrowStarted += _onThrow;
         }
-        if (_health is not null) _health.Hurt += OnHurt;
+        if (_health is not null) _health.Hurt += _onHurt;
     }
 
     public override void OnDestroy()
     {
         if (_gun is not null)
         {
-            _gun.Fired -= OnFired;
-            _gun.ReloadStarted -= OnReload;
-            _gun.ThrowStarted -= OnThrow;
+            _gun.Fired -= _onFired;
+            _gun.ReloadStarted -= _onReload;
+            _gun.ThrowStarted -= _onThrow;
         }
-        if (_health is not null) _health.Hurt -= OnHurt;
+        if (_health is not null) _health.Hurt -= _onHurt;
     }
 
     /// <summary>Looks the parameter names up once per graph; 0 marks one the graph lacks.</summary>

@@ -9,6 +9,16 @@ namespace Farshot.Platform;
 /// </summary>
 public sealed class TacticalBrain : Behaviour
 {
+    // Made with the part (a reinforcement's copy is made ahead), so subscribing when it wakes makes nothing.
+    private readonly Action<TacticalPerception, TacticalTarget> _onNoticed;
+    private readonly TacticalHitHandler _onHurt;
+
+    public TacticalBrain()
+    {
+        _onNoticed = OnNoticed;
+        _onHurt = OnHurt;
+    }
+
     public TacticalSoldierType soldierType = TacticalSoldierType.Aggressive;
     public IdleBehaviour idleBehaviour = IdleBehaviour.Wander;
     /// <summary>Patrol route; empty slots are skipped. The first slot is there for a spawner to fill.</summary>
@@ -80,8 +90,8 @@ public sealed class TacticalBrain : Behaviour
         _system = TacticalSystem.Current;
         if (_agent is null) Debug.LogWarning($"Soldier '{name}' has no navigation agent; it fights where it stands");
         if (_perception is null) Debug.LogWarning($"Soldier '{name}' has no perception; it never finds a target");
-        if (_perception is not null) _perception.Noticed += OnNoticed;
-        if (_health is not null) _health.Hurt += OnHurt;
+        if (_perception is not null) _perception.Noticed += _onNoticed;
+        if (_health is not null) _health.Hurt += _onHurt;
         if (!_homeSet)
         {
             _homeSet = true;
@@ -104,8 +114,8 @@ public sealed class TacticalBrain : Behaviour
 
     public override void OnDestroy()
     {
-        if (_perception is not null) _perception.Noticed -= OnNoticed;
-        if (_health is not null) _health.Hurt -= OnHurt;
+        if (_perception is not null) _perception.Noticed -= _onNoticed;
+        if (_health is not null) _health.Hurt -= _onHurt;
     }
 
     private bool IsDead => _health is not null && _health.isDead;

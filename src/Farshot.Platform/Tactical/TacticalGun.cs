@@ -48,8 +48,11 @@ public sealed class TacticalGun : Behaviour
     public TacticalObjectSupplier? blastSupplier;
 
     /// <summary>Every shot, after the bullet spawn point has been turned to the shot's direction.</summary>
-    public event TacticalShotHandler? Fired;
-    public event Action<TacticalGun>? ReloadStarted;
+    public event TacticalShotHandler? Fired { add => _fired.Add(value); remove => _fired.Remove(value); }
+    public event Action<TacticalGun>? ReloadStarted { add => _reloadStarted.Add(value); remove => _reloadStarted.Remove(value); }
+    // A soldier's sounds, animation and game code all listen to its shots and reloads, from the moment it wakes.
+    private readonly Handlers<TacticalShotHandler> _fired = new();
+    private readonly Handlers<Action<TacticalGun>> _reloadStarted = new();
     public event Action<TacticalGun>? ReloadFinished;
     /// <summary>A grenade left the hand: the object and its launch velocity.</summary>
     public event Action<TacticalGun, GameObject, Vector3>? GrenadeThrown;
@@ -157,7 +160,15 @@ public sealed class TacticalGun : Behaviour
         _reloadTimer = 0f;
         _firing = false;
         _shotsInBurst = 0;
-        ReloadStarted?.Invoke(this);
+        int n = _reloadStarted.BeginRaise();
+        try
+        {
+            for (int i = 0; i < n; i++) _reloadStarted[i]?.Invoke(this);
+        }
+        finally
+        {
+            _reloadStarted.EndRaise();
+        }
     }
 
     private int NextBurstLength()
@@ -186,14 +197,19 @@ public sealed class TacticalGun : Behaviour
         _shotsInBurst++;
         shotsFired++;
         var shot = new TacticalShot(origin, dir, rotation, _shotsInBurst, ammo);
+        int n = _fired.BeginRaise();
         try
         {
-            Fired?.Invoke(this, in shot);
+            for (int i = 0; i < n; i++) _fired[i]?.Invoke(this, in shot);
         }
         catch (Exception e)
         {
             // The game's handler failing must not jam the gun.
             Debug.LogException(e, $"shot handler of '{name}'");
+        }
+        finally
+        {
+            _fired.EndRaise();
         }
     }
 

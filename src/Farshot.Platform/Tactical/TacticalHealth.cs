@@ -20,7 +20,9 @@ public sealed class TacticalHealth : Behaviour
     public TacticalHit lastHit { get; private set; }
 
     /// <summary>Every hit that got through while alive, the killing one included, before <see cref="Died"/>.</summary>
-    public event TacticalHitHandler? Hurt;
+    public event TacticalHitHandler? Hurt { add => _hurt.Add(value); remove => _hurt.Remove(value); }
+    // The brain, the sounds and the animation all hear every hit from the moment the soldier wakes.
+    private readonly Handlers<TacticalHitHandler> _hurt = new();
     /// <summary>Health reached 0: runs once, before the body falls.</summary>
     public event TacticalDeathHandler? Died;
     /// <summary>The body has fallen.</summary>
@@ -48,13 +50,18 @@ public sealed class TacticalHealth : Behaviour
         }
         health -= amount;
         lastHit = hit;
+        int n = _hurt.BeginRaise();
         try
         {
-            Hurt?.Invoke(this, in hit);
+            for (int i = 0; i < n; i++) _hurt[i]?.Invoke(this, in hit);
         }
         catch (Exception e)
         {
             Debug.LogException(e, $"hurt handler of '{name}'");
+        }
+        finally
+        {
+            _hurt.EndRaise();
         }
         if (health <= 0f) Die();
     }

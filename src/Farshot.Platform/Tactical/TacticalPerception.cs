@@ -38,7 +38,8 @@ public sealed class TacticalPerception : Behaviour
     public int checks { get; private set; }
 
     /// <summary>Raised when a target is first noticed (not on every later sighting).</summary>
-    public event Action<TacticalPerception, TacticalTarget>? Noticed;
+    public event Action<TacticalPerception, TacticalTarget>? Noticed { add => _noticed.Add(value); remove => _noticed.Remove(value); }
+    private readonly Handlers<Action<TacticalPerception, TacticalTarget>> _noticed = new();
 
     public Vector3 eyePosition => eye is not null ? eye.position : transform.position + new Vector3(0f, eyeHeight, 0f);
 
@@ -104,12 +105,25 @@ public sealed class TacticalPerception : Behaviour
             lastKnownPosition = best.transform.position;
             timeSinceSeen = 0f;
             alerted = true;
-            if (first) Noticed?.Invoke(this, best);
+            if (first) RaiseNoticed(best);
             return;
         }
         canSeeTarget = false;
         if (target is not null && (timeSinceSeen > memoryTime || !target.isActiveAndEnabled))
             target = null;
+    }
+
+    private void RaiseNoticed(TacticalTarget t)
+    {
+        int n = _noticed.BeginRaise();
+        try
+        {
+            for (int i = 0; i < n; i++) _noticed[i]?.Invoke(this, t);
+        }
+        finally
+        {
+            _noticed.EndRaise();
+        }
     }
 
     /// <summary>
@@ -126,7 +140,7 @@ public sealed class TacticalPerception : Behaviour
         lastKnownPosition = t.transform.position;
         // The news counts as a fresh sighting for how long it is remembered.
         timeSinceSeen = 0f;
-        if (first) Noticed?.Invoke(this, t);
+        if (first) RaiseNoticed(t);
     }
 
     /// <summary>Alerts toward the nearest registered target, as when a shot from out of sight strikes home.</summary>

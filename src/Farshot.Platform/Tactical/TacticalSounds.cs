@@ -6,6 +6,22 @@ namespace Farshot.Platform;
 /// </summary>
 public sealed class TacticalSounds : Behaviour
 {
+    // Made with the part (a reinforcement's copy is made ahead), so subscribing when it wakes makes nothing.
+    private readonly TacticalShotHandler _onFired;
+    private readonly Action<TacticalGun> _onReload;
+    private readonly TacticalHitHandler _onHurt;
+    private readonly Action<TacticalHealth> _onDeath;
+    private readonly Action<TacticalPerception, TacticalTarget> _onNoticed;
+
+    public TacticalSounds()
+    {
+        _onFired = OnFired;
+        _onReload = OnReload;
+        _onHurt = OnHurt;
+        _onDeath = OnDeath;
+        _onNoticed = OnNoticed;
+    }
+
     public AudioSource? source;
     [SharedByCopies] public AudioClip?[] fireClips = Array.Empty<AudioClip?>();
     [SharedByCopies] public AudioClip?[] reloadClips = Array.Empty<AudioClip?>();
@@ -29,30 +45,30 @@ public sealed class TacticalSounds : Behaviour
         _perception = GetComponent<TacticalPerception>();
         if (_gun is not null)
         {
-            _gun.Fired += OnFired;
-            _gun.ReloadStarted += OnReload;
+            _gun.Fired += _onFired;
+            _gun.ReloadStarted += _onReload;
         }
         if (_health is not null)
         {
-            _health.Hurt += OnHurt;
-            _health.DeathPerformed += OnDeath;
+            _health.Hurt += _onHurt;
+            _health.DeathPerformed += _onDeath;
         }
-        if (_perception is not null) _perception.Noticed += OnNoticed;
+        if (_perception is not null) _perception.Noticed += _onNoticed;
     }
 
     public override void OnDestroy()
     {
         if (_gun is not null)
         {
-            _gun.Fired -= OnFired;
-            _gun.ReloadStarted -= OnReload;
+            _gun.Fired -= _onFired;
+            _gun.ReloadStarted -= _onReload;
         }
         if (_health is not null)
         {
-            _health.Hurt -= OnHurt;
-            _health.DeathPerformed -= OnDeath;
+            _health.Hurt -= _onHurt;
+            _health.DeathPerformed -= _onDeath;
         }
-        if (_perception is not null) _perception.Noticed -= OnNoticed;
+        if (_perception is not null) _perception.Noticed -= _onNoticed;
     }
 
     private void OnFired(TacticalGun gun, in TacticalShot shot) => Play(fireClips);

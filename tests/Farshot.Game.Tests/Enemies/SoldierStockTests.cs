@@ -29,18 +29,19 @@ public sealed class SoldierStockTests
         int[] before = Enumerable.Range(1, CreateAIplayer.ModelCount).Select(SoldierStock.Count).ToArray();
         Assert.All(before, c => Assert.Equal(SoldierStock.PerModel(waves.Count(w => w?.GetComponentInChildren<CreateAIplayer>(true) is not null) - 1), c));
 
+        f.Host.Frames(2);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         wave.SetActive(true);
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         f.Host.Frames(2);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
 
         var spawner = wave.GetComponentInChildren<CreateAIplayer>()!;
         var soldier = spawner.created!;
         int n = spawner.AIplayerIndexvalue;
         Assert.Equal(before[n - 1] - 1, SoldierStock.Count(n));
-        // A copy of the model costs some 27 KB; waking one made ahead (bodies bent and animators bound) costs
-        // only its components' own wiring.
-        Assert.True(bytes < 6_000, $"{bytes} bytes for a reinforcement to arrive");
+        // A copy of the model costs some 27 KB; one made ahead (bodies bent, animators bound, its parts' handlers
+        // and its parents' matrices' room made) wakes, subscribes and plays its first frames with no garbage.
+        Assert.Equal(0, bytes);
         // Where the spawner stands, awake, tuned and in the mission's own scene, parts and all.
         Assert.Null(soldier.transform.parent);
         Assert.True(soldier.activeInHierarchy);
