@@ -36,7 +36,6 @@ public static class MeshMerge
 
     private static readonly Dictionary<string, (Mesh[] Meshes, int[] Content)> s_meshes = new();
     private static readonly Dictionary<Look, Material> s_materials = new();
-    private static readonly List<MeshRenderer> s_found = new();
 
     /// <summary>
     /// Merges the plain parts among <paramref name="parts"/> into one drawn child of <paramref name="root"/> per
@@ -119,12 +118,12 @@ public static class MeshMerge
     /// <summary>The drawn parts under <paramref name="root"/> (inactive ones too), for <see cref="Merge"/>.</summary>
     public static List<GameObject> PartsUnder(Transform root)
     {
-        s_found.Clear();
-        root.gameObject.GetComponentsInChildren(true, s_found);
-        var list = new List<GameObject>(s_found.Count);
-        foreach (var r in s_found)
+        // Made anew each time: worlds side by side lay out levels on their own threads.
+        var found = new List<MeshRenderer>();
+        root.gameObject.GetComponentsInChildren(true, found);
+        var list = new List<GameObject>(found.Count);
+        foreach (var r in found)
             if (!ReferenceEquals(r.gameObject, root.gameObject)) list.Add(r.gameObject);
-        s_found.Clear();
         return list;
     }
 
