@@ -2,18 +2,7 @@ namespace Farshot.Platform.Tests;
 
 public class HandlersTests
 {
-    private static void Raise(Handlers<Action<int>> list, int value)
-    {
-        int n = list.BeginRaise();
-        try
-        {
-            for (int i = 0; i < n; i++) list[i]?.Invoke(value);
-        }
-        finally
-        {
-            list.EndRaise();
-        }
-    }
+    private static void Raise(Handlers<Action<int>> list, int value) => list.Raise(value);
 
     [Fact]
     public void Subscribers_are_called_in_order_and_leaving_or_joining_during_a_raise_counts_from_then_on()

@@ -5,8 +5,8 @@ namespace Farshot.Platform;
 /// events when they wake, which for a reinforcement is the frame of a kill: a combined delegate is a new object
 /// for every subscriber after the first, this list makes nothing until it outgrows its room. Subscribers are
 /// called in the order they came; one that leaves while the event is being raised is not called after that, one
-/// that joins then waits for the next raise. Raise it as
-/// <c>int n = list.BeginRaise(); try { for (int i = 0; i &lt; n; i++) list[i]?.Invoke(...); } finally { list.EndRaise(); }</c>.
+/// that joins then waits for the next raise. A list of plain actions is raised with <see cref="HandlersRaise"/>;
+/// others as <c>int n = list.BeginRaise(); try { for (int i = 0; i &lt; n; i++) list[i]?.Invoke(...); } finally { list.EndRaise(); }</c>.
 /// </summary>
 public sealed class Handlers<T> where T : Delegate
 {
@@ -65,5 +65,35 @@ public sealed class Handlers<T> where T : Delegate
             if (_items[i] is { } h) _items[kept++] = h;
         Array.Clear(_items, kept, _count - kept);
         _count = kept;
+    }
+}
+
+/// <summary>Raising the lists of plain actions; events whose handlers take their argument by reference loop themselves.</summary>
+public static class HandlersRaise
+{
+    public static void Raise<TA>(this Handlers<Action<TA>> list, TA a)
+    {
+        int n = list.BeginRaise();
+        try
+        {
+            for (int i = 0; i < n; i++) list[i]?.Invoke(a);
+        }
+        finally
+        {
+            list.EndRaise();
+        }
+    }
+
+    public static void Raise<TA, TB>(this Handlers<Action<TA, TB>> list, TA a, TB b)
+    {
+        int n = list.BeginRaise();
+        try
+        {
+            for (int i = 0; i < n; i++) list[i]?.Invoke(a, b);
+        }
+        finally
+        {
+            list.EndRaise();
+        }
     }
 }

@@ -304,7 +304,7 @@ public sealed class Rigidbody : Component
         _parked = b;
         _parkedIn = w;
         w.parkedAhead.Add(this);
-        _ = transform.parent?.worldToLocalMatrix; // see OnEnable
+        transform.parent?.ReserveInverse(); // see OnEnable
     }
 
     internal bool parkedAhead => _parked is not null;
@@ -350,8 +350,8 @@ public sealed class Rigidbody : Component
         ApplyDamping();
         w.BodyAdded(this);
         // The first write-back of a body inside another object (a ragdoll's limb at a kill) reads that object's
-        // inverse pose, made on first use: make it now, with the body.
-        _ = t.parent?.worldToLocalMatrix;
+        // inverse pose, whose room is made on first use: make it now, with the body.
+        t.parent?.ReserveInverse();
         if (!_isKinematic)
         {
             sim.Velocity = JitterMath.ToJ(_velocity);

@@ -160,15 +160,7 @@ public sealed class TacticalGun : Behaviour
         _reloadTimer = 0f;
         _firing = false;
         _shotsInBurst = 0;
-        int n = _reloadStarted.BeginRaise();
-        try
-        {
-            for (int i = 0; i < n; i++) _reloadStarted[i]?.Invoke(this);
-        }
-        finally
-        {
-            _reloadStarted.EndRaise();
-        }
+        _reloadStarted.Raise(this);
     }
 
     private int NextBurstLength()

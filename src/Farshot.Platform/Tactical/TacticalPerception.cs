@@ -105,25 +105,12 @@ public sealed class TacticalPerception : Behaviour
             lastKnownPosition = best.transform.position;
             timeSinceSeen = 0f;
             alerted = true;
-            if (first) RaiseNoticed(best);
+            if (first) _noticed.Raise(this, best);
             return;
         }
         canSeeTarget = false;
         if (target is not null && (timeSinceSeen > memoryTime || !target.isActiveAndEnabled))
             target = null;
-    }
-
-    private void RaiseNoticed(TacticalTarget t)
-    {
-        int n = _noticed.BeginRaise();
-        try
-        {
-            for (int i = 0; i < n; i++) _noticed[i]?.Invoke(this, t);
-        }
-        finally
-        {
-            _noticed.EndRaise();
-        }
     }
 
     /// <summary>
@@ -140,7 +127,7 @@ public sealed class TacticalPerception : Behaviour
         lastKnownPosition = t.transform.position;
         // The news counts as a fresh sighting for how long it is remembered.
         timeSinceSeen = 0f;
-        if (first) RaiseNoticed(t);
+        if (first) _noticed.Raise(this, t);
     }
 
     /// <summary>Alerts toward the nearest registered target, as when a shot from out of sight strikes home.</summary>

@@ -187,7 +187,7 @@ public static class EnemyMissions
     {
         if (placed.Spawners.Count > 1)
         {
-            for (int n = 1; n <= CreateAIplayer.ModelCount; n++) Resources.Load(CreateAIplayer.ModelPrefix + n);
+            for (int n = 1; n <= CreateAIplayer.ModelCount; n++) Resources.Load(CreateAIplayer.ModelName(n));
             // And ready copies for the spawners a kill switches on (all but the first).
             SoldierStock.Fill(placed.Spawners.Count - 1);
         }
@@ -211,7 +211,7 @@ public static class EnemyMissions
         LendBodiesOf(level);
         // The five models' bodies, for the models this run has built (spawners, squads, reinforcements).
         for (int n = 1; n <= CreateAIplayer.ModelCount; n++)
-            if (Resources.IsBuilt(CreateAIplayer.ModelPrefix + n) && Resources.Load(CreateAIplayer.ModelPrefix + n) is { } model)
+            if (Resources.IsBuilt(CreateAIplayer.ModelName(n)) && Resources.Load(CreateAIplayer.ModelName(n)) is { } model)
                 LendBodiesOf(model);
     }
 
@@ -256,7 +256,7 @@ public static class EnemyMissions
         SquadLeader? captain = null;
         for (int i = 0; i < size; i++)
         {
-            var model = Resources.Load(CreateAIplayer.ModelPrefix + (1 + (mission + i) % CreateAIplayer.ModelCount));
+            var model = Resources.Load(CreateAIplayer.ModelName(1 + (mission + i) % CreateAIplayer.ModelCount));
             if (model is null) return;
             var at = shift + new Vector3(18f + i * 3f, 0f, 104f - i * 2f);
             // A scene root, like the spawners' soldiers: a shot marks the final target by the struck body's root.
