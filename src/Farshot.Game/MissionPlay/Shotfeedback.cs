@@ -104,12 +104,16 @@ public sealed class Shotfeedback : Behaviour
 
 /// <summary>
 /// Keeps the scope picture round: a square as tall as the screen (as wide, on a tall screen) in the middle,
-/// with black bars beyond it, shown and hidden with the picture.
+/// with black bars beyond it, shown and hidden with the picture. While the bars are up the main camera draws
+/// only the square's columns: everything beside them would be drawn to be painted black, and on a software
+/// renderer the sides are about two fifths of a scoped frame's work. The camera keeps its vertical field of
+/// view and its pixels, so the glass shows the same picture and points and rays through the screen stay put.
 /// </summary>
 public sealed class Scopefit : Behaviour
 {
     public Image? Scope;
     public Image[] Bars = [];
+    private Camera? _narrowed;
 
     public override void LateUpdate()
     {
@@ -118,8 +122,40 @@ public sealed class Scopefit : Behaviour
         float side = MathF.Min(r.width, r.height);
         var size = new Vector2(side, side);
         if (rt.sizeDelta != size) rt.sizeDelta = size;
-        bool on = Scope.enabled;
+        bool on = Scope.enabled && Scope.isActiveAndEnabled;
         foreach (var bar in Bars)
             if (bar is not null && bar.enabled != on) bar.enabled = on;
+        var cam = Camera.main;
+        if (!ReferenceEquals(cam, _narrowed)) Widen();
+        if (cam is null) return;
+        var want = on ? ScreenShare(rt.GetScreenRect()) : Full;
+        if (cam.rect != want) cam.rect = want;
+        _narrowed = on ? cam : null;
+    }
+
+    // Hidden with the interface (a page over the mission, the mission's end): the bars go with it, so the
+    // camera must not keep drawing only the middle.
+    public override void OnDisable() => Widen();
+
+    private void Widen()
+    {
+        if (_narrowed is { } cam && cam) cam.rect = Full;
+        _narrowed = null;
+    }
+
+    private static readonly Rect Full = new(0f, 0f, 1f, 1f);
+
+    /// <summary>
+    /// The columns the picture's square covers, as a share of the screen, grown to whole pixels so no seam shows
+    /// at its edge. The camera keeps the screen's full height: its field of view is vertical, so the picture is
+    /// unchanged only with every row drawn (on a tall screen the square is as wide as the screen, and nothing is
+    /// spared there).
+    /// </summary>
+    internal static Rect ScreenShare(Rect px)
+    {
+        float w = MathF.Max(1f, Screen.width);
+        float x0 = MathF.Max(0f, MathF.Floor(px.xMin)), x1 = MathF.Min(w, MathF.Ceiling(px.xMax));
+        if (x1 <= x0) return Full;
+        return new Rect(x0 / w, 0f, (x1 - x0) / w, 1f);
     }
 }

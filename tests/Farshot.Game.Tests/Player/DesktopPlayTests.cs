@@ -461,6 +461,63 @@ public sealed class ShotHudTests
         Assert.True(MathF.Abs(rect.width - Math.Min(width, height)) < 2f, $"{width}x{height}: the scope spans {rect.width}");
         Assert.True(MathF.Abs(rect.center.X - width / 2f) < 1f && MathF.Abs(rect.center.Y - height / 2f) < 1f, $"centred at {rect.center}");
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(1366, 768)]
+    public void Through_the_scope_the_camera_draws_only_the_glass_and_the_screen_still_points_where_it_did(int width, int height)
+    {
+        using var game = new Farshot.Game.Tests.Enemies.GameRun(1f / 60f);
+        Screen.width = width;
+        Screen.height = height;
+        game.Start(3);
+        game.Host.Seconds(2.5f);
+        var cam = Camera.main!;
+        var scope = UIcontrol.Obj!.Sniperscope!;
+        Assert.Equal(new Rect(0f, 0f, 1f, 1f), cam.rect);
+        // Off-centre points: where they land on the screen and the rays back through them, at the hip zoom.
+        var probes = new[] { new Vector3(-0.15f, 0.08f, 1f), new Vector3(0.3f, -0.2f, 1f), new Vector3(0.02f, 0.01f, 1f) };
+        Input.Feed.SetMouseButton(1, true);
+        game.Host.Seconds(1f);
+        Assert.True(scope.enabled, "holding the right button brings the scope up");
+        var glass = scope.rectTransform.GetScreenRect();
+        var drawn = cam.pixelRect;
+        Assert.True(drawn.xMin <= glass.xMin + 0.01f && drawn.xMax >= glass.xMax - 0.01f && drawn.yMin <= glass.yMin + 0.01f && drawn.yMax >= glass.yMax - 0.01f,
+            $"{width}x{height}: the camera draws {drawn}, the glass is {glass}");
+        Assert.True(drawn.width <= glass.width + 2f && drawn.height == height, $"{width}x{height}: the camera draws {drawn} for a glass of {glass}");
+        // The same picture as a full-screen camera of the same zoom would draw, so aim and markers do not move.
+        var full = new GameObject("Full view").AddComponent<Camera>();
+        full.enabled = false;
+        full.transform.SetPositionAndRotation(cam.transform.position, cam.transform.rotation);
+        full.fieldOfView = cam.fieldOfView;
+        full.nearClipPlane = cam.nearClipPlane;
+        foreach (var p in probes)
+        {
+            var world = cam.transform.position + Vector3.Transform(p * 200f, cam.transform.rotation);
+            var a = cam.WorldToScreenPoint(world);
+            var b = full.WorldToScreenPoint(world);
+            Assert.True(Vector2.Distance(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y)) < 0.75f, $"{width}x{height}: {p} lands at {a}, full-screen at {b}");
+            var ray = cam.ScreenPointToRay(new Vector2(b.X, b.Y));
+            Assert.True(Vector3.Dot(Vector3.Normalize(ray.direction), Vector3.Normalize(world - ray.origin)) > 0.99999f, $"{width}x{height}: the ray through {b} misses {p}");
+        }
+        var centre = cam.ScreenPointToRay(new Vector2(width / 2f, height / 2f));
+        Assert.True(Vector3.Dot(Vector3.Normalize(centre.direction), cam.transform.forward) > 0.999999f, "the reticle is still the view's centre");
+
+        Input.Feed.SetMouseButton(1, false);
+        game.Host.Seconds(1f);
+        Assert.False(scope.enabled);
+        Assert.Equal(new Rect(0f, 0f, 1f, 1f), cam.rect);
+
+        // Scoped when the interface goes away (a page over the mission): the bars go with it, so the world is drawn whole.
+        Input.Feed.SetMouseButton(1, true);
+        game.Host.Seconds(1f);
+        Assert.Equal(width > height, cam.rect != new Rect(0f, 0f, 1f, 1f)); // a tall screen's glass is the screen's width
+        scope.gameObject.SetActive(false);
+        game.Host.Frame();
+        Assert.Equal(new Rect(0f, 0f, 1f, 1f), cam.rect);
+        Input.Feed.SetMouseButton(1, false);
+    }
 }
 
 /// <summary>The level-end page's ways out, by button and by Esc.</summary>
