@@ -196,7 +196,7 @@ public class AIproperties : Behaviour, IMissionAgent
     {
         int count = ++UIcontrol.Noofenemieskilled;
         Services.MissionRecord.Kill(transform.position);
-        Debug.Log(count + "Killed" + UIcontrol.Leveltarget);
+        Debug.Log(KillLine.For(count, UIcontrol.Leveltarget));
         if (count != UIcontrol.Leveltarget) AIplayeractive.Activate(count);
         if (lastHit.fromPlayerShot && count == UIcontrol.Leveltarget)
         {

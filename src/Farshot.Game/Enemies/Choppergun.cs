@@ -333,7 +333,7 @@ public class Choppergun : Behaviour
         Shootparticlestatus(false);
 
         int count = ++UIcontrol.Noofenemieskilled;
-        Debug.Log(count + "Killed" + UIcontrol.Leveltarget);
+        Debug.Log(KillLine.For(count, UIcontrol.Leveltarget));
         if (count != UIcontrol.Leveltarget)
         {
             AIplayeractive.Activate(count);

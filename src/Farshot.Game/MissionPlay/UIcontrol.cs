@@ -96,6 +96,7 @@ public class UIcontrol : Behaviour
         pauseactive = false;
         Time.timeScale = 1f;
         Leveltarget = Entry(Enemytarget, Levelselected - 1, nameof(Enemytarget));
+        KillLine.Prepare(Leveltarget);
     }
 
     /// <summary>

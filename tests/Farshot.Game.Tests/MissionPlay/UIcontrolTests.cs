@@ -18,6 +18,19 @@ public class UIcontrolTests
     }
 
     [Fact]
+    public void A_kills_log_line_is_made_when_the_target_is_set_and_reads_as_it_always_did()
+    {
+        using var f = new MissionFixture(level: 3);
+        f.BuildController();
+        // Counts past the target (a kill after the last) and another mission's target still get their line.
+        foreach (var (count, target) in new[] { (1, 6), (6, 6), (7, 6), (2, 9) })
+            Assert.Equal(count + "Killed" + target, KillLine.For(count, target));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int count = 0; count <= UIcontrol.Leveltarget; count++) KillLine.For(count, UIcontrol.Leveltarget);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void BothLevelCompleteRequestsPayOnceAndUnlockOnce()
     {
         using var f = new MissionFixture(level: 1);
