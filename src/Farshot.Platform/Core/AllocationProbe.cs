@@ -8,15 +8,27 @@ namespace Farshot.Platform;
 /// </summary>
 public static class AllocationProbe
 {
-    public static bool Enabled;
+    private static bool s_enabled;
+
+    public static bool Enabled
+    {
+        get => s_enabled;
+        set
+        {
+            // Room for every hook a run names, made before counting: the table growing under a hook's first
+            // bytes would be counted as that hook's garbage.
+            if (value) s_bytes.EnsureCapacity(512);
+            s_enabled = value;
+        }
+    }
 
     private static readonly Dictionary<(Type Type, string Hook), long> s_bytes = new();
 
-    public static long Begin() => Enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
+    public static long Begin() => s_enabled ? GC.GetAllocatedBytesForCurrentThread() : 0;
 
     public static void End(long start, Type type, string hook)
     {
-        if (!Enabled) return;
+        if (!s_enabled) return;
         long used = GC.GetAllocatedBytesForCurrentThread() - start;
         if (used <= 0) return;
         s_bytes.TryGetValue((type, hook), out long had);

@@ -21,7 +21,7 @@ public static class Debug
     private static StreamWriter? s_file;
     private static string? s_filePath;
     private static long s_fileBytes;
-    private static readonly Queue<string> s_recent = new();
+    private static readonly Queue<string> s_recent = new(RecentCapacity); // full size at once: growing it mid-play would be garbage in a frame
     // Some of the game's lines are written every frame by every soldier; the console and the file get each run of
     // identical lines once, followed by a count, while listeners and Recent() still see every line. Lines that
     // come back while still recent (several failing components taking turns) are folded the same way.

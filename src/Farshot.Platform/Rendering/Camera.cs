@@ -16,11 +16,12 @@ public enum CameraClearFlags
 /// (0, 0) at the bottom left; viewport points run 0..1 over the camera's rectangle; the z of both is the
 /// distance in front of the camera.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, IRegistered
 {
     public const string MainCameraTag = "MainCamera";
 
     internal int registrySlot = -1;
+    int IRegistered.RegistrySlot { get => registrySlot; set => registrySlot = value; }
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;
@@ -148,7 +149,7 @@ public sealed class Camera : Behaviour
     public override void OnDisable()
     {
         var reg = RenderRegistry.Current;
-        if (reg is not null) RenderRegistry.Remove(reg.cameras, this, ref registrySlot, static (c, s) => c.registrySlot = s);
+        if (reg is not null) RenderRegistry.Remove(reg.cameras, this, ref registrySlot);
     }
 
     // ---- size and matrices --------------------------------------------------------------------

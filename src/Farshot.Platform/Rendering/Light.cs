@@ -17,9 +17,10 @@ public enum LightShadows
 /// A light of the scene. The directional light is the sun (its forward is the direction light travels);
 /// point lights brighten what lies within their range.
 /// </summary>
-public sealed class Light : Behaviour
+public sealed class Light : Behaviour, IRegistered
 {
     internal int registrySlot = -1;
+    int IRegistered.RegistrySlot { get => registrySlot; set => registrySlot = value; }
 
     public LightType type = LightType.Directional;
     public Color color = Color.white;
@@ -39,6 +40,6 @@ public sealed class Light : Behaviour
     public override void OnDisable()
     {
         var reg = RenderRegistry.Current;
-        if (reg is not null) RenderRegistry.Remove(reg.lights, this, ref registrySlot, static (l, s) => l.registrySlot = s);
+        if (reg is not null) RenderRegistry.Remove(reg.lights, this, ref registrySlot);
     }
 }

@@ -63,9 +63,10 @@ public struct Particle
 /// made at first play, sized to what the settings keep alive (at most <see cref="maxParticles"/>), so a settled system allocates nothing. With <see cref="playOnAwake"/> the
 /// system restarts every time its object is switched on, which is how pooled effects replay.
 /// </summary>
-public sealed class ParticleSystem : Behaviour
+public sealed class ParticleSystem : Behaviour, IRegistered
 {
     internal int registrySlot = -1;
+    int IRegistered.RegistrySlot { get => registrySlot; set => registrySlot = value; }
 
     // ---- main ----
     public float duration = 5f;
@@ -164,7 +165,7 @@ public sealed class ParticleSystem : Behaviour
     public override void OnDisable()
     {
         var reg = RenderRegistry.Current;
-        if (reg is not null) RenderRegistry.Remove(reg.particleSystems, this, ref registrySlot, static (p, s) => p.registrySlot = s);
+        if (reg is not null) RenderRegistry.Remove(reg.particleSystems, this, ref registrySlot);
     }
 
     // ---- control: each acts on this system and the systems below it, as effects are built in parts ----

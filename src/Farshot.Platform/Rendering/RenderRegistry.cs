@@ -5,6 +5,12 @@ namespace Farshot.Platform;
 /// being live, so the backend walks plain lists each frame instead of searching the scene graph.
 /// Removal swaps the last entry into the hole; each entry remembers its slot.
 /// </summary>
+/// <summary>An entry of the registry's lists: where it sits, so the entry moved into a hole can be told.</summary>
+internal interface IRegistered
+{
+    int RegistrySlot { get; set; }
+}
+
 public sealed class RenderRegistry : WorldSystem
 {
     // Room for a busy mission from the start: a list that doubles mid-mission (an effect or a newcomer going live
@@ -29,7 +35,7 @@ public sealed class RenderRegistry : WorldSystem
         list.Add(item);
     }
 
-    internal static void Remove<T>(List<T> list, T item, ref int slot, Action<T, int> setSlot) where T : class
+    internal static void Remove<T>(List<T> list, T item, ref int slot) where T : class, IRegistered
     {
         if (slot < 0 || slot >= list.Count || !ReferenceEquals(list[slot], item))
         {
@@ -41,7 +47,7 @@ public sealed class RenderRegistry : WorldSystem
         {
             var moved = list[last];
             list[slot] = moved;
-            setSlot(moved, slot);
+            moved.RegistrySlot = slot;
         }
         list.RemoveAt(last);
         slot = -1;

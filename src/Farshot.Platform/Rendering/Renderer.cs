@@ -10,9 +10,10 @@ public enum ShadowCastingMode
 /// Something the backend draws for each camera whose culling mask holds its object's layer. Registered with
 /// the world's <see cref="RenderRegistry"/> while live (enabled and its object active).
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, IRegistered
 {
     internal int registrySlot = -1;
+    int IRegistered.RegistrySlot { get => registrySlot; set => registrySlot = value; }
 
     public Material? sharedMaterial
     {
@@ -79,7 +80,7 @@ public abstract class Renderer : Behaviour
     public override void OnDisable()
     {
         var reg = RenderRegistry.Current;
-        if (reg is not null) RenderRegistry.Remove(reg.renderers, this, ref registrySlot, static (r, s) => r.registrySlot = s);
+        if (reg is not null) RenderRegistry.Remove(reg.renderers, this, ref registrySlot);
     }
 }
 

@@ -433,6 +433,9 @@ public static class PlayerRig
         rig.transform.localPosition = new Vector3(0f, EyeHeight, 0.6f);
         rig.SetActive(false);
         var fb = rig.AddComponent<Farshot.Game.Player.Finalbullet>();
+        // A new mission has no final target yet. Writing it here also makes the bullet's shared search buffers
+        // now, while the mission loads; otherwise the first body hit in play would make them (about 1.2 KB).
+        Farshot.Game.Player.Finalbullet.Finalcharacterpos = Vector3.Zero;
         fb.Maincamera = main;
         fb.Weaponcamera = weaponCam;
 
