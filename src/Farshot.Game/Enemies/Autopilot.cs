@@ -34,9 +34,16 @@ public sealed class Autopilot : Behaviour
     /// threat overhead: their distance counts at this share when the nearest target is chosen.
     /// </summary>
     public float craftDistanceShare = 0.25f;
+    /// <summary>
+    /// Seconds between searches for the nearest target while the one held is still up (0: every frame). The
+    /// search walks the scene and casts a ray per soldier; a run that only studies the scoped view keeps its
+    /// target for a while so its frames measure the game rather than the helper.
+    /// </summary>
+    public float repick;
 
     public const string EnvironmentVariable = "FARSHOT_AUTOPILOT";
     public const float DeveloperWatch = 3f;
+    public const float StudyRepick = 0.5f;
 
     /// <summary>
     /// What a mode named in the environment variable does: "aim" follows the nearest soldier only, "scope" also
@@ -64,6 +71,7 @@ public sealed class Autopilot : Behaviour
         a.fire = fire;
         a.aimOnly = aimOnly;
         a.watchKill = DeveloperWatch;
+        if (!fire && !aimOnly) a.repick = StudyRepick;
         Debug.Log($"Autopilot on ({mode})");
         return a;
     }
@@ -71,6 +79,9 @@ public sealed class Autopilot : Behaviour
     private float _watching;
 
     private Transform? _target;
+    private Transform? _aimPart;
+    private Vector3 _aimOffset;
+    private float _sincePick = float.MaxValue;
     private Animation? _clips;
     private float _steady;
     private int _rounds = -1;
@@ -103,7 +114,22 @@ public sealed class Autopilot : Behaviour
             return;
         }
         var eye = aim.transform.position;
-        if (!Pick(eye, heads, craftDistanceShare, out var target, out var at)) return;
+        _sincePick += Time.deltaTime;
+        Transform target;
+        Vector3 at;
+        if (repick > 0f && _sincePick < repick && _target is not null && _target && _target.gameObject.activeInHierarchy && !IsDown(_target) && _aimPart is not null && _aimPart)
+        {
+            target = _target;
+            at = _aimPart.position + _aimOffset;
+        }
+        else
+        {
+            if (!Pick(eye, heads, craftDistanceShare, out target, out var part, out var offset)) return;
+            _sincePick = 0f;
+            _aimPart = part;
+            _aimOffset = offset;
+            at = part.position + offset;
+        }
         if (!ReferenceEquals(target, _target))
         {
             _target = target;
@@ -179,10 +205,11 @@ public sealed class Autopilot : Behaviour
     private static readonly string s_chestPath = HumanoidRig.PathOf(HumanBodyBones.Chest) + "/Chest";
     private static readonly string s_headPath = HumanoidRig.PathOf(HumanBodyBones.Head) + "/" + TacticalSoldier.HeadHitBoxName;
 
-    private static bool Pick(Vector3 eye, bool heads, float craftShare, out Transform target, out Vector3 aim)
+    private static bool Pick(Vector3 eye, bool heads, float craftShare, out Transform target, out Transform part, out Vector3 offset)
     {
         target = null!;
-        aim = default;
+        part = null!;
+        offset = default;
         float best = float.MaxValue;
         Object.FindObjectsOfType(s_own);
         foreach (var own in s_own)
@@ -190,35 +217,38 @@ public sealed class Autopilot : Behaviour
             if (own.IsDead || !own.isActiveAndEnabled) continue;
             var head = own.Currentanim?.GetBoneTransform(HumanBodyBones.Head);
             if (head is null) continue;
-            Consider(eye, head.position + new Vector3(0f, 0.08f, 0f), own.transform, 1f, ref best, ref target, ref aim);
+            Consider(eye, head, new Vector3(0f, 0.08f, 0f), own.transform, 1f, ref best, ref target, ref part, ref offset);
         }
         Object.FindObjectsOfType(s_tactical);
         foreach (var health in s_tactical)
         {
             if (health.isDead || !health.isActiveAndEnabled) continue;
-            var part = health.transform.Find(heads ? s_headPath : s_chestPath);
-            var at = part is not null ? part.position + new Vector3(0f, 0.08f, 0f) : health.transform.position + new Vector3(0f, 1.4f, 0f);
+            var bone = health.transform.Find(heads ? s_headPath : s_chestPath);
+            var (from, lift) = bone is not null ? (bone, new Vector3(0f, 0.08f, 0f)) : (health.transform, new Vector3(0f, 1.4f, 0f));
             // An aircraft's gunner rides a craft: the soldier's object is a child of it.
             float share = health.transform.parent is { } p && p.GetComponent<Aifly>() is not null ? craftShare : 1f;
-            Consider(eye, at, health.transform, share, ref best, ref target, ref aim);
+            Consider(eye, from, lift, health.transform, share, ref best, ref target, ref part, ref offset);
         }
         // Gunships are shot anywhere on their colliders; aircraft gunners are tactical soldiers and found above.
         Object.FindObjectsOfType(s_gunships);
         foreach (var gunship in s_gunships)
         {
             if (gunship.Isdead || !gunship.isActiveAndEnabled) continue;
-            Consider(eye, gunship.transform.position, gunship.transform, craftShare, ref best, ref target, ref aim);
+            Consider(eye, gunship.transform, Vector3.Zero, gunship.transform, craftShare, ref best, ref target, ref part, ref offset);
         }
         return best < float.MaxValue;
     }
 
-    private static void Consider(Vector3 eye, Vector3 at, Transform soldier, float share, ref float best, ref Transform target, ref Vector3 aim)
+    private static void Consider(Vector3 eye, Transform from, Vector3 lift, Transform soldier, float share, ref float best, ref Transform target,
+        ref Transform part, ref Vector3 offset)
     {
+        var at = from.position + lift;
         float d = Vector3.Distance(eye, at);
         if (d * share >= best) return;
         if (!Physics.Raycast(eye, (at - eye) / d, out var hit, raycastfire.Range) || !hit.transform.IsChildOf(soldier)) return;
         best = d * share;
         target = soldier;
-        aim = at;
+        part = from;
+        offset = lift;
     }
 }

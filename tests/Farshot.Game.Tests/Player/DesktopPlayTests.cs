@@ -462,6 +462,31 @@ public sealed class ShotHudTests
         Assert.True(MathF.Abs(rect.center.X - width / 2f) < 1f && MathF.Abs(rect.center.Y - height / 2f) < 1f, $"centred at {rect.center}");
     }
 
+    [Fact]
+    public void The_studying_autopilot_keeps_its_soldier_between_searches_and_still_follows_him()
+    {
+        using var r = new DesktopRange();
+        var soldier = r.Soldier(new Vector3(0f, 0f, 60f));
+        var pilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+        pilot.fire = false;
+        pilot.repick = 5f;
+        r.Host.Seconds(1f);
+        Assert.Equal(1, pilot.aims);
+        // A nearer soldier appears and the held one walks aside: inside the pause the view stays on him.
+        var nearer = r.Soldier(new Vector3(-6f, 0f, 30f));
+        soldier.transform.position = new Vector3(8f, 0f, 60f);
+        r.Host.Seconds(0.5f);
+        Assert.Equal(1, pilot.aims);
+        var ray = r.Camera.ScreenPointToRay(new Vector3(DesktopRange.Centre, 0f));
+        var toHim = DesktopRange.Chest(soldier) - ray.origin;
+        Assert.True(Vector3.Dot(Vector3.Normalize(ray.direction), Vector3.Normalize(toHim)) > 0.998f, "the view lost the soldier it holds");
+        // Once he is down, the next search takes the other at once.
+        soldier.SetActive(false);
+        r.Host.Frames(3);
+        Assert.Equal(2, pilot.aims);
+        Assert.NotNull(nearer);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(720, 1280)]
