@@ -26,7 +26,8 @@ while [ $# -gt 0 ]; do
 done
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 work=$(mktemp -d /tmp/farshot-compare.XXXXXX)
-trap 'rm -rf "$work"' EXIT
+source "$root/tools/paced-sound.sh"
+trap 'paced_sound_stop; rm -rf "$work"' EXIT
 echo "Building the working tree and $against (Release)" >&2
 dotnet build -c Release src/Farshot.Desktop -v quiet -nologo >/dev/null
 new="$root/src/Farshot.Desktop/bin/Release/net10.0/Farshot.Desktop"
@@ -34,7 +35,8 @@ mkdir -p "$work/old"
 git archive "$against" | tar -x -C "$work/old"
 dotnet build -c Release "$work/old/src/Farshot.Desktop" -v quiet -nologo >/dev/null
 old="$work/old/src/Farshot.Desktop/bin/Release/net10.0/Farshot.Desktop"
-[ -f "$root/.ci/alsa-null.conf" ] && export ALSA_CONFIG_PATH="$root/.ci/alsa-null.conf"
+# A silent sound device that takes samples at a sound card's pace (see paced-sound.sh).
+paced_sound_start "$work"
 
 # run GAME MISSION hip|scoped: "fps bytes longest entry" of one run.
 run() {

@@ -18,8 +18,11 @@ while [ -e "/tmp/.X$display-lock" ] || [ -e "/tmp/.X11-unix/X$display" ]; do dis
 work=$(mktemp -d /tmp/farshot-fps.XXXXXX)
 Xvfb ":$display" -screen 0 1280x720x24 -nolisten tcp >"$work/xvfb.log" 2>&1 &
 xvfb_pid=$!
-trap 'kill $xvfb_pid 2>/dev/null || true; rm -rf "$work"' EXIT
-export DISPLAY=":$display" ALSA_CONFIG_PATH="$PWD/.ci/alsa-null.conf"
+source "$PWD/tools/paced-sound.sh"
+trap 'paced_sound_stop; kill $xvfb_pid 2>/dev/null || true; rm -rf "$work"' EXIT
+export DISPLAY=":$display"
+# A silent sound device that takes samples at a sound card's pace (see paced-sound.sh).
+paced_sound_start "$work"
 for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
 
 # run MISSION PRESET hip|scoped: the average frame rate the game reports on closing.

@@ -32,11 +32,11 @@ if [ -z "$game" ]; then
   dotnet build -c Release src/Farshot.Desktop -v quiet -nologo >/dev/null
   game="$root/src/Farshot.Desktop/bin/Release/net10.0/Farshot.Desktop"
 fi
-# A silent sound device, so audio code runs as it does for a player.
-[ -f "$root/.ci/alsa-null.conf" ] && export ALSA_CONFIG_PATH="$root/.ci/alsa-null.conf"
-
 work=$(mktemp -d /tmp/farshot-fps.XXXXXX)
-trap 'rm -rf "$work"' EXIT
+# A silent sound device that takes samples at a sound card's pace, so audio code runs as it does for a player.
+source "$root/tools/paced-sound.sh"
+trap 'paced_sound_stop; rm -rf "$work"' EXIT
+paced_sound_start "$work"
 # A private display per run (xvfb-run -a picks a free one): on a shared machine a display kept for the whole
 # table can be taken over by another process half-way through.
 run_game() {
