@@ -443,6 +443,16 @@ public sealed class ShotHudTests
         Assert.False(feedback.Reloadset.activeSelf);
     }
 
+    /// <summary>Mission 3 started in a window of the given size.</summary>
+    private static Farshot.Game.Tests.Enemies.GameRun MissionInWindow(int width, int height)
+    {
+        var game = new Farshot.Game.Tests.Enemies.GameRun(1f / 60f);
+        Screen.width = width;
+        Screen.height = height;
+        game.Start(3);
+        return game;
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
@@ -450,10 +460,7 @@ public sealed class ShotHudTests
     [InlineData(720, 1280)]
     public void The_scope_picture_is_round_at_every_window_shape(int width, int height)
     {
-        using var game = new Farshot.Game.Tests.Enemies.GameRun(1f / 60f);
-        Screen.width = width;
-        Screen.height = height;
-        game.Start(3);
+        using var game = MissionInWindow(width, height);
         game.Host.Seconds(0.5f);
         var scope = UIcontrol.Obj!.Sniperscope!;
         var rect = scope.rectTransform.GetScreenRect();
@@ -493,10 +500,7 @@ public sealed class ShotHudTests
     [InlineData(1366, 768)]
     public void Through_the_scope_the_camera_draws_only_the_glass_and_the_screen_still_points_where_it_did(int width, int height)
     {
-        using var game = new Farshot.Game.Tests.Enemies.GameRun(1f / 60f);
-        Screen.width = width;
-        Screen.height = height;
-        game.Start(3);
+        using var game = MissionInWindow(width, height);
         game.Host.Seconds(2.5f);
         var cam = Camera.main!;
         var scope = UIcontrol.Obj!.Sniperscope!;
