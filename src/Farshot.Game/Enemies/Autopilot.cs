@@ -117,7 +117,8 @@ public sealed class Autopilot : Behaviour
         _sincePick += Time.deltaTime;
         Transform target;
         Vector3 at;
-        if (repick > 0f && _sincePick < repick && _target is not null && _target && _target.gameObject.activeInHierarchy && !IsDown(_target) && _aimPart is not null && _aimPart)
+        if (repick > 0f && _sincePick < repick && _target is not null && _target && _target.gameObject.activeInHierarchy
+            && !IsDown(_target) && _aimPart is not null && _aimPart)
         {
             target = _target;
             at = _aimPart.position + _aimOffset;

@@ -105,9 +105,9 @@ public sealed class Shotfeedback : Behaviour
 /// <summary>
 /// Keeps the scope picture round: a square as tall as the screen (as wide, on a tall screen) in the middle,
 /// with black bars beyond it, shown and hidden with the picture. While the bars are up the main camera draws
-/// only the square's columns: everything beside them would be drawn to be painted black, and on a software
-/// renderer the sides are about two fifths of a scoped frame's work. The camera keeps its vertical field of
-/// view and its pixels, so the glass shows the same picture and points and rays through the screen stay put.
+/// only the square's columns: everything beside them (over two fifths of a wide screen) would be drawn only to
+/// be painted black, and a software renderer pays for every object there. The camera keeps its vertical field
+/// of view and its pixels, so the glass shows the same picture and points and rays through the screen stay put.
 /// </summary>
 public sealed class Scopefit : Behaviour
 {
