@@ -33,7 +33,9 @@ internal static unsafe class MissionBench
         var plain = new Replay(capture, renderer, ui.DrawFont);
         for (int i = 0; i < 60; i++) plain.Frame();
         double engineSeconds = 0, plainSeconds = 0;
-        int rounds = 3, per = Math.Max(30, frames / rounds);
+        // Many short rounds by turns: on a shared machine whose speed drifts within seconds, three long ones let
+        // one path take a slow spell alone.
+        int rounds = Math.Max(3, frames / 50), per = Math.Max(30, frames / rounds);
         for (int round = 0; round < rounds; round++)
         {
             var sw = Stopwatch.StartNew();
