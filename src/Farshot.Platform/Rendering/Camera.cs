@@ -143,13 +143,13 @@ public sealed class Camera : Behaviour, IRegistered
     public override void OnEnable()
     {
         var reg = RenderRegistry.Current;
-        if (reg is not null) RenderRegistry.Add(reg.cameras, this, ref registrySlot);
+        if (reg is not null) RenderRegistry.Add(reg.cameras, this);
     }
 
     public override void OnDisable()
     {
         var reg = RenderRegistry.Current;
-        if (reg is not null) RenderRegistry.Remove(reg.cameras, this, ref registrySlot);
+        if (reg is not null) RenderRegistry.Remove(reg.cameras, this);
     }
 
     // ---- size and matrices --------------------------------------------------------------------

@@ -34,12 +34,12 @@ public sealed class Light : Behaviour, IRegistered
     public override void OnEnable()
     {
         var reg = RenderRegistry.Current;
-        if (reg is not null) RenderRegistry.Add(reg.lights, this, ref registrySlot);
+        if (reg is not null) RenderRegistry.Add(reg.lights, this);
     }
 
     public override void OnDisable()
     {
         var reg = RenderRegistry.Current;
-        if (reg is not null) RenderRegistry.Remove(reg.lights, this, ref registrySlot);
+        if (reg is not null) RenderRegistry.Remove(reg.lights, this);
     }
 }

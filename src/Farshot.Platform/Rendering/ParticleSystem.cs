@@ -151,7 +151,7 @@ public sealed class ParticleSystem : Behaviour, IRegistered
         if (world is null) return;
         world.GetOrAddSystem<ParticleSystemManager>();
         var reg = world.GetOrAddSystem<RenderRegistry>();
-        RenderRegistry.Add(reg.particleSystems, this, ref registrySlot);
+        RenderRegistry.Add(reg.particleSystems, this);
         if (playOnAwake)
         {
             // Switched on again (a pooled effect): start over rather than carry on from where it was.
@@ -165,7 +165,7 @@ public sealed class ParticleSystem : Behaviour, IRegistered
     public override void OnDisable()
     {
         var reg = RenderRegistry.Current;
-        if (reg is not null) RenderRegistry.Remove(reg.particleSystems, this, ref registrySlot);
+        if (reg is not null) RenderRegistry.Remove(reg.particleSystems, this);
     }
 
     // ---- control: each acts on this system and the systems below it, as effects are built in parts ----

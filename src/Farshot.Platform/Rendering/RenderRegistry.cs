@@ -28,20 +28,18 @@ public sealed class RenderRegistry : WorldSystem
     /// <summary>The registry of the current world, or null when no world runs.</summary>
     public static RenderRegistry? Current => World.Current?.GetOrAddSystem<RenderRegistry>();
 
-    internal static void Add<T>(List<T> list, T item, ref int slot) where T : class
+    internal static void Add<T>(List<T> list, T item) where T : class, IRegistered
     {
-        if (slot >= 0) return;
-        slot = list.Count;
+        if (item.RegistrySlot >= 0) return;
+        item.RegistrySlot = list.Count;
         list.Add(item);
     }
 
-    internal static void Remove<T>(List<T> list, T item, ref int slot) where T : class, IRegistered
+    internal static void Remove<T>(List<T> list, T item) where T : class, IRegistered
     {
-        if (slot < 0 || slot >= list.Count || !ReferenceEquals(list[slot], item))
-        {
-            slot = -1;
-            return;
-        }
+        int slot = item.RegistrySlot;
+        item.RegistrySlot = -1;
+        if (slot < 0 || slot >= list.Count || !ReferenceEquals(list[slot], item)) return;
         int last = list.Count - 1;
         if (slot != last)
         {
@@ -50,7 +48,6 @@ public sealed class RenderRegistry : WorldSystem
             moved.RegistrySlot = slot;
         }
         list.RemoveAt(last);
-        slot = -1;
     }
 
     /// <summary>

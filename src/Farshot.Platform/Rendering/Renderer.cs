@@ -74,13 +74,13 @@ public abstract class Renderer : Behaviour, IRegistered
     public override void OnEnable()
     {
         var reg = RenderRegistry.Current;
-        if (reg is not null) RenderRegistry.Add(reg.renderers, this, ref registrySlot);
+        if (reg is not null) RenderRegistry.Add(reg.renderers, this);
     }
 
     public override void OnDisable()
     {
         var reg = RenderRegistry.Current;
-        if (reg is not null) RenderRegistry.Remove(reg.renderers, this, ref registrySlot);
+        if (reg is not null) RenderRegistry.Remove(reg.renderers, this);
     }
 }
 
