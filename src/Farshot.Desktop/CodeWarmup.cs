@@ -56,6 +56,19 @@ internal static class CodeWarmup
                 foreach (var c in type.GetConstructors(all)) methods += Prepare(c);
             }
         }
+        // The physics queries' walks are generic over their probes: each pairing is compiled by name here.
+        foreach (var (m, instantiation) in PhysicsWorld.QueryWalks())
+        {
+            try
+            {
+                RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
+                methods++;
+            }
+            catch (Exception)
+            {
+                // compiled at its first call instead
+            }
+        }
         // The scope pictures are pure arithmetic over their own arrays, made once per process: make them here
         // rather than in the first mission's build.
         double compiled = clock.Elapsed.TotalSeconds;

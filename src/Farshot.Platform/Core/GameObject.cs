@@ -67,7 +67,11 @@ public sealed class GameObject : Object
             _layer = value;
             // Rays sort colliders by layer: one that stays put must not keep answering for its old layer.
             if (_transform.colliders is { } placed)
-                for (int i = 0; i < placed.Count; i++) placed[i].layerBit = 1 << value;
+                for (int i = 0; i < placed.Count; i++)
+                {
+                    placed[i].layerBit = 1 << value;
+                    if (placed[i].rig is { } group) group.Layers |= 1 << value;
+                }
         }
     }
 

@@ -51,6 +51,8 @@ public class Transform : Component
     internal ITransformWatcher? watcher;
     /// <summary>The colliders on this object, kept by the physics world that watches it.</summary>
     internal List<Collider>? colliders;
+    /// <summary>The hit-box group whose box follows this transform, when it is an animated rig's root.</summary>
+    internal RigGroup? rigGroup;
 
     /// <summary>Set whenever this transform or one above it moves; the game may clear it.</summary>
     public bool hasChanged { get; set; } = true;

@@ -5,7 +5,7 @@ namespace Farshot.Platform;
 /// <see cref="Rigidbody"/> up its hierarchy (found when it is enabled); without one it is static. It follows its
 /// transform, scale included: a move by game code is seen by the next query or physics step.
 /// </summary>
-public abstract class Collider : Behaviour
+public abstract class Collider : Behaviour, ITreeItem
 {
     [SerializeField] private bool _isTrigger;
     [SerializeField] private PhysicMaterial? _material;
@@ -21,6 +21,11 @@ public abstract class Collider : Behaviour
     internal Aabb aabb;
     internal Jitter2.Dynamics.RigidBody? staticBody;
     internal List<Jitter2.Collision.Shapes.RigidBodyShape>? shapes;
+    /// <summary>The soldier's hit-box group this collider is answered through, when it is one of those (see <see cref="RigGroup"/>).</summary>
+    internal RigGroup? rig;
+
+    int ITreeItem.TreeSlot { get => treeSlot; set => treeSlot = value; }
+    Aabb ITreeItem.Box => aabb;
 
     /// <summary>
     /// Seen by ray casts, overlaps and triggers only: rigid bodies pass through it while it has no body of its
@@ -110,8 +115,13 @@ public abstract class Collider : Behaviour
 
     private void EnsurePlaced()
     {
-        if (world is not null) world.SyncPending();
-        else Place();
+        if (world is null) Place();
+        else
+        {
+            world.SyncPending();
+            // A hit box of a group is placed only when something asks.
+            rig?.Place();
+        }
     }
 
     // ---- shape, overridden by each kind --------------------------------------------------------

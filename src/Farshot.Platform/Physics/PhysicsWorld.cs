@@ -12,13 +12,13 @@ namespace Farshot.Platform;
 /// step repeats exactly. Found by colliders and by <see cref="Physics"/> through
 /// <c>World.Require().GetOrAddSystem&lt;PhysicsWorld&gt;()</c>.
 /// </summary>
-public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
+public sealed partial class PhysicsWorld : WorldSystem, ITransformWatcher
 {
     internal readonly Jitter2.World sim;
     // Room from the start for a level's colliders and its soldiers' hit boxes, so a reinforcement's arrive grows nothing.
-    private readonly ColliderTree _static = new(rebuildAfter: int.MaxValue, reserve: 1024);
+    private readonly ColliderTree<Collider> _static = new(rebuildAfter: int.MaxValue, reserve: 1024);
     // Room from the start for a busy mission's bodies (cases, ragdolls, craft), so its first ragdolls grow nothing.
-    private readonly ColliderTree _moving = new(rebuildAfter: 30, reserve: 256);
+    private readonly ColliderTree<Collider> _moving = new(rebuildAfter: 30, reserve: 256);
     private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _pendingSync = new();
     private readonly List<Collider> _syncScratch = new();
@@ -125,6 +125,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     private void SceneLoaded(Scene scene)
     {
         while (_spareLists.Count < SpareListCount) _spareLists.Push(new List<Collider>(2));
+        TopUpSpareRigs();
         // Those parked at an earlier load: taken up since, or gone with their scene unshown.
         for (int i = parkedAhead.Count - 1; i >= 0; i--)
         {
@@ -172,7 +173,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         set => sim.SubstepCount = Math.Clamp(value, 1, 16);
     }
 
-    public int ColliderCount => _static.Members.Count + _moving.Members.Count;
+    public int ColliderCount => _static.Members.Count + _moving.Members.Count + _rigMembers;
 
     // ---- registry -------------------------------------------------------------------------------
 
@@ -220,20 +221,33 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         _triggers.Remove(c);
         if (c.isTrigger) _triggers.Add(c);
         c.Place();
-        (c.inDynamicTree ? _moving : _static).Moved(c);
+        // A trigger or query-only flag may have changed whether it belongs to a group.
+        if ((c.rig is not null) != (!c.inDynamicTree && RigRootOf(c) is not null))
+        {
+            RemoveFromTree(c);
+            AddToTree(c);
+        }
+        else if (c.rig is { } g)
+        {
+            g.Placed = false;
+            Refit(g, c);
+        }
+        else (c.inDynamicTree ? _moving : _static).Moved(c);
         BuildSimShapes(c);
     }
 
     private void AddToTree(Collider c)
     {
         c.inDynamicTree = c.body is not null || c is CharacterController;
-        (c.inDynamicTree ? _moving : _static).Add(c);
         if (c.isTrigger) _triggers.Add(c);
+        if (!c.inDynamicTree && JoinRig(c)) return;
+        (c.inDynamicTree ? _moving : _static).Add(c);
     }
 
     private void RemoveFromTree(Collider c)
     {
-        (c.inDynamicTree ? _moving : _static).Remove(c);
+        if (c.rig is not null) LeaveRig(c);
+        else (c.inDynamicTree ? _moving : _static).Remove(c);
         _triggers.Remove(c);
     }
 
@@ -338,6 +352,9 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
             if (c.transform.IsChildOf(root)) _syncScratch.Add(c);
         foreach (var c in _moving.Members)
             if (c.transform.IsChildOf(root)) _syncScratch.Add(c);
+        foreach (var g in _rigs.Members)
+            foreach (var c in g.Members)
+                if (c.transform.IsChildOf(root)) _syncScratch.Add(c);
         foreach (var c in _syncScratch)
         {
             var nb = FindBody(c, leaving);
@@ -346,6 +363,9 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
             RemoveFromTree(c);
             var old = c.body;
             c.body = nb;
+            // A hit box leaving its group may not have been placed since its bones last moved: placed now, its
+            // transform tells of the next move again.
+            c.Place();
             AddToTree(c);
             BuildSimShapes(c);
             old?.ShapesChanged();
@@ -362,11 +382,18 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
 
     void ITransformWatcher.TransformMoved(Transform t)
     {
+        if (t.rigGroup is { } centred) QueueRig(centred);
         var list = t.colliders;
         if (list is null) return;
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
+            // A group's hit box waits to be asked for; its group's box moves only with the rig's root.
+            if (c.rig is { } g)
+            {
+                g.Placed = false;
+                continue;
+            }
             if (c.syncQueued) continue;
             c.syncQueued = true;
             _pendingSync.Add(c);
@@ -396,6 +423,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         }
         _static.EnsureBuilt();
         _moving.EnsureBuilt();
+        SyncRigs();
     }
 
     private void MoveStaticBody(Collider c, Vector3 oldSize)
@@ -499,6 +527,7 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         if (touching.Count > 0 && bodies.Count == 0) touching.Clear();
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep(dt);
         SyncPending();
+        LookOverOneRig();
         UpdateTriggers();
         DeliverContacts();
     }
@@ -583,9 +612,9 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
 
     // ---- triggers -------------------------------------------------------------------------------
 
-    private struct OverlapCollect(List<Collider> members, List<Collider> into) : IBoxLeaf
+    private readonly struct OverlapCollect(List<Collider> into) : IColliderBox
     {
-        public void Visit(int item) => into.Add(members[item]);
+        public void Visit(Collider c) => into.Add(c);
     }
 
     private readonly List<Collider> _candidates = new(128);
@@ -603,13 +632,8 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         {
             var m = _triggers[i];
             _candidates.Clear();
-            if (m.inDynamicTree)
-            {
-                var leaf = new OverlapCollect(_static.Members, _candidates);
-                _static.Tree.Query(m.aabb, ref leaf);
-            }
-            var leaf2 = new OverlapCollect(_moving.Members, _candidates);
-            _moving.Tree.Query(m.aabb, ref leaf2);
+            var leaf = new OverlapCollect(_candidates);
+            Gather(m.aabb, ref leaf, withStatic: m.inDynamicTree);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var x = _candidates[k];
@@ -685,20 +709,20 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
 
     // ---- queries --------------------------------------------------------------------------------
 
-    private struct NearestRay(List<Collider> members, Vector3 o, Vector3 d, int mask, bool triggers) : IRayLeaf
+    private struct NearestRay(Vector3 o, Vector3 d, int mask, bool triggers) : IColliderRay
     {
         public Collider? Best;
         public Vector3 Normal;
+        public readonly bool Done => false;
+        public readonly bool Skips(Transform root) => false;
 
-        public bool Test(int item, ref float maxT)
+        public void Hit(Collider c, ref float maxT)
         {
-            var c = members[item];
-            if ((c.layerBit & mask) == 0 || (!triggers && c.isTrigger)) return false;
-            if (!c.RayTest(o, d, maxT, out float t, out var n)) return false;
+            if ((c.layerBit & mask) == 0 || (!triggers && c.isTrigger)) return;
+            if (!c.RayTest(o, d, maxT, out float t, out var n)) return;
             maxT = t;
             Best = c;
             Normal = n;
-            return true;
         }
     }
 
@@ -709,30 +733,28 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         var d = Vector3.Normalize(direction);
         SyncPending();
         float best = maxDistance;
-        var a = new NearestRay(_static.Members, origin, d, mask, queriesHitTriggers);
-        _static.Tree.RayCast(origin, d, ref best, ref a);
-        var b = new NearestRay(_moving.Members, origin, d, mask, queriesHitTriggers);
-        _moving.Tree.RayCast(origin, d, ref best, ref b);
-        return Nearest(origin, d, best, a.Best, a.Normal, b.Best, b.Normal, out hit);
+        var probe = new NearestRay(origin, d, mask, queriesHitTriggers);
+        Walk(origin, d, ref best, ref probe, mask);
+        return Nearest(origin, d, best, probe.Best, probe.Normal, out hit);
     }
 
     // The nearest solid collider, passing through triggers and colliders tagged passTag; the walk still prunes by
     // the best hit so far, so a shot past a crowd costs no more than one past a single soldier.
-    private struct SolidRay(List<Collider> members, Vector3 o, Vector3 d, int mask, string? passTag) : IRayLeaf
+    private struct SolidRay(Vector3 o, Vector3 d, int mask, string? passTag) : IColliderRay
     {
         public Collider? Best;
         public Vector3 Normal;
+        public readonly bool Done => false;
+        public readonly bool Skips(Transform root) => false;
 
-        public bool Test(int item, ref float maxT)
+        public void Hit(Collider c, ref float maxT)
         {
-            var c = members[item];
-            if ((c.layerBit & mask) == 0 || c.isTrigger) return false;
-            if (!c.RayTest(o, d, maxT, out float t, out var n)) return false;
-            if (passTag is not null && c.CompareTag(passTag)) return false;
+            if ((c.layerBit & mask) == 0 || c.isTrigger) return;
+            if (!c.RayTest(o, d, maxT, out float t, out var n)) return;
+            if (passTag is not null && c.CompareTag(passTag)) return;
             maxT = t;
             Best = c;
             Normal = n;
-            return true;
         }
     }
 
@@ -744,24 +766,20 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         SyncPending();
         if (string.IsNullOrEmpty(passTag)) passTag = null;
         float best = maxDistance;
-        var a = new SolidRay(_static.Members, origin, d, mask, passTag);
-        _static.Tree.RayCast(origin, d, ref best, ref a);
-        var b = new SolidRay(_moving.Members, origin, d, mask, passTag);
-        _moving.Tree.RayCast(origin, d, ref best, ref b);
-        return Nearest(origin, d, best, a.Best, a.Normal, b.Best, b.Normal, out hit);
+        var probe = new SolidRay(origin, d, mask, passTag);
+        Walk(origin, d, ref best, ref probe, mask);
+        return Nearest(origin, d, best, probe.Best, probe.Normal, out hit);
     }
 
-    /// <summary>The hit of a walk over both trees: the moving tree's when it found one (its walk started from the static tree's best).</summary>
-    private static bool Nearest(Vector3 origin, Vector3 d, float best, Collider? staticBest, Vector3 staticNormal,
-        Collider? movingBest, Vector3 movingNormal, out RaycastHit hit)
+    /// <summary>The hit of a walk over the trees, the nearest collider any of them found.</summary>
+    private static bool Nearest(Vector3 origin, Vector3 d, float best, Collider? winner, Vector3 normal, out RaycastHit hit)
     {
         hit = default;
-        var winner = movingBest ?? staticBest;
         if (winner is null) return false;
         hit = new RaycastHit
         {
             point = origin + d * best,
-            normal = movingBest is not null ? movingNormal : staticNormal,
+            normal = normal,
             distance = best,
             _collider = winner,
         };
@@ -777,15 +795,16 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         return l2 > 1e-20f && float.IsFinite(l2);
     }
 
-    private struct AllRay(List<Collider> members, Vector3 o, Vector3 d, int mask, bool triggers, List<RaycastHit> into) : IRayLeaf
+    private readonly struct AllRay(Vector3 o, Vector3 d, int mask, bool triggers, List<RaycastHit> into) : IColliderRay
     {
-        public bool Test(int item, ref float maxT)
+        public bool Done => false;
+        public bool Skips(Transform root) => false;
+
+        public void Hit(Collider c, ref float maxT)
         {
-            var c = members[item];
-            if ((c.layerBit & mask) == 0 || (!triggers && c.isTrigger)) return false;
-            if (!c.RayTest(o, d, maxT, out float t, out var n)) return false;
-            into.Add(new RaycastHit { point = o + d * t, normal = n, distance = t, _collider = c });
-            return false; // keep the whole length
+            if ((c.layerBit & mask) == 0 || (!triggers && c.isTrigger)) return;
+            if (!c.RayTest(o, d, maxT, out float t, out var n)) return;
+            into.Add(new RaycastHit { point = o + d * t, normal = n, distance = t, _collider = c }); // and keep the whole length
         }
     }
 
@@ -793,20 +812,21 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     private readonly List<RaycastHit> _hitScratch = new(64);
 
     // Stops the walk at the first solid collider that is neither under the viewer nor under the target.
-    private struct BlockRay(List<Collider> members, Vector3 o, Vector3 d, int mask, Transform viewer, Transform target) : IRayLeaf
+    private struct BlockRay(Vector3 o, Vector3 d, int mask, Transform viewer, Transform target) : IColliderRay
     {
         public bool Blocked;
+        public readonly bool Done => Blocked;
+        // The viewer's own hit boxes and the target's never block: their groups are passed by unplaced.
+        public readonly bool Skips(Transform root) => root.IsChildOf(viewer) || root.IsChildOf(target);
 
-        public bool Test(int item, ref float maxT)
+        public void Hit(Collider c, ref float maxT)
         {
-            var c = members[item];
-            if ((c.layerBit & mask) == 0 || c.isTrigger) return false;
-            if (!c.RayTest(o, d, maxT, out _, out _)) return false;
+            if (Blocked || (c.layerBit & mask) == 0 || c.isTrigger) return;
+            if (!c.RayTest(o, d, maxT, out _, out _)) return;
             var t = c.transform;
-            if (t.IsChildOf(viewer) || t.IsChildOf(target)) return false;
+            if (t.IsChildOf(viewer) || t.IsChildOf(target)) return;
             Blocked = true;
             maxT = -1f; // nothing further can matter
-            return true;
         }
     }
 
@@ -821,13 +841,9 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         var d = Vector3.Normalize(direction);
         SyncPending();
         float max = maxDistance;
-        var a = new BlockRay(_static.Members, origin, d, mask, viewer, target);
-        _static.Tree.RayCast(origin, d, ref max, ref a);
-        if (a.Blocked) return true;
-        max = maxDistance;
-        var b = new BlockRay(_moving.Members, origin, d, mask, viewer, target);
-        _moving.Tree.RayCast(origin, d, ref max, ref b);
-        return b.Blocked;
+        var probe = new BlockRay(origin, d, mask, viewer, target);
+        Walk(origin, d, ref max, ref probe, mask);
+        return probe.Blocked;
     }
 
     /// <summary>Every hit along the ray into the scratch list, nearest first.</summary>
@@ -838,20 +854,16 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         var d = Vector3.Normalize(direction);
         SyncPending();
         float max = maxDistance;
-        var a = new AllRay(_static.Members, origin, d, mask, queriesHitTriggers, _hitScratch);
-        _static.Tree.RayCast(origin, d, ref max, ref a);
-        max = maxDistance;
-        var b = new AllRay(_moving.Members, origin, d, mask, queriesHitTriggers, _hitScratch);
-        _moving.Tree.RayCast(origin, d, ref max, ref b);
+        var probe = new AllRay(origin, d, mask, queriesHitTriggers, _hitScratch);
+        Walk(origin, d, ref max, ref probe, mask);
         _hitScratch.Sort(static (x, y) => x.distance != y.distance ? x.distance.CompareTo(y.distance) : x.collider.id.CompareTo(y.collider.id));
         return _hitScratch;
     }
 
-    private struct SphereCollect(List<Collider> members, Vector3 c, float r, int mask, bool triggers, List<Collider> into) : IBoxLeaf
+    private readonly struct SphereCollect(Vector3 c, float r, int mask, bool triggers, List<Collider> into) : IColliderBox
     {
-        public void Visit(int item)
+        public void Visit(Collider x)
         {
-            var x = members[item];
             if ((x.layerBit & mask) == 0 || (!triggers && x.isTrigger)) return;
             if (x.CapsulePenetration(c, c, r, out _, out _)) into.Add(x);
         }
@@ -866,10 +878,8 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
         if (!(radius >= 0f) || !float.IsFinite(center.X + center.Y + center.Z)) return _overlapScratch;
         SyncPending();
         var box = new Aabb(center - new Vector3(radius), center + new Vector3(radius));
-        var a = new SphereCollect(_static.Members, center, radius, mask, queriesHitTriggers, _overlapScratch);
-        _static.Tree.Query(box, ref a);
-        var b = new SphereCollect(_moving.Members, center, radius, mask, queriesHitTriggers, _overlapScratch);
-        _moving.Tree.Query(box, ref b);
+        var probe = new SphereCollect(center, radius, mask, queriesHitTriggers, _overlapScratch);
+        Gather(box, ref probe);
         _overlapScratch.Sort(static (x, y) => x.id.CompareTo(y.id));
         return _overlapScratch;
     }
@@ -878,10 +888,8 @@ public sealed class PhysicsWorld : WorldSystem, ITransformWatcher
     internal void Candidates(in Aabb box, List<Collider> into)
     {
         SyncPending();
-        var a = new OverlapCollect(_static.Members, into);
-        _static.Tree.Query(box, ref a);
-        var b = new OverlapCollect(_moving.Members, into);
-        _moving.Tree.Query(box, ref b);
+        var probe = new OverlapCollect(into);
+        Gather(box, ref probe);
     }
 
     public override void Shutdown(World world)

@@ -1,0 +1,147 @@
+namespace Farshot.Platform;
+
+/// <summary>
+/// The hit boxes of one animated rig (a soldier's head, chest, hips and limbs) answered as one box in the physics
+/// world. Their bones move every frame, and placing every box and refitting the tree over them each frame grew
+/// faster than the crowd did. The group instead stands in the query trees as one box, large enough for any pose:
+/// a sphere about the lowest bone all its hit boxes hang from (a soldier's hips), whose radius is the longest chain
+/// of bones from there to a hit box, plus that box. Only a move of that bone refits it. The hit boxes are placed when a query
+/// reaches the group, and then only if a bone moved since; a rig no ray, overlap or character comes near costs
+/// nothing in the physics world.
+/// </summary>
+/// <remarks>
+/// Members are the colliders rays and overlaps see but rigid bodies pass through (<see cref="Collider.queryOnly"/>),
+/// with no rigid body of their own, under an object with an <see cref="Animator"/>. A placement that finds a hit
+/// box outside the radius (a pose that stretches a bone) widens it on the spot, and each physics step looks one
+/// group over in turn, so the radius holds even where no query went.
+/// </remarks>
+internal sealed class RigGroup : ITreeItem
+{
+    /// <summary>Room kept beyond the longest chain, for bones an animation moves as well as turns (the hips).</summary>
+    internal const float Margin = 0.25f;
+
+    /// <summary>The animated object the hit boxes belong to: the group's key.</summary>
+    public Transform Root = null!;
+    /// <summary>The lowest transform every member hangs from: the sphere's centre, whose moves the group's box follows.</summary>
+    public Transform Centre = null!;
+    public readonly List<Collider> Members = new(16);
+    /// <summary>Radius about the centre's origin, in the centre's own units.</summary>
+    public float Reach;
+    /// <summary>Every layer a member has been on: a query on none of them passes the group by unplaced.</summary>
+    public int Layers;
+    /// <summary>Every member placed since its bones last moved.</summary>
+    public bool Placed;
+    /// <summary>Waiting for its box to follow the centre (or a wider radius).</summary>
+    public bool Queued;
+    public int TreeSlot = -1;
+    public Aabb Box;
+    private Vector3 _centre;
+    private float _radius;
+
+    int ITreeItem.TreeSlot { get => TreeSlot; set => TreeSlot = value; }
+    Aabb ITreeItem.Box => Box;
+
+    /// <summary>The world box from the centre's pose: the sphere's box, so turning the centre leaves it alone.</summary>
+    public void Follow()
+    {
+        var m = Centre.localToWorldMatrix;
+        float scale = MathF.Sqrt(MathF.Max(MathF.Max(
+            m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+            m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+            m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+        _centre = m.Translation;
+        _radius = Reach * scale;
+        var r = new Vector3(_radius);
+        Box = new Aabb(_centre - r, _centre + r);
+    }
+
+    /// <summary>Whether the ray comes within the group's sphere before <paramref name="maxT"/> (unit direction).</summary>
+    public bool RayNear(Vector3 o, Vector3 d, float maxT)
+    {
+        var oc = _centre - o;
+        float along = Math.Clamp(Vector3.Dot(oc, d), 0f, maxT);
+        return Vector3.DistanceSquared(o + d * along, _centre) <= _radius * _radius;
+    }
+
+    /// <summary>Places every member if a bone moved since the last time; widens the radius where a pose needs it.</summary>
+    public void Place()
+    {
+        if (Placed) return;
+        Placed = true;
+        bool widen = false;
+        var list = Members;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            c.Place();
+            Layers |= c.layerBit;
+            float need = FarCorner(c.aabb, _centre);
+            if (need > _radius) widen |= Widen(need);
+        }
+        if (widen) world?.QueueRig(this);
+    }
+
+    internal PhysicsWorld? world;
+
+    /// <summary>
+    /// Takes <paramref name="c"/> in: the centre moves up to a transform it hangs from too, and the radius covers,
+    /// for every member, the chain of bones from the centre to it (straightened, as no pose can stretch it further)
+    /// and its box. Returns the centre it had before, when that changed.
+    /// </summary>
+    public Transform? Fit(Collider c)
+    {
+        var before = Centre;
+        Centre = Centre is null ? c.transform : CommonAncestor(Centre, c.transform);
+        Reach = 0f;
+        foreach (var m in Members)
+        {
+            m.Place();
+            float chain = 0f;
+            for (var t = m.transform; t is not null && !ReferenceEquals(t, Centre); t = t.parent)
+                if (t.parent is { } up) chain += Vector3.Distance(t.position, up.position);
+            Widen(chain + FarCorner(m.aabb, m.transform.position));
+        }
+        return ReferenceEquals(before, Centre) ? null : before;
+    }
+
+    private Transform CommonAncestor(Transform a, Transform b)
+    {
+        for (var t = a; t is not null; t = t.parent)
+        {
+            if (b.IsChildOf(t)) return t;
+            if (ReferenceEquals(t, Root)) break;
+        }
+        return Root;
+    }
+
+    // In world units; kept in the centre's own.
+    private bool Widen(float worldNeed)
+    {
+        var s = Centre.lossyScale;
+        float scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+        if (scale <= 1e-6f) scale = 1f;
+        float reach = worldNeed / scale + Margin;
+        if (reach <= Reach) return false;
+        Reach = reach;
+        return true;
+    }
+
+    private static float FarCorner(in Aabb box, Vector3 from) =>
+        Vector3.Max(Vector3.Abs(box.Max - from), Vector3.Abs(box.Min - from)).Length();
+
+    public void Clear()
+    {
+        Members.Clear();
+        Root = null!;
+        Centre = null!;
+        Reach = 0f;
+        Layers = 0;
+        Placed = false;
+        Queued = false;
+        TreeSlot = -1;
+        Box = default;
+        _centre = default;
+        _radius = 0f;
+        world = null;
+    }
+}

@@ -1,0 +1,178 @@
+namespace Farshot.Platform.Tests.Physics;
+
+using Physics = Farshot.Platform.Physics;
+
+/// <summary>
+/// Hit boxes on an animated rig are answered through one box per rig and placed only when a query comes near:
+/// every query must still meet them where their bones are now, whatever moved since the last one.
+/// </summary>
+public class RigGroupTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(1f / 60f, seed: 5);
+
+    public RigGroupTests() => Debug.ConsoleEnabled = false;
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        Debug.ConsoleEnabled = true;
+    }
+
+    private PhysicsWorld World => _host.World.GetOrAddSystem<PhysicsWorld>();
+
+    // A root with an animator, hips a metre up and an arm reaching out along +X with a query-only box on it.
+    private static (GameObject Root, Transform Hips, Transform Arm, BoxCollider Box) Rig(Vector3 at)
+    {
+        var root = new GameObject("rig");
+        root.transform.position = at;
+        root.AddComponent<Animator>();
+        var hips = new GameObject("hips").transform;
+        hips.SetParent(root.transform, false);
+        hips.localPosition = new Vector3(0f, 1f, 0f);
+        var body = new GameObject("bodyBox");
+        body.transform.SetParent(hips, false);
+        var bodyBox = body.AddComponent<BoxCollider>();
+        bodyBox.queryOnly = true;
+        bodyBox.size = new Vector3(0.4f, 0.6f, 0.3f);
+        var arm = new GameObject("arm").transform;
+        arm.SetParent(hips, false);
+        arm.localPosition = new Vector3(0.2f, 0.4f, 0f);
+        var boxGo = new GameObject("armBox");
+        boxGo.transform.SetParent(arm, false);
+        var box = boxGo.AddComponent<BoxCollider>();
+        box.queryOnly = true;
+        box.size = new Vector3(0.6f, 0.1f, 0.1f);
+        box.center = new Vector3(0.35f, 0f, 0f);
+        return (root, hips, arm, box);
+    }
+
+    // Straight down through a point from 5 m above it: which colliders it meets.
+    private static string[] Down(Vector3 at) =>
+        Physics.RaycastAll(at + new Vector3(0f, 5f, 0f), -Vector3.UnitY, 10f).Select(h => h.collider.name).ToArray();
+
+    [Fact]
+    public void Rays_overlaps_and_bounds_meet_a_hit_box_where_its_bone_is_now()
+    {
+        var (root, _, arm, box) = Rig(new Vector3(0f, 0f, 0f));
+        Assert.NotNull(box.rig);
+        var reach = new Vector3(0.75f, 1.4f, 0f); // the arm's far end
+        Assert.Contains("armBox", Down(reach));
+
+        // Arm lowered to point down: the far end is now under the shoulder; nothing stepped in between.
+        arm.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f);
+        Assert.DoesNotContain("armBox", Down(reach));
+        Assert.Contains("armBox", Physics.RaycastAll(new Vector3(-5f, 0.85f, 0f), Vector3.UnitX, 10f).Select(h => h.collider.name));
+        Assert.Equal(0.2f, box.bounds.center.X, 0.01f);
+        Assert.Equal(1.05f, box.bounds.center.Y, 0.01f);
+
+        // The whole rig carried 10 m along: the old place is empty, the new one answers, overlaps included.
+        root.transform.position = new Vector3(10f, 0f, 0f);
+        Assert.DoesNotContain("armBox", Physics.RaycastAll(new Vector3(-5f, 0.85f, 0f), Vector3.UnitX, 10f).Select(h => h.collider.name));
+        Assert.Contains("armBox", Physics.RaycastAll(new Vector3(5f, 0.85f, 0f), Vector3.UnitX, 10f).Select(h => h.collider.name));
+        Assert.Contains(box, Physics.OverlapSphere(new Vector3(10.2f, 0.85f, 0f), 0.1f));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(0.2f, 0.85f, 0f), 0.1f));
+
+        // A layer the group never had still finds it.
+        box.gameObject.layer = 9;
+        Assert.True(Physics.Raycast(new Vector3(10.2f, 5f, 0f), -Vector3.UnitY, out var hit, 10f, 1 << 9));
+        Assert.Same(box, hit.collider);
+    }
+
+    [Fact]
+    public void A_bone_stretched_past_the_rigs_reach_is_found_within_a_step()
+    {
+        var (_, _, arm, box) = Rig(Vector3.Zero);
+        // Pulled 4 m out along the arm, further than any chain of its bones could turn it.
+        arm.localPosition = new Vector3(4f, 0.4f, 0f);
+        _host.Frames(3); // a physics step or two
+        Assert.Contains("armBox", Down(new Vector3(4.55f, 1.4f, 0f)));
+        Assert.True(box.rig!.Reach > 4f);
+    }
+
+    [Fact]
+    public void A_hit_box_given_a_body_collides_like_any_other_and_rejoins_its_rig_without_it()
+    {
+        var (_, hips, _, box) = Rig(Vector3.Zero);
+        int colliders = World.ColliderCount;
+        hips.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); // arm now along -X, unplaced
+        var rb = box.gameObject.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        Assert.Null(box.rig);
+        Assert.Same(rb, box.attachedRigidbody);
+        Assert.Equal(colliders, World.ColliderCount);
+        Assert.Contains("armBox", Down(new Vector3(-0.75f, 1.4f, 0f)));
+
+        Object.DestroyImmediate(rb);
+        Assert.NotNull(box.rig);
+        Assert.Equal(colliders, World.ColliderCount);
+        Assert.Contains("armBox", Down(new Vector3(-0.75f, 1.4f, 0f)));
+    }
+
+    [Fact]
+    public void A_rig_switched_off_answers_nothing_and_switched_on_again_answers_from_its_new_pose()
+    {
+        int before = World.ColliderCount;
+        var (root, _, arm, _) = Rig(Vector3.Zero);
+        Assert.Equal(before + 2, World.ColliderCount);
+        root.SetActive(false);
+        Assert.Equal(before, World.ColliderCount);
+        Assert.Empty(Down(new Vector3(0.75f, 1.4f, 0f)));
+
+        arm.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f); // pointing up while off
+        root.SetActive(true);
+        Assert.Contains("armBox", Physics.RaycastAll(new Vector3(-5f, 1.9f, 0f), Vector3.UnitX, 10f).Select(h => h.collider.name));
+
+        Object.DestroyImmediate(root);
+        Assert.Equal(before, World.ColliderCount);
+        Assert.Empty(Physics.RaycastAll(new Vector3(-5f, 1.9f, 0f), Vector3.UnitX, 10f));
+    }
+
+    [Fact]
+    public void A_character_walking_into_a_rig_is_stopped_by_its_hit_boxes()
+    {
+        var (root, _, _, _) = Rig(new Vector3(0f, -0.6f, 0f)); // body box from 0.1 to 0.7 m up
+        var walker = new GameObject("walker");
+        walker.transform.position = new Vector3(-2f, 0.5f, 0f);
+        var cc = walker.AddComponent<CharacterController>();
+        cc.radius = 0.2f;
+        cc.height = 1f;
+        cc.Move(new Vector3(4f, 0f, 0f));
+        Assert.True(walker.transform.position.X < -0.35f, $"walked through to {walker.transform.position.X}");
+        Assert.NotNull(root);
+    }
+
+    [Fact]
+    public void Every_hit_box_of_an_animated_soldier_is_met_where_it_stands_after_a_walk()
+    {
+        var go = TacticalSoldier.Create("soldier", new Vector3(0f, 0f, 0f));
+        TacticalSoldier.SetComponentsEnabled(go, false);
+        go.GetComponent<Animator>()!.enabled = true;
+        var boxes = go.GetComponentsInChildren<Collider>().Where(c => c.queryOnly).ToList();
+        Assert.All(boxes, c => Assert.NotNull(c.rig));
+        for (int step = 0; step < 40; step++)
+        {
+            // Carried and turned between frames, as a soldier walking a path is.
+            go.transform.position += new Vector3(0.05f, 0f, 0.02f);
+            go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, step * 0.1f);
+            _host.Frame();
+            // Looked at every frame, as the soldiers around him would.
+            Physics.RaycastAll(go.transform.position + new Vector3(0f, 1f, -5f), Vector3.UnitZ, 10f);
+        }
+        foreach (var c in boxes)
+        {
+            var centre = c.transform.TransformPoint(c is SphereCollider s ? s.center : c is CapsuleCollider k ? k.center : Vector3.Zero);
+            var hits = Physics.RaycastAll(centre + new Vector3(0f, 0f, -5f), Vector3.UnitZ, 10f).Select(h => h.collider);
+            Assert.Contains(c, hits);
+        }
+    }
+
+    [Fact]
+    public void Every_query_walk_is_listed_for_the_warm_up_and_compiles_ahead()
+    {
+        var walks = PhysicsWorld.QueryWalks().ToList();
+        // Six probes, each through its walk, two leaves' members and constructors, and the tree's walk per leaf.
+        Assert.True(walks.Count >= 6 * 7, $"only {walks.Count} listed");
+        foreach (var (m, instantiation) in walks)
+            System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
+    }
+}
