@@ -171,7 +171,7 @@ public sealed partial class PhysicsWorld
         public bool Test(int item, ref float maxT)
         {
             var g = rigs[item];
-            if ((g.Layers & mask) == 0 || !g.RayNear(o, d, maxT) || Probe.Skips(g.Root)) return false;
+            if (Probe.Done || (g.Layers & mask) == 0 || !g.RayNear(o, d, maxT) || Probe.Skips(g.Root)) return false;
             g.Place();
             var list = g.Members;
             for (int i = 0; i < list.Count && !Probe.Done; i++) Probe.Hit(list[i], ref maxT);

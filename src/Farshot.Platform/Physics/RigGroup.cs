@@ -58,6 +58,7 @@ internal sealed class RigGroup : ITreeItem
     /// <summary>Whether the ray comes within the group's sphere before <paramref name="maxT"/> (unit direction).</summary>
     public bool RayNear(Vector3 o, Vector3 d, float maxT)
     {
+        if (!(maxT >= 0f)) return false; // a walk already ended (a blocked sight line sets it below zero)
         var oc = _centre - o;
         float along = Math.Clamp(Vector3.Dot(oc, d), 0f, maxT);
         return Vector3.DistanceSquared(o + d * along, _centre) <= _radius * _radius;

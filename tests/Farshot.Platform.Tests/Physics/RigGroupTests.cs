@@ -128,6 +128,19 @@ public class RigGroupTests : IDisposable
     }
 
     [Fact]
+    public void A_sight_line_blocked_by_one_rig_ends_there_with_others_beyond_it()
+    {
+        var viewer = new GameObject("viewer").transform;
+        var target = new GameObject("target").transform;
+        // Three soldiers in a file along the line: the walk ends at whichever it meets first.
+        for (int i = 0; i < 3; i++) Rig(new Vector3(i * 0.5f, 0f, 0f));
+        // From both ends, so the walk meets the lone soldier's leaf of the tree first once and last once.
+        Assert.True(World.SegmentBlocked(new Vector3(-5f, 1.0f, 0f), Vector3.UnitX, 10f, ~0, viewer, target));
+        Assert.True(World.SegmentBlocked(new Vector3(6f, 1.0f, 0f), -Vector3.UnitX, 10f, ~0, viewer, target));
+        Assert.False(World.SegmentBlocked(new Vector3(-5f, 3.5f, 0f), Vector3.UnitX, 10f, ~0, viewer, target));
+    }
+
+    [Fact]
     public void A_character_walking_into_a_rig_is_stopped_by_its_hit_boxes()
     {
         var (root, _, _, _) = Rig(new Vector3(0f, -0.6f, 0f)); // body box from 0.1 to 0.7 m up
