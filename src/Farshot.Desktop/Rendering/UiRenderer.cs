@@ -35,10 +35,11 @@ internal sealed unsafe class UiRenderer : IDisposable
     private bool _capturing;
     private Scene? _preparedFor;
     private readonly List<Image> _allImages = new();
+    private readonly List<Text> _allTexts = new();
 
     // On a scene's first frame (behind the loading fade) every picture its interface may show, hidden ones too
-    // (the scope, the pages), goes to the atlas or the GPU and big ones get their coverage grid, so the first
-    // scope-in or page does not stop to copy or scan its picture.
+    // (the scope, the pages), goes to the atlas or the GPU and big ones get their coverage grid, and every label
+    // gets room for its layout, so the first scope-in, page or reload does not stop to copy, scan or make them.
     private void PrepareScene(World world)
     {
         _allImages.Clear();
@@ -53,6 +54,11 @@ internal sealed unsafe class UiRenderer : IDisposable
                 _coverage[t] = AlphaCoverage.Of(t);
         }
         _allImages.Clear();
+        // Every label gets its layout's room now, hidden ones too (the reload read-out, first shown mid-fight).
+        foreach (var root in world.scenes.AllRoots()) root.GetComponentsInChildren(true, _allTexts);
+        foreach (var t in _allTexts)
+            if (!_layouts.ContainsKey(t)) _layouts[t] = new Layout(t.chars.Length);
+        _allTexts.Clear();
     }
 
     /// <summary>Set to write the next frames' interface quads and texts down (the comparison with a plain loop).</summary>
@@ -64,15 +70,15 @@ internal sealed unsafe class UiRenderer : IDisposable
     /// A label's lines as the font draws them: each line's UTF-8 bytes, ended by a zero, one after another in one
     /// buffer that is rewritten in place when the label's text changes, so a changing read-out allocates nothing.
     /// </summary>
-    private sealed class Layout
+    private sealed class Layout(int chars = 32)
     {
-        public char[] Source = new char[32];
+        public char[] Source = new char[Math.Max(32, chars)];
         public int SourceLength = -1;
         public int Size;
         public float Width;
-        public byte[] Bytes = new byte[64];
+        public byte[] Bytes = new byte[Math.Max(64, chars * 2 + 8)];
         public int ByteCount;
-        public readonly List<(int Start, float Width)> Lines = new();
+        public readonly List<(int Start, float Width)> Lines = new(4);
     }
 
     public UiRenderer(GpuCache cache)

@@ -144,7 +144,19 @@ public class AIproperties : Behaviour, IMissionAgent
             map.DontChecknow = true;
         }
         Guneffects?.SetActive(false);
-        if (UIcontrol.Obj is { } c && c) c.AllAIagents.Remove(this);
+        if (UIcontrol.Obj is { } c && c) RemoveAgent(c.AllAIagents);
+    }
+
+    // By reference, as the list holds it: a list's own Remove compares through the interface's default comparer,
+    // which is made at its first use, the mission's first kill (88 bytes mid-fight).
+    private void RemoveAgent(List<IMissionAgent> agents)
+    {
+        for (int i = 0; i < agents.Count; i++)
+        {
+            if (!ReferenceEquals(agents[i], this)) continue;
+            agents.RemoveAt(i);
+            return;
+        }
     }
 
     // ---- shots and grenades -----------------------------------------------------------------------

@@ -233,9 +233,19 @@ public sealed class Animation : Behaviour
         return s.clip.wrapMode == WrapMode.Default ? WrapMode.Once : s.clip.wrapMode;
     }
 
+    // The clips' bindings are made as the player starts (behind the load's fade) but find their objects at each
+    // clip's first pose, as they always did: a rifle's reload clip first played in the middle of a fight then
+    // allocates nothing, and a part fitted to the rig after the start is still found.
+    public override void Start()
+    {
+        foreach (var s in States) s.binding ??= new ClipBinding(s.clip);
+    }
+
     private void Pose(AnimationState s, WrapMode mode)
     {
-        s.binding ??= new ClipBinding(s.clip, transform);
+        // A clip given more tracks since the start gets room for them.
+        if (s.binding is null || (!s.binding.resolved && s.binding.targets.Length != s.clip.tracks.Count)) s.binding = new ClipBinding(s.clip);
+        if (!s.binding.resolved) s.binding.Resolve(transform);
         s.binding.Apply(s.clip.WrapTime(s.time, mode));
     }
 

@@ -315,13 +315,25 @@ internal sealed class ClipBinding
     public readonly Transform?[] targets;
     public readonly IAnimatedMaterial?[] materials;
 
-    public ClipBinding(AnimationClip clip, Transform root)
+    public ClipBinding(AnimationClip clip, Transform root) : this(clip) => Resolve(root);
+
+    /// <summary>Room for the clip's tracks, resolved later (<see cref="Resolve"/>), so the resolving allocates nothing.</summary>
+    public ClipBinding(AnimationClip clip)
     {
         this.clip = clip;
+        targets = new Transform?[clip.tracks.Count];
+        materials = new IAnimatedMaterial?[clip.tracks.Count];
+    }
+
+    /// <summary>Whether the tracks have been found under a root.</summary>
+    public bool resolved;
+
+    /// <summary>Finds each track's object under <paramref name="root"/> as the hierarchy stands now.</summary>
+    public void Resolve(Transform root)
+    {
+        resolved = true;
         var tracks = clip.tracks;
-        targets = new Transform?[tracks.Count];
-        materials = new IAnimatedMaterial?[tracks.Count];
-        for (int i = 0; i < tracks.Count; i++)
+        for (int i = 0; i < tracks.Count && i < targets.Length; i++)
         {
             var t = tracks[i].path.Length == 0 ? root : root.Find(tracks[i].path);
             targets[i] = t;

@@ -59,6 +59,28 @@ public class ClipPlayerTests : IDisposable
         Assert.Equal(1, gun.ejected); // the event at the very end fired as it ended
     }
 
+    [Fact]
+    public void A_clip_first_played_long_after_the_start_allocates_nothing_and_finds_parts_fitted_since()
+    {
+        var (player, slide, _) = Weapon();
+        _host.Frames(2); // started
+        // A part fitted under the rifle after its player started, the way a scope goes on: the clip still finds it.
+        var go = player.gameObject;
+        var sight = new GameObject("Sight");
+        sight.transform.SetParent(go.transform, false);
+        player.AddClip(new AnimationClip("sightAnim").AddPositionKey("Sight", 0f, Vector3.UnitY).AddPositionKey("Sight", 1f, Vector3.UnitY), "sightAnim");
+        Assert.True(player.Play("sightAnim"));
+        _host.Frame();
+        Assert.Equal(1f, sight.transform.localPosition.Y, 4);
+
+        _host.Frame(); // warm the frame itself
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        player.Play("fireAnim"); // its first play: its binding was made as the player started
+        _host.Frame();
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(slide.localPosition.Z < 0f, "the slide moved");
+    }
+
     public static TheoryData<string, float, float> Speeds => new()
     {
         // why, speed, seconds until it stops
