@@ -664,14 +664,27 @@ public sealed class Animator : Behaviour
         }
     }
 
+    // The object's components that take OnAnimatorIK, found again only when its components change: a soldier's
+    // dozen components were each looked up by name every frame.
+    private readonly List<(Behaviour Receiver, MessageTable.Entry Entry)> _ikReceivers = new(2);
+    private int _ikVersion = -1;
+
     private void InverseKinematicsPass()
     {
-        var comps = gameObject.components;
-        for (int i = 0; i < comps.Count; i++)
+        var go = gameObject;
+        if (_ikVersion != go.componentsVersion)
         {
-            if (comps[i] is not Behaviour b || b.destroyed || !b.enabled || b is Animator) continue;
-            var entry = MessageTable.Get(b.GetType(), "OnAnimatorIK");
-            if (entry is null) continue;
+            _ikVersion = go.componentsVersion;
+            _ikReceivers.Clear();
+            var comps = go.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Behaviour c && c is not Animator && MessageTable.Get(c.GetType(), "OnAnimatorIK") is { } found)
+                    _ikReceivers.Add((c, found));
+        }
+        for (int i = 0; i < _ikReceivers.Count; i++)
+        {
+            var (b, entry) = _ikReceivers[i];
+            if (b.destroyed || !b.enabled) continue;
             try
             {
                 entry.Invoke(b, s_layerZero, true);

@@ -4,6 +4,8 @@ namespace Farshot.Platform;
 public sealed class GameObject : Object
 {
     internal readonly List<Component> components;
+    /// <summary>Moves on whenever a component is added, removed or replaced, so a list made from them knows it is out of date.</summary>
+    internal int componentsVersion;
     internal Transform _transform;
     internal Scene? scene;
     /// <summary>True for a template held by <see cref="Resources"/>: it never wakes, never updates, only gets copied.</summary>
@@ -111,6 +113,7 @@ public sealed class GameObject : Object
     {
         c.Attach(this);
         components.Add(c);
+        componentsVersion++;
         if (!isTemplate) World.Current?.lifecycle.ComponentAdded(c);
     }
 
@@ -122,12 +125,17 @@ public sealed class GameObject : Object
         t.Attach(this);
         t.TakeOver(old);
         components[0] = t;
+        componentsVersion++;
         _transform = t;
         old.destroyed = true;
         return t;
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        componentsVersion++;
+    }
 
     public T? GetComponent<T>() where T : class
     {

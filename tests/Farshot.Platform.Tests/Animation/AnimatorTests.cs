@@ -35,6 +35,30 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void The_IK_call_reaches_receivers_added_switched_off_or_removed_after_the_first_frame()
+    {
+        var c = new AnimatorController("soldier");
+        c.AddState("Idle1", Clip("idle", 1f, true, 0f));
+        var (animator, first, _) = Rigged(c);
+        _host.Frame();
+        Assert.Contains("IK 0", first.got);
+
+        var second = animator.gameObject.AddComponent<Soldier>();
+        first.enabled = false;
+        first.got.Clear();
+        _host.Frame();
+        Assert.DoesNotContain("IK 0", first.got);
+        Assert.Contains("IK 0", second.got);
+
+        Object.DestroyImmediate(second);
+        first.enabled = true;
+        second.got.Clear();
+        _host.Frame();
+        Assert.Contains("IK 0", first.got);
+        Assert.DoesNotContain("IK 0", second.got);
+    }
+
+    [Fact]
     public void TriggerMovesToItsStateAndTheClipCallsTheEventByName()
     {
         var c = new AnimatorController("soldier");
