@@ -15,7 +15,7 @@ namespace Farshot.Platform;
 public sealed partial class PhysicsWorld : WorldSystem, ITransformWatcher
 {
     internal readonly Jitter2.World sim;
-    // Room from the start for a level's colliders and its soldiers' hit boxes, so a reinforcement's arrive grows nothing.
+    // Room from the start for a level's colliders (soldiers' hit boxes are in the rigs' tree), so nothing grows in play.
     private readonly ColliderTree<Collider> _static = new(rebuildAfter: int.MaxValue, reserve: 1024);
     // Room from the start for a busy mission's bodies (cases, ragdolls, craft), so its first ragdolls grow nothing.
     private readonly ColliderTree<Collider> _moving = new(rebuildAfter: 30, reserve: 256);
@@ -388,7 +388,7 @@ public sealed partial class PhysicsWorld : WorldSystem, ITransformWatcher
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            // A group's hit box waits to be asked for; its group's box moves only with the rig's root.
+            // A group's hit box waits to be asked for; the group's box moves only with the bone it is centred on.
             if (c.rig is { } g)
             {
                 g.Placed = false;
