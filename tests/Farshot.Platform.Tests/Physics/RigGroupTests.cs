@@ -26,24 +26,28 @@ public class RigGroupTests : IDisposable
         var root = new GameObject("rig");
         root.transform.position = at;
         root.AddComponent<Animator>();
-        var hips = new GameObject("hips").transform;
-        hips.SetParent(root.transform, false);
-        hips.localPosition = new Vector3(0f, 1f, 0f);
-        var body = new GameObject("bodyBox");
-        body.transform.SetParent(hips, false);
-        var bodyBox = body.AddComponent<BoxCollider>();
-        bodyBox.queryOnly = true;
-        bodyBox.size = new Vector3(0.4f, 0.6f, 0.3f);
-        var arm = new GameObject("arm").transform;
-        arm.SetParent(hips, false);
-        arm.localPosition = new Vector3(0.2f, 0.4f, 0f);
-        var boxGo = new GameObject("armBox");
-        boxGo.transform.SetParent(arm, false);
-        var box = boxGo.AddComponent<BoxCollider>();
-        box.queryOnly = true;
-        box.size = new Vector3(0.6f, 0.1f, 0.1f);
-        box.center = new Vector3(0.35f, 0f, 0f);
+        var hips = Bone("hips", root.transform, new Vector3(0f, 1f, 0f));
+        HitBox("bodyBox", hips, new Vector3(0.4f, 0.6f, 0.3f), Vector3.Zero);
+        var arm = Bone("arm", hips, new Vector3(0.2f, 0.4f, 0f));
+        var box = HitBox("armBox", arm, new Vector3(0.6f, 0.1f, 0.1f), new Vector3(0.35f, 0f, 0f));
         return (root, hips, arm, box);
+    }
+
+    private static Transform Bone(string name, Transform parent, Vector3 at)
+    {
+        var t = new GameObject(name).transform;
+        t.SetParent(parent, false);
+        t.localPosition = at;
+        return t;
+    }
+
+    private static BoxCollider HitBox(string name, Transform bone, Vector3 size, Vector3 centre)
+    {
+        var box = Bone(name, bone, Vector3.Zero).gameObject.AddComponent<BoxCollider>();
+        box.queryOnly = true;
+        box.size = size;
+        box.center = centre;
+        return box;
     }
 
     // Straight down through a point from 5 m above it: which colliders it meets.
