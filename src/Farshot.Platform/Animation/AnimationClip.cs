@@ -360,13 +360,13 @@ internal sealed class ClipBinding
         switch (property)
         {
             case ClipProperty.LocalPosition:
-                tr.localPosition = new Vector3(v.X, v.Y, v.Z);
+                tr.SetLocalPositionIfChanged(new Vector3(v.X, v.Y, v.Z));
                 break;
             case ClipProperty.LocalRotation:
-                tr.localRotation = new Quaternion(v.X, v.Y, v.Z, v.W);
+                tr.SetLocalRotationIfChanged(new Quaternion(v.X, v.Y, v.Z, v.W));
                 break;
             case ClipProperty.LocalScale:
-                tr.localScale = new Vector3(v.X, v.Y, v.Z);
+                tr.SetLocalScaleIfChanged(new Vector3(v.X, v.Y, v.Z));
                 break;
             case ClipProperty.MaterialColor:
                 var m = material?.animatedMaterial;

@@ -59,6 +59,28 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_bone_the_clip_holds_still_is_left_unmoved_and_a_bone_it_turns_is_moved()
+    {
+        var c = new AnimatorController("soldier");
+        var clip = new AnimationClip("idle", true);
+        clip.AddRotationKey("Hips/LeftUpperLeg", 0f, Quaternion.Euler(20f, 0f, 0f)); // held still
+        clip.AddRotationKey("Hips/LeftUpperLeg", 1f, Quaternion.Euler(20f, 0f, 0f));
+        clip.AddRotationKey("Hips/Spine", 0f, Quaternion.Identity);
+        clip.AddRotationKey("Hips/Spine", 1f, Quaternion.Euler(0f, 90f, 0f));
+        c.AddState("Idle1", clip);
+        var (_, _, rig) = Rigged(c);
+        _host.Frames(2);
+        var spine = rig[HumanBodyBones.Spine]!;
+        var leg = rig[HumanBodyBones.LeftUpperLeg]!;
+        spine.hasChanged = leg.hasChanged = false;
+        _host.Frame();
+        Assert.True(spine.hasChanged, "the turning bone moved");
+        // Written again with the pose it already holds: it and what hangs from it stay placed.
+        Assert.False(leg.hasChanged, "the bone held still moved");
+        Assert.Equal(20f, leg.localEulerAngles.X, 2);
+    }
+
+    [Fact]
     public void TriggerMovesToItsStateAndTheClipCallsTheEventByName()
     {
         var c = new AnimatorController("soldier");
