@@ -13,10 +13,15 @@ public class moveCarNow : Behaviour
     // with room for every part of the truck and of the soldiers that walk through, so the table does not grow.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> s_lines = new(1, 256);
 
+    private static readonly Func<string, string> s_line = static n => "truck name" + n;
+
+    // The table and the truck's own line are made as the level is built: the first trigger comes in play.
+    public override void Awake() => s_lines.GetOrAdd(VehicleColliderName, s_line);
+
     public void OnTriggerEnter(Collider other)
     {
         string name = other.gameObject.name;
-        Debug.Log(s_lines.GetOrAdd(name, static n => "truck name" + n));
+        Debug.Log(s_lines.GetOrAdd(name, s_line));
         if (name == VehicleColliderName && IsRouteTrigger(gameObject.name)) gameObject.SetActive(false);
     }
 
