@@ -6,7 +6,8 @@ public sealed partial class PhysicsWorld
     // Rebuilt now and then, as the moving tree is: soldiers walk, and refitting alone lets the boxes drift loose.
     private readonly ColliderTree<RigGroup> _rigs = new(rebuildAfter: 60, reserve: 256);
     private readonly List<RigGroup> _pendingRigs = new(256);
-    private readonly Dictionary<Transform, RigGroup> _rigOf = new(256);
+    // By reference: a destroyed object compares equal to null, and so to any other destroyed object.
+    private readonly Dictionary<Transform, RigGroup> _rigOf = new(256, ReferenceEqualityComparer.Instance);
     // Groups for soldiers made in play (a reinforcement): topped up at each load, as the collider lists are.
     private const int SpareRigCount = 16;
     private readonly Stack<RigGroup> _spareRigs = new(SpareRigCount * 4);
