@@ -57,18 +57,7 @@ internal static class CodeWarmup
             }
         }
         // The physics queries' walks are generic over their probes: each pairing is compiled by name here.
-        foreach (var (m, instantiation) in PhysicsWorld.QueryWalks())
-        {
-            try
-            {
-                RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
-                methods++;
-            }
-            catch (Exception)
-            {
-                // compiled at its first call instead
-            }
-        }
+        foreach (var (m, instantiation) in PhysicsWorld.QueryWalks()) methods += Prepare(m, instantiation);
         // The scope pictures are pure arithmetic over their own arrays, made once per process: make them here
         // rather than in the first mission's build.
         double compiled = clock.Elapsed.TotalSeconds;
@@ -77,12 +66,14 @@ internal static class CodeWarmup
         Finished = $"Code warm-up: {methods} methods compiled in {compiled:F1} s, scope pictures made in {clock.Elapsed.TotalSeconds - compiled:F1} s";
     }
 
-    private static int Prepare(MethodBase m)
+    // A generic method or a method of a generic type is compiled only for the type arguments given.
+    private static int Prepare(MethodBase m, RuntimeTypeHandle[]? instantiation = null)
     {
-        if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() is null) return 0;
+        if (m.IsAbstract || (instantiation is null && m.ContainsGenericParameters) || m.GetMethodBody() is null) return 0;
         try
         {
-            RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            if (instantiation is null) RuntimeHelpers.PrepareMethod(m.MethodHandle);
+            else RuntimeHelpers.PrepareMethod(m.MethodHandle, instantiation);
             return 1;
         }
         catch (Exception)

@@ -359,14 +359,22 @@ internal sealed class ClipBinding
     {
         switch (property)
         {
+            // A pose writes every bone it drives every frame, and in a firefight about three writes in four carry
+            // the value the bone already holds (a position no clip moves, a bone the playing clip leaves at rest).
+            // Such a write is skipped, so the bone and everything under it stay placed: no walk down the rig, no
+            // world matrix or hit box to work out again.
             case ClipProperty.LocalPosition:
-                tr.SetLocalPositionIfChanged(new Vector3(v.X, v.Y, v.Z));
+                var p = new Vector3(v.X, v.Y, v.Z);
+                if (p != tr.localPosition) tr.localPosition = p;
                 break;
             case ClipProperty.LocalRotation:
-                tr.SetLocalRotationIfChanged(new Quaternion(v.X, v.Y, v.Z, v.W));
+                // Compared as the transform keeps it, normalised.
+                var q = new Quaternion(v.X, v.Y, v.Z, v.W);
+                if (Quaternion.Normalize(q) != tr.localRotation) tr.localRotation = q;
                 break;
             case ClipProperty.LocalScale:
-                tr.SetLocalScaleIfChanged(new Vector3(v.X, v.Y, v.Z));
+                var s = new Vector3(v.X, v.Y, v.Z);
+                if (s != tr.localScale) tr.localScale = s;
                 break;
             case ClipProperty.MaterialColor:
                 var m = material?.animatedMaterial;

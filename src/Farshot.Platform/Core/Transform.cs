@@ -240,32 +240,6 @@ public class Transform : Component
         set { _localScale = value; MarkDirty(); }
     }
 
-    // Animation writes every bone it drives every frame, and in a firefight about three writes in four carry the
-    // value the bone already holds (a position no clip moves, a bone the playing clip leaves at rest). Such a write
-    // leaves the transform, and everything under it, placed: no walk down the rig, no world matrix or hit box to
-    // work out again.
-    internal void SetLocalPositionIfChanged(Vector3 value)
-    {
-        if (value == _localPosition) return;
-        _localPosition = value;
-        MarkDirty();
-    }
-
-    internal void SetLocalRotationIfChanged(Quaternion value)
-    {
-        var q = Quaternion.Normalize(value);
-        if (q == _localRotation) return;
-        _localRotation = q;
-        MarkDirty();
-    }
-
-    internal void SetLocalScaleIfChanged(Vector3 value)
-    {
-        if (value == _localScale) return;
-        _localScale = value;
-        MarkDirty();
-    }
-
     public Vector3 localEulerAngles
     {
         get => VectorMath.ToEuler(_localRotation);

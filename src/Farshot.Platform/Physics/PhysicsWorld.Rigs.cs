@@ -11,7 +11,6 @@ public sealed partial class PhysicsWorld
     // Groups for soldiers made in play (a reinforcement): topped up at each load, as the collider lists are.
     private const int SpareRigCount = 16;
     private readonly Stack<RigGroup> _spareRigs = new(SpareRigCount * 4);
-    private int _rigMembers;
     private int _rigLookedOver;
 
     /// <summary>The group a collider joins, or null for one that stands in the trees alone.</summary>
@@ -37,7 +36,6 @@ public sealed partial class PhysicsWorld
         g.Layers |= c.layerBit;
         g.Placed = false;
         Refit(g, c);
-        _rigMembers++;
         return true;
     }
 
@@ -56,7 +54,6 @@ public sealed partial class PhysicsWorld
         if (c.rig is not { } g) return;
         c.rig = null;
         g.Members.Remove(c);
-        _rigMembers--;
         if (g.Members.Count > 0) return;
         _rigs.Remove(g);
         _rigOf.Remove(g.Root);
@@ -96,6 +93,13 @@ public sealed partial class PhysicsWorld
         if (list.Count == 0) return;
         if (++_rigLookedOver >= list.Count) _rigLookedOver = 0;
         list[_rigLookedOver].Place();
+    }
+
+    private int RigMemberCount()
+    {
+        int n = 0;
+        foreach (var g in _rigs.Members) n += g.Members.Count;
+        return n;
     }
 
     private void TopUpSpareRigs()

@@ -173,7 +173,7 @@ public sealed partial class PhysicsWorld : WorldSystem, ITransformWatcher
         set => sim.SubstepCount = Math.Clamp(value, 1, 16);
     }
 
-    public int ColliderCount => _static.Members.Count + _moving.Members.Count + _rigMembers;
+    public int ColliderCount => _static.Members.Count + _moving.Members.Count + RigMemberCount();
 
     // ---- registry -------------------------------------------------------------------------------
 
