@@ -77,25 +77,35 @@ public sealed class TacticalPerception : Behaviour
         var forward = self.forward;
         float cosHalf = alerted || fieldOfView >= 360f ? -2f : MathF.Cos(fieldOfView * 0.5f * Mathf.Deg2Rad);
         float range2 = noticeDistance * noticeDistance;
-        TacticalTarget? best = null;
-        float bestD2 = float.MaxValue;
+        // The nearest target in sight wins. Candidates are tried nearest first, so the first clear line ends the
+        // search: a crowd costs one sight line per check where it can, not one per target that was nearer than the
+        // best so far in list order. Ties keep list order, the index being the key's low half.
         var list = s.targets;
+        var keys = s.CandidateKeys(list.Count);
+        int count = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
-            var at = t.aimPoint;
-            var d = at - eyeAt;
+            var d = t.aimPoint - eyeAt;
             float d2 = d.LengthSquared();
-            if (d2 > range2 || d2 >= bestD2) continue;
+            if (!(d2 <= range2)) continue;
             if (cosHalf > -1f && d2 > 1e-6f)
             {
                 var flat = new Vector3(d.X, 0f, d.Z);
                 float fl = flat.Length();
                 if (fl > 1e-4f && Vector3.Dot(flat / fl, new Vector3(forward.X, 0f, forward.Z).normalized) < cosHalf) continue;
             }
-            if (!s.sight.LineOfSight(eyeAt, at, self, t.transform, sightMask)) continue;
+            // A non-negative float's bits sort as the float does.
+            keys[count++] = ((ulong)BitConverter.SingleToUInt32Bits(d2) << 32) | (uint)i;
+        }
+        if (count > 1) keys.AsSpan(0, count).Sort();
+        TacticalTarget? best = null;
+        for (int k = 0; k < count; k++)
+        {
+            var t = list[(int)(uint)keys[k]];
+            if (!s.sight.LineOfSight(eyeAt, t.aimPoint, self, t.transform, sightMask)) continue;
             best = t;
-            bestD2 = d2;
+            break;
         }
         if (best is not null)
         {

@@ -8,6 +8,14 @@ public sealed class TacticalSystem : WorldSystem
 {
     // Room for a busy mission from the start: no doubling in the frame a soldier arrives.
     internal readonly List<TacticalTarget> targets = new(256);
+    // One soldier looks at a time, so the crowd shares one buffer for sorting what it might see.
+    private ulong[] _candidateKeys = new ulong[256];
+
+    internal ulong[] CandidateKeys(int count)
+    {
+        if (_candidateKeys.Length < count) _candidateKeys = new ulong[Math.Max(count, _candidateKeys.Length * 2)];
+        return _candidateKeys;
+    }
     internal readonly List<CoverPoint> covers = new(256);
     internal readonly List<TacticalBrain> soldiers = new(256);
     private ITacticalSight _sight = PhysicsSight.Instance;

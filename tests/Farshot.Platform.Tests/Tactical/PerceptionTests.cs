@@ -66,6 +66,38 @@ public class PerceptionTests : TacticalFixture
         Assert.True(eyes.canSeeTarget && ReferenceEquals(eyes.target, near), "alerted: it turns up the nearer target behind it");
     }
 
+    private sealed class CountingSight : ITacticalSight
+    {
+        public int lines;
+        public bool LineOfSight(Vector3 from, Vector3 to, Transform viewer, Transform target, int layerMask)
+        {
+            lines++;
+            return PhysicsSight.Instance.LineOfSight(from, to, viewer, target, layerMask);
+        }
+    }
+
+    [Fact]
+    public void TheNearestTargetInSightWinsWithOneSightLinePerTargetTried()
+    {
+        // Registered far to near (ahead and to the right), the two nearest straight ahead behind a wall: every one was "nearer than the best so far".
+        var eyes = Eyes(200f);
+        var far = Player(new Vector3(40f, 0f, 120f));
+        var visible = Player(new Vector3(40f, 0f, 80f));
+        var twin = Player(new Vector3(40f, 0f, 80f));
+        Player(new Vector3(0f, 0f, 40f));
+        Player(new Vector3(0f, 0f, 30f));
+        Wall(new Vector3(0f, 1.5f, 20f), new Vector3(10f, 3f, 1f));
+        var sight = new CountingSight();
+        TacticalSystem.Current!.sight = sight;
+        host.Frame();
+        sight.lines = 0;
+        eyes.Check();
+        Assert.Same(visible, eyes.target);
+        Assert.NotSame(twin, eyes.target);
+        Assert.Equal(3, sight.lines);
+        Assert.Same(far, TacticalSystem.Current.Targets[0]);
+    }
+
     [Fact]
     public void ATargetOutOfSightIsRememberedForItsMemoryTimeThenDropped()
     {
