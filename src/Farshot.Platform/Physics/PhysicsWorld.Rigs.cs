@@ -147,8 +147,8 @@ public sealed partial class PhysicsWorld
     private interface IColliderRay
     {
         void Hit(Collider c, ref float maxT);
-        /// <summary>Whether every collider under <paramref name="root"/> is passed over anyway (so its group need not be placed).</summary>
-        bool Skips(Transform root);
+        /// <summary>Whether every collider of <paramref name="group"/> is passed over anyway (so it need not be placed).</summary>
+        bool Skips(RigGroup group);
         /// <summary>Nothing further can change the answer.</summary>
         bool Done { get; }
     }
@@ -176,7 +176,7 @@ public sealed partial class PhysicsWorld
         public bool Test(int item, ref float maxT)
         {
             var g = rigs[item];
-            if (Probe.Done || (g.Layers & mask) == 0 || !g.RayNear(o, d, maxT) || Probe.Skips(g.Root)) return false;
+            if (Probe.Done || (g.Layers & mask) == 0 || !g.RayNear(o, d, maxT) || Probe.Skips(g)) return false;
             g.Place();
             var list = g.Members;
             for (int i = 0; i < list.Count && !Probe.Done; i++) Probe.Hit(list[i], ref maxT);

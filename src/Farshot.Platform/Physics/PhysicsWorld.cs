@@ -714,7 +714,7 @@ public sealed partial class PhysicsWorld : WorldSystem, ITransformWatcher
         public Collider? Best;
         public Vector3 Normal;
         public readonly bool Done => false;
-        public readonly bool Skips(Transform root) => false;
+        public readonly bool Skips(RigGroup group) => false;
 
         public void Hit(Collider c, ref float maxT)
         {
@@ -745,7 +745,8 @@ public sealed partial class PhysicsWorld : WorldSystem, ITransformWatcher
         public Collider? Best;
         public Vector3 Normal;
         public readonly bool Done => false;
-        public readonly bool Skips(Transform root) => false;
+        // A comrade the shot passes through is passed without placing its hit boxes.
+        public readonly bool Skips(RigGroup group) => passTag is not null && group.AllTagged(passTag);
 
         public void Hit(Collider c, ref float maxT)
         {
@@ -798,7 +799,7 @@ public sealed partial class PhysicsWorld : WorldSystem, ITransformWatcher
     private readonly struct AllRay(Vector3 o, Vector3 d, int mask, bool triggers, List<RaycastHit> into) : IColliderRay
     {
         public bool Done => false;
-        public bool Skips(Transform root) => false;
+        public bool Skips(RigGroup group) => false;
 
         public void Hit(Collider c, ref float maxT)
         {
@@ -817,7 +818,7 @@ public sealed partial class PhysicsWorld : WorldSystem, ITransformWatcher
         public bool Blocked;
         public readonly bool Done => Blocked;
         // The viewer's own hit boxes and the target's never block: their groups are passed by unplaced.
-        public readonly bool Skips(Transform root) => root.IsChildOf(viewer) || root.IsChildOf(target);
+        public readonly bool Skips(RigGroup group) => group.Root.IsChildOf(viewer) || group.Root.IsChildOf(target);
 
         public void Hit(Collider c, ref float maxT)
         {

@@ -84,6 +84,15 @@ internal sealed class RigGroup : ITreeItem
 
     internal PhysicsWorld? world;
 
+    /// <summary>Whether every member's object carries <paramref name="tag"/>, read as it is now: a tag may change in play.</summary>
+    public bool AllTagged(string tag)
+    {
+        var list = Members;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].CompareTag(tag)) return false;
+        return true;
+    }
+
     /// <summary>
     /// Takes <paramref name="c"/> in: the centre moves up to a transform it hangs from too, and the radius covers,
     /// for every member, the chain of bones from the centre to it (straightened, as no pose can stretch it further)

@@ -145,6 +145,27 @@ public class RigGroupTests : IDisposable
     }
 
     [Fact]
+    public void A_shot_passes_through_rigs_tagged_to_let_it_and_stops_at_any_hit_box_that_is_not()
+    {
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(8f, 1f, 0f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1f, 4f, 4f);
+        var near = Rig(new Vector3(0f, 0f, 0f));
+        var far = Rig(new Vector3(4f, 0f, 0f));
+        foreach (var c in near.Root.GetComponentsInChildren<BoxCollider>()) c.gameObject.tag = "Enemy";
+        far.Box.gameObject.tag = "Enemy"; // the arm only: its body box still stops the shot
+        string Shot() => Physics.RaycastSolid(new Vector3(-5f, 1f, 0f), Vector3.UnitX, out var hit, 50f, "Enemy")
+            ? $"{hit.collider.name} at {hit.point.X:F2}" : "nothing";
+
+        Assert.Equal("bodyBox at 3.80", Shot());
+        far.Hips.GetChild(0).gameObject.tag = "Enemy"; // retagged in play
+        Assert.Equal("wall at 7.50", Shot());
+        near.Box.gameObject.tag = "Untagged";
+        near.Arm.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f); // lowered across the shot
+        Assert.Equal("armBox at 0.15", Shot());
+    }
+
+    [Fact]
     public void A_character_walking_into_a_rig_is_stopped_by_its_hit_boxes()
     {
         var (root, _, _, _) = Rig(new Vector3(0f, -0.6f, 0f)); // body box from 0.1 to 0.7 m up
