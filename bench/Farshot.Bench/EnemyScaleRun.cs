@@ -6,8 +6,10 @@ namespace Farshot.Bench;
 /// The soldier benchmark's set-up driven by hand, for a steadier view of growth than a short benchmark job gives on a
 /// shared machine: each size in turn, best and median of several chunks of frames.
 ///   dotnet run -c Release --project bench/Farshot.Bench -- --enemy-scale [--sizes "30 100 300"] [--kinds both]
-///     [--chunks 8] [--frames 120]
-/// Every size runs twice and the second pass is printed, so no size is timed on code not yet optimised.
+///     [--chunks 8] [--frames 120] [--rounds 1]
+/// Every size runs twice and the second pass is printed, so no size is timed on code not yet optimised. With more
+/// rounds the sizes take turns again and again, and a last line gives each size's best over every round: a spell of
+/// load on a shared machine then falls on every size alike instead of on whichever ran during it.
 /// </summary>
 internal static class EnemyScaleRun
 {
@@ -15,7 +17,7 @@ internal static class EnemyScaleRun
     {
         var sizes = new List<int> { 30, 100, 300 };
         string kinds = "both";
-        int chunks = 8, frames = 120;
+        int chunks = 8, frames = 120, rounds = 1;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -24,15 +26,29 @@ internal static class EnemyScaleRun
                 case "--kinds": kinds = args[++i]; break;
                 case "--chunks": chunks = int.Parse(args[++i]); break;
                 case "--frames": frames = int.Parse(args[++i]); break;
+                case "--rounds": rounds = int.Parse(args[++i]); break;
             }
         }
         // The first pass only warms the code (the smallest size would otherwise run on code not yet optimised).
-        Pass(sizes, kinds, chunks, frames, print: false);
-        Pass(sizes, kinds, chunks, frames, print: true);
+        var best = new double[sizes.Count];
+        Array.Fill(best, double.MaxValue);
+        Pass(sizes, kinds, chunks, frames, print: false, best);
+        Array.Fill(best, double.MaxValue);
+        for (int r = 0; r < rounds; r++) Pass(sizes, kinds, chunks, frames, print: true, best);
+        if (rounds < 2) return;
+        var line = new System.Text.StringBuilder("best of all rounds:");
+        for (int i = 0; i < sizes.Count; i++)
+        {
+            line.Append($" {sizes[i]}: {best[i]:F1} µs");
+            if (i > 0) line.Append($" (per soldier ×{best[i] / sizes[i] / (best[i - 1] / sizes[i - 1]):F2})");
+            if (i < sizes.Count - 1) line.Append(',');
+        }
+        Console.WriteLine(line);
     }
 
-    private static void Pass(List<int> sizes, string kinds, int chunks, int frames, bool print)
+    private static void Pass(List<int> sizes, string kinds, int chunks, int frames, bool print, double[] bestOfRounds)
     {
+        int index = 0;
         double? perSoldierBefore = null;
         foreach (int n in sizes)
         {
@@ -48,6 +64,8 @@ internal static class EnemyScaleRun
             b.Cleanup();
             times.Sort();
             double best = times[0], median = times[times.Count / 2];
+            bestOfRounds[index] = Math.Min(bestOfRounds[index], best);
+            index++;
             double perSoldier = best / n;
             string ratio = perSoldierBefore is { } p ? $"  per soldier ×{perSoldier / p:F2} of the size before" : "";
             if (print) Console.WriteLine($"{n,4} tactical ({kinds}): best {best,8:F1} µs, median {median,8:F1} µs a frame{ratio}");
