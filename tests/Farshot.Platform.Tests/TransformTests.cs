@@ -66,6 +66,28 @@ public class TransformTests : IDisposable
     }
 
     [Fact]
+    public void WorldScaleFollowsEveryChangeAboveIt()
+    {
+        var root = new GameObject("root").transform;
+        var mid = new GameObject("mid").transform;
+        var leaf = new GameObject("leaf").transform;
+        mid.SetParent(root, false);
+        leaf.SetParent(mid, false);
+        leaf.localScale = new Vector3(2f, 1f, 1f);
+        Near(new Vector3(2f, 1f, 1f), leaf.lossyScale);
+        root.localScale = new Vector3(1f, 3f, 1f);
+        Near(new Vector3(2f, 3f, 1f), leaf.lossyScale);
+        mid.localScale = new Vector3(1f, 1f, 0.5f);
+        Near(new Vector3(2f, 3f, 0.5f), leaf.lossyScale);
+        var other = new GameObject("other").transform;
+        other.localScale = new Vector3(4f, 4f, 4f);
+        mid.SetParent(other, false);
+        Near(new Vector3(8f, 4f, 2f), leaf.lossyScale);
+        mid.SetParent(null, true); // world placement kept: the leaf's world scale with it
+        Near(new Vector3(8f, 4f, 2f), leaf.lossyScale);
+    }
+
+    [Fact]
     public void LookAtAndLookRotationAgree()
     {
         var t = new GameObject("t").transform;
