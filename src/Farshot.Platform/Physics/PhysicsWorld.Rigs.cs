@@ -53,7 +53,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.rig is not { } g) return;
         c.rig = null;
-        g.Members.Remove(c);
+        g.Remove(c);
         if (g.Members.Count > 0) return;
         _rigs.Remove(g);
         _rigOf.Remove(g.Root);
@@ -176,7 +176,7 @@ public sealed partial class PhysicsWorld
         public bool Test(int item, ref float maxT)
         {
             var g = rigs[item];
-            if (Probe.Done || (g.Layers & mask) == 0 || !g.RayNear(o, d, maxT) || Probe.Skips(g)) return false;
+            if (Probe.Done || (g.Layers & mask) == 0 || !g.RayNear(o, d, maxT) || Probe.Skips(g) || !g.MembersNear(o, d, maxT)) return false;
             g.Place();
             var list = g.Members;
             for (int i = 0; i < list.Count && !Probe.Done; i++) Probe.Hit(list[i], ref maxT);
@@ -197,6 +197,7 @@ public sealed partial class PhysicsWorld
         public void Visit(int item)
         {
             var g = rigs[item];
+            if (!g.MembersMeet(box)) return;
             g.Place();
             var list = g.Members;
             // As the trees answer: the colliders whose own boxes meet the query's.

@@ -14,6 +14,10 @@ namespace Farshot.Platform;
 /// with no rigid body of their own, under an object with an <see cref="Animator"/>. A placement that finds a hit
 /// box outside the radius (a pose that stretches a bone) widens it on the spot, and each physics step looks one
 /// group over in turn, so the radius holds even where no query went.
+/// Within the sphere a second, tighter test comes before any placing: each member's own reach from the transform
+/// just above it (its bone), read from the bones alone. A sight line through a crowd crosses many soldiers' spheres
+/// and almost always passes between their limbs; without this test it placed every one of them. A placement widens
+/// these reaches as it widens the radius.
 /// </remarks>
 internal sealed class RigGroup : ITreeItem
 {
@@ -37,6 +41,12 @@ internal sealed class RigGroup : ITreeItem
     public Aabb Box;
     private Vector3 _centre;
     private float _radius;
+    // For each member (same order), the transform just above its own and how far from that one's origin the
+    // member's box reaches, straightened, in that transform's units. A query that comes within the group's sphere
+    // mostly passes between the limbs: these say so from the bones the animation has just posed, without placing
+    // (or even reading) the hit boxes.
+    private Transform[] _anchors = new Transform[16];
+    private float[] _anchorReach = new float[16];
 
     int ITreeItem.TreeSlot { get => TreeSlot; set => TreeSlot = value; }
     Aabb ITreeItem.Box => Box;
@@ -64,7 +74,7 @@ internal sealed class RigGroup : ITreeItem
         return Vector3.DistanceSquared(o + d * along, _centre) <= _radius * _radius;
     }
 
-    /// <summary>Places every member if a bone moved since the last time; widens the radius where a pose needs it.</summary>
+    /// <summary>Places every member if a bone moved since the last time; widens the radii where a pose needs it.</summary>
     public void Place()
     {
         if (Placed) return;
@@ -78,8 +88,61 @@ internal sealed class RigGroup : ITreeItem
             Layers |= c.layerBit;
             float need = FarCorner(c.aabb, _centre);
             if (need > _radius) widen |= Widen(need);
+            var a = _anchors[i].localToWorldMatrix;
+            float scale = MaxScale(a);
+            float own = FarCorner(c.aabb, a.Translation);
+            if (own > _anchorReach[i] * scale) _anchorReach[i] = own / MathF.Max(scale, 1e-6f) + MemberMargin;
         }
         if (widen) world?.QueueRig(this);
+    }
+
+    /// <summary>Room kept beyond a member's own reach from the transform above it.</summary>
+    internal const float MemberMargin = 0.05f;
+
+    /// <summary>Whether the ray comes within any member's reach before <paramref name="maxT"/>: if not, it meets none of their boxes.</summary>
+    public bool MembersNear(Vector3 o, Vector3 d, float maxT)
+    {
+        int n = Members.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _anchors[i].localToWorldMatrix;
+            float r = _anchorReach[i] * MaxScale(a);
+            var c = a.Translation;
+            float along = Math.Clamp(Vector3.Dot(c - o, d), 0f, maxT);
+            if (Vector3.DistanceSquared(o + d * along, c) <= r * r) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether any member's reach meets <paramref name="box"/>: if not, none of their boxes does.</summary>
+    public bool MembersMeet(in Aabb box)
+    {
+        int n = Members.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _anchors[i].localToWorldMatrix;
+            float r = _anchorReach[i] * MaxScale(a);
+            var c = a.Translation;
+            if (Vector3.DistanceSquared(Vector3.Clamp(c, box.Min, box.Max), c) <= r * r) return true;
+        }
+        return false;
+    }
+
+    private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(MathF.Max(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+        m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
+        m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
+
+    /// <summary>Takes a member out, and its reach with it.</summary>
+    public void Remove(Collider c)
+    {
+        int i = Members.IndexOf(c);
+        if (i < 0) return;
+        Members.RemoveAt(i);
+        int n = Members.Count;
+        Array.Copy(_anchors, i + 1, _anchors, i, n - i);
+        Array.Copy(_anchorReach, i + 1, _anchorReach, i, n - i);
+        _anchors[n] = null!;
     }
 
     internal PhysicsWorld? world;
@@ -103,13 +166,24 @@ internal sealed class RigGroup : ITreeItem
         var before = Centre;
         Centre = Centre is null ? c.transform : CommonAncestor(Centre, c.transform);
         Reach = 0f;
-        foreach (var m in Members)
+        if (_anchors.Length < Members.Count)
         {
+            Array.Resize(ref _anchors, Members.Count * 2);
+            Array.Resize(ref _anchorReach, Members.Count * 2);
+        }
+        for (int i = 0; i < Members.Count; i++)
+        {
+            var m = Members[i];
             m.Place();
             float chain = 0f;
             for (var t = m.transform; t is not null && !ReferenceEquals(t, Centre); t = t.parent)
                 if (t.parent is { } up) chain += Vector3.Distance(t.position, up.position);
             Widen(chain + FarCorner(m.aabb, m.transform.position));
+            var anchor = ReferenceEquals(m.transform, Centre) || m.transform.parent is null ? m.transform : m.transform.parent;
+            float scale = MaxScale(anchor.localToWorldMatrix);
+            if (scale <= 1e-6f) scale = 1f;
+            _anchors[i] = anchor;
+            _anchorReach[i] = (Vector3.Distance(m.transform.position, anchor.position) + FarCorner(m.aabb, m.transform.position)) / scale + MemberMargin;
         }
         return ReferenceEquals(before, Centre) ? null : before;
     }
@@ -152,6 +226,7 @@ internal sealed class RigGroup : ITreeItem
         Box = default;
         _centre = default;
         _radius = 0f;
+        Array.Clear(_anchors);
         world = null;
     }
 }

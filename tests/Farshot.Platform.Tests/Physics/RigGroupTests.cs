@@ -82,15 +82,37 @@ public class RigGroupTests : IDisposable
         Assert.Same(box, hit.collider);
     }
 
-    [Fact]
-    public void A_bone_stretched_past_the_rigs_reach_is_found_within_a_step()
+    [Theory]
+    [InlineData("the arm's bone")]
+    [InlineData("the hit box off its bone")]
+    public void A_part_stretched_past_the_rigs_reach_is_found_within_a_step(string pulled)
     {
         var (_, _, arm, box) = Rig(Vector3.Zero);
-        // Pulled 4 m out along the arm, further than any chain of its bones could turn it.
-        arm.localPosition = new Vector3(4f, 0.4f, 0f);
+        // Pulled about 4 m out along the arm, further than any chain of its bones could turn it.
+        if (pulled == "the arm's bone") arm.localPosition = new Vector3(4f, 0.4f, 0f);
+        else box.transform.localPosition = new Vector3(3.8f, 0f, 0f);
         _host.Frames(3); // a physics step or two
         Assert.Contains("armBox", Down(new Vector3(4.55f, 1.4f, 0f)));
         Assert.True(box.rig!.Reach > 4f);
+    }
+
+    [Fact]
+    public void A_query_between_the_limbs_places_nothing_and_a_member_taken_out_takes_its_reach_with_it()
+    {
+        var (_, hips, _, box) = Rig(Vector3.Zero);
+        var group = box.rig!;
+        Down(new Vector3(0.75f, 1.4f, 0f));
+        hips.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f);
+        // Inside the rig's sphere, clear of the body and of the arm: nothing to place.
+        Assert.Empty(Down(new Vector3(-0.7f, 1f, 0f)));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(-0.7f, 1f, 0f), 0.2f));
+        Assert.False(group.Placed);
+
+        // The body's box taken out first: the arm keeps its own reach, not the body's.
+        Object.DestroyImmediate(hips.Find("bodyBox")!.GetComponent<BoxCollider>());
+        Assert.Single(group.Members);
+        Assert.Contains("armBox", Down(new Vector3(0.74f, 1.4f, 0f)));
+        Assert.Contains(box, Physics.OverlapSphere(new Vector3(0.74f, 1.4f, 0f), 0.05f));
     }
 
     [Fact]
