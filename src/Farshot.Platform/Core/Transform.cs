@@ -32,8 +32,6 @@ public class Transform : Component
     private bool _dirty = true;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
-    // Kept with the matrix: a hit box deep in a rig asked for its scale would otherwise multiply its way to the root.
-    private Vector3 _lossyScale = Vector3.One;
     /// <summary>
     /// The world-to-local matrix, kept only for transforms something asks it of: most objects of a scene never
     /// need it, and it would add a matrix to every one of them.
@@ -292,8 +290,7 @@ public class Transform : Component
         get
         {
             if (_parent is null) return _localScale;
-            Refresh();
-            return _lossyScale;
+            return _parent.lossyScale * _localScale;
         }
     }
 
@@ -431,13 +428,11 @@ public class Transform : Component
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
-            _lossyScale = _localScale;
         }
         else
         {
             _localToWorld = local * _parent.localToWorldMatrix;
             _worldRotation = Quaternion.Normalize(_parent.rotation * _localRotation);
-            _lossyScale = _parent.lossyScale * _localScale;
         }
         if (_inverse is not null) _inverse.Dirty = true;
         _dirty = false;
