@@ -536,19 +536,25 @@ public sealed class Rigidbody : Component
         }
         if (_isKinematic)
         {
-            // A kinematic body reaches its target through velocity, so what it meets is pushed, not tunnelled.
-            var v = _hasMoveTarget ? (_movePosition - tp) / dt : Vector3.Zero;
-            sim.Velocity = JitterMath.ToJ(v);
-            if (_hasRotateTarget)
+            // With nowhere to go it is already at rest: its switch to kinematic and the end of each move leave its
+            // velocities at zero, and nothing in the simulation moves a kinematic body. Writing that zero again each
+            // step touched every ragdoll limb of a living crowd (a thousand at 300 soldiers) for nothing.
+            if (_hasMoveTarget || _hasRotateTarget)
             {
-                var dq = _moveRotation * Quaternion.Conjugate(tr);
-                if (dq.W < 0f) dq = -dq;
-                float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
-                var axis = new Vector3(dq.X, dq.Y, dq.Z);
-                sim.AngularVelocity = axis.LengthSquared() > 1e-12f ? JitterMath.ToJ(Vector3.Normalize(axis) * (angle / dt)) : default;
+                // A kinematic body reaches its target through velocity, so what it meets is pushed, not tunnelled.
+                var v = _hasMoveTarget ? (_movePosition - tp) / dt : Vector3.Zero;
+                sim.Velocity = JitterMath.ToJ(v);
+                if (_hasRotateTarget)
+                {
+                    var dq = _moveRotation * Quaternion.Conjugate(tr);
+                    if (dq.W < 0f) dq = -dq;
+                    float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                    var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                    sim.AngularVelocity = axis.LengthSquared() > 1e-12f ? JitterMath.ToJ(Vector3.Normalize(axis) * (angle / dt)) : default;
+                }
+                else sim.AngularVelocity = default;
+                WakeUp();
             }
-            else sim.AngularVelocity = default;
-            if (_hasMoveTarget || _hasRotateTarget) WakeUp();
         }
         else
         {

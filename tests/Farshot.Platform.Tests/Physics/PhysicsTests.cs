@@ -210,6 +210,27 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void AKinematicBodyStaysWhereItIsPutUnderGravityALandingBallAndTheEndOfAMove()
+    {
+        var slab = Box("slab", new Vector3(0f, 2f, 0f), new Vector3(2f, 0.5f, 2f));
+        var rb = slab.gameObject.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        rb.useGravity = true;
+        var ball = new GameObject("ball");
+        ball.transform.position = new Vector3(1f, 4f, 0f);
+        ball.AddComponent<SphereCollider>().radius = 0.25f;
+        ball.AddComponent<Rigidbody>();
+        _host.Frames(5);
+        rb.MovePosition(new Vector3(1f, 2f, 0f));
+        rb.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f));
+        _host.Frames(150);
+        Assert.Equal(new Vector3(1f, 2f, 0f), slab.transform.position);
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        Assert.Equal(Vector3.Zero, rb.angularVelocity);
+        Assert.InRange(ball.transform.position.Y, 2.45f, 2.55f); // resting on the slab, not fallen through
+    }
+
+    [Fact]
     public void DroppedBallLandsOnTheGroundAndReportsTheContactOnce()
     {
         Ground();
