@@ -30,11 +30,10 @@ internal static class EnemyScaleRun
             }
         }
         // The first pass only warms the code (the smallest size would otherwise run on code not yet optimised).
+        Pass(sizes, kinds, chunks, frames, bestOfRounds: null);
         var best = new double[sizes.Count];
         Array.Fill(best, double.MaxValue);
-        Pass(sizes, kinds, chunks, frames, print: false, best);
-        Array.Fill(best, double.MaxValue);
-        for (int r = 0; r < rounds; r++) Pass(sizes, kinds, chunks, frames, print: true, best);
+        for (int r = 0; r < rounds; r++) Pass(sizes, kinds, chunks, frames, best);
         if (rounds < 2) return;
         var line = new System.Text.StringBuilder("best of all rounds:");
         for (int i = 0; i < sizes.Count; i++)
@@ -46,12 +45,14 @@ internal static class EnemyScaleRun
         Console.WriteLine(line);
     }
 
-    private static void Pass(List<int> sizes, string kinds, int chunks, int frames, bool print, double[] bestOfRounds)
+    // Without a place for the bests, a warming pass: nothing is printed.
+    private static void Pass(List<int> sizes, string kinds, int chunks, int frames, double[]? bestOfRounds)
     {
-        int index = 0;
+        bool print = bestOfRounds is not null;
         double? perSoldierBefore = null;
-        foreach (int n in sizes)
+        for (int index = 0; index < sizes.Count; index++)
         {
+            int n = sizes[index];
             var b = new EnemyBenchmarks { Tactical = n, Kinds = kinds };
             b.Setup();
             var times = new List<double>();
@@ -64,8 +65,7 @@ internal static class EnemyScaleRun
             b.Cleanup();
             times.Sort();
             double best = times[0], median = times[times.Count / 2];
-            bestOfRounds[index] = Math.Min(bestOfRounds[index], best);
-            index++;
+            if (bestOfRounds is not null) bestOfRounds[index] = Math.Min(bestOfRounds[index], best);
             double perSoldier = best / n;
             string ratio = perSoldierBefore is { } p ? $"  per soldier ×{perSoldier / p:F2} of the size before" : "";
             if (print) Console.WriteLine($"{n,4} tactical ({kinds}): best {best,8:F1} µs, median {median,8:F1} µs a frame{ratio}");

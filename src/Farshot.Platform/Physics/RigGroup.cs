@@ -55,12 +55,8 @@ internal sealed class RigGroup : ITreeItem
     public void Follow()
     {
         var m = Centre.localToWorldMatrix;
-        float scale = MathF.Sqrt(MathF.Max(MathF.Max(
-            m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
-            m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23),
-            m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
         _centre = m.Translation;
-        _radius = Reach * scale;
+        _radius = Reach * MaxScale(m);
         var r = new Vector3(_radius);
         Box = new Aabb(_centre - r, _centre + r);
     }
@@ -88,10 +84,9 @@ internal sealed class RigGroup : ITreeItem
             Layers |= c.layerBit;
             float need = FarCorner(c.aabb, _centre);
             if (need > _radius) widen |= Widen(need);
-            var a = _anchors[i].localToWorldMatrix;
-            float scale = MaxScale(a);
-            float own = FarCorner(c.aabb, a.Translation);
-            if (own > _anchorReach[i] * scale) _anchorReach[i] = own / MathF.Max(scale, 1e-6f) + MemberMargin;
+            var (at, scale) = Anchor(i);
+            float own = FarCorner(c.aabb, at);
+            if (own > _anchorReach[i] * scale) _anchorReach[i] = own / scale + MemberMargin;
         }
         if (widen) world?.QueueRig(this);
     }
@@ -105,9 +100,8 @@ internal sealed class RigGroup : ITreeItem
         int n = Members.Count;
         for (int i = 0; i < n; i++)
         {
-            var a = _anchors[i].localToWorldMatrix;
-            float r = _anchorReach[i] * MaxScale(a);
-            var c = a.Translation;
+            var (c, scale) = Anchor(i);
+            float r = _anchorReach[i] * scale;
             float along = Math.Clamp(Vector3.Dot(c - o, d), 0f, maxT);
             if (Vector3.DistanceSquared(o + d * along, c) <= r * r) return true;
         }
@@ -120,12 +114,19 @@ internal sealed class RigGroup : ITreeItem
         int n = Members.Count;
         for (int i = 0; i < n; i++)
         {
-            var a = _anchors[i].localToWorldMatrix;
-            float r = _anchorReach[i] * MaxScale(a);
-            var c = a.Translation;
+            var (c, scale) = Anchor(i);
+            float r = _anchorReach[i] * scale;
             if (Vector3.DistanceSquared(Vector3.Clamp(c, box.Min, box.Max), c) <= r * r) return true;
         }
         return false;
+    }
+
+    // Where member i's anchor stands and its largest scale (1 for a collapsed one, so a reach can be divided by it).
+    private (Vector3 At, float Scale) Anchor(int i)
+    {
+        var m = _anchors[i].localToWorldMatrix;
+        float scale = MaxScale(m);
+        return (m.Translation, scale > 1e-6f ? scale : 1f);
     }
 
     private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(MathF.Max(
@@ -179,11 +180,9 @@ internal sealed class RigGroup : ITreeItem
             for (var t = m.transform; t is not null && !ReferenceEquals(t, Centre); t = t.parent)
                 if (t.parent is { } up) chain += Vector3.Distance(t.position, up.position);
             Widen(chain + FarCorner(m.aabb, m.transform.position));
-            var anchor = ReferenceEquals(m.transform, Centre) || m.transform.parent is null ? m.transform : m.transform.parent;
-            float scale = MaxScale(anchor.localToWorldMatrix);
-            if (scale <= 1e-6f) scale = 1f;
-            _anchors[i] = anchor;
-            _anchorReach[i] = (Vector3.Distance(m.transform.position, anchor.position) + FarCorner(m.aabb, m.transform.position)) / scale + MemberMargin;
+            _anchors[i] = ReferenceEquals(m.transform, Centre) || m.transform.parent is null ? m.transform : m.transform.parent;
+            var (at, scale) = Anchor(i);
+            _anchorReach[i] = (Vector3.Distance(m.transform.position, at) + FarCorner(m.aabb, m.transform.position)) / scale + MemberMargin;
         }
         return ReferenceEquals(before, Centre) ? null : before;
     }
