@@ -134,4 +134,46 @@ public class TransformTests : IDisposable
         var want = expected switch { null => null, "Hips" => hips, "Chest" => chest, _ => inner };
         Assert.Same(want, found);
     }
+
+    [Fact]
+    public void ChildrenKeepTheirOrderThroughMovesRemovalsAndAReplacedTransform()
+    {
+        var root = new GameObject("root").transform;
+        var kids = new Transform[9]; // past the first room a parent makes for its children
+        for (int i = 0; i < kids.Length; i++)
+        {
+            kids[i] = new GameObject($"k{i}").transform;
+            kids[i].SetParent(root, false);
+        }
+        string Order() => string.Join(",", Enumerable.Range(0, root.childCount).Select(i => root.GetChild(i).name));
+        Assert.Equal("k0,k1,k2,k3,k4,k5,k6,k7,k8", Order());
+
+        kids[8].SetAsFirstSibling();
+        kids[0].SetSiblingIndex(4);
+        kids[3].SetAsLastSibling();
+        Assert.Equal("k8,k1,k2,k0,k4,k5,k6,k7,k3", Order());
+        Assert.Equal(3, kids[0].GetSiblingIndex());
+
+        kids[5].SetParent(null);
+        Object.DestroyImmediate(kids[1].gameObject);
+        Assert.Equal("k8,k2,k0,k4,k6,k7,k3", Order());
+        Assert.Throws<ArgumentOutOfRangeException>(() => root.GetChild(7));
+
+        // A transform swapped for another kind keeps its place under its parent and its own children.
+        kids[2].gameObject.AddComponent<RectTransform>();
+        var swapped = root.GetChild(1);
+        Assert.IsType<RectTransform>(swapped);
+        Assert.Equal("k2", swapped.name);
+        kids[8].SetParent(swapped, false);
+        kids[4].SetParent(swapped, false);
+        Assert.Equal("k8,k4", string.Join(",", Enumerable.Range(0, swapped.childCount).Select(i => swapped.GetChild(i).name)));
+
+        // Moving the root still reaches every child, however many were moved, added and taken away.
+        root.position = new Vector3(0, 5, 0);
+        Near(new Vector3(0, 5, 0), kids[7].position);
+        Near(new Vector3(0, 5, 0), kids[4].position);
+        swapped.gameObject.transform.DetachChildren();
+        Assert.Equal(0, swapped.childCount);
+        Assert.Equal("k2,k0,k6,k7,k3", Order());
+    }
 }

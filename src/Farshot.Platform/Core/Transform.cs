@@ -13,17 +13,66 @@ public enum Space
 public class Transform : Component
 {
     internal Transform? _parent;
-    // Most objects of a scene are leaves, so a transform makes its child list only when a first child comes.
-    private List<Transform>? _children;
-    private static readonly List<Transform> s_noChildren = new(0);
+    // The children in a plain array of their own: the dirtying walk runs down every moved rig each frame, and a
+    // list in between would be one more object to fetch for each parent. A leaf, like most objects of a scene,
+    // has no array at all.
+    private Transform[]? _kids;
+    private int _kidCount;
 
-    /// <summary>The children, for reading: a shared empty list for a leaf, which nothing may add to or clear.</summary>
-    internal List<Transform> children => _children ?? s_noChildren;
+    /// <summary>The children, for reading.</summary>
+    internal ChildList children => new(this);
 
-    private List<Transform> OwnChildren => _children ??= new List<Transform>(4);
+    /// <summary>A copy knows how many children are coming: its array is made at that size.</summary>
+    internal void ReserveChildren(int count) => _kids ??= new Transform[count];
 
-    /// <summary>A copy knows how many children are coming: its list is made at that size.</summary>
-    internal void ReserveChildren(int count) => _children ??= new List<Transform>(count);
+    /// <summary>A read-only view of a transform's children, walked without allocating.</summary>
+    internal readonly struct ChildList(Transform owner)
+    {
+        public int Count => owner._kidCount;
+
+        public Transform this[int index]
+        {
+            get
+            {
+                if ((uint)index >= (uint)owner._kidCount) throw new ArgumentOutOfRangeException(nameof(index));
+                return owner._kids![index];
+            }
+        }
+
+        public int IndexOf(Transform t) => owner._kids is { } kids ? Array.IndexOf(kids, t, 0, owner._kidCount) : -1;
+
+        public Enumerator GetEnumerator() => new(owner._kids, owner._kidCount);
+    }
+
+    internal struct Enumerator(Transform[]? kids, int count)
+    {
+        private int _i = -1;
+        public readonly Transform Current => kids![_i];
+        public bool MoveNext() => ++_i < count;
+    }
+
+    private void AddChild(Transform t)
+    {
+        if (_kids is null) _kids = new Transform[4];
+        else if (_kidCount == _kids.Length) Array.Resize(ref _kids, _kids.Length * 2);
+        _kids[_kidCount++] = t;
+    }
+
+    private void InsertChild(int index, Transform t)
+    {
+        AddChild(t);
+        Array.Copy(_kids!, index, _kids!, index + 1, _kidCount - 1 - index);
+        _kids![index] = t;
+    }
+
+    internal void RemoveChild(Transform t)
+    {
+        int i = children.IndexOf(t);
+        if (i < 0) return;
+        _kidCount--;
+        Array.Copy(_kids!, i + 1, _kids!, i, _kidCount - i);
+        _kids![_kidCount] = null!;
+    }
 
     [SerializeField] private Vector3 _localPosition;
     [SerializeField] private Quaternion _localRotation = Quaternion.Identity;
@@ -66,11 +115,12 @@ public class Transform : Component
         if (_parent is not null)
         {
             int i = _parent.children.IndexOf(old);
-            if (i >= 0) _parent.children[i] = this;
+            if (i >= 0) _parent._kids![i] = this;
         }
-        if (old._children is { Count: > 0 } moved) OwnChildren.AddRange(moved);
+        foreach (var c in old.children) AddChild(c);
         foreach (var c in children) c._parent = this;
-        old._children?.Clear();
+        old._kids = null;
+        old._kidCount = 0;
         MarkDirty();
     }
 
@@ -101,9 +151,9 @@ public class Transform : Component
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) return;
-        var list = _parent.children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        var p = _parent;
+        p.RemoveChild(this);
+        p.InsertChild(Math.Clamp(index, 0, p._kidCount), this);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -169,13 +219,13 @@ public class Transform : Component
         }
 
         var go = gameObject;
-        if (_parent is not null) _parent.children.Remove(this);
+        if (_parent is not null) _parent.RemoveChild(this);
         else go.scene?.roots.Remove(go);
 
         _parent = newParent;
         if (newParent is not null)
         {
-            newParent.OwnChildren.Add(this);
+            newParent.AddChild(this);
             go.isTemplate = newParent.gameObject.isTemplate;
             go.scene = newParent.gameObject.scene;
             ApplySceneToChildren(this, go.scene);
@@ -415,8 +465,8 @@ public class Transform : Component
         _dirty = true;
         if (_inverse is not null) _inverse.Dirty = true;
         watcher?.TransformMoved(this);
-        var list = children;
-        for (int i = 0; i < list.Count; i++) list[i].MarkDirty();
+        var kids = _kids;
+        for (int i = 0; i < _kidCount; i++) kids![i].MarkDirty();
     }
 
     private void Refresh()

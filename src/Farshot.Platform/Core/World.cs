@@ -254,7 +254,7 @@ public sealed class World : IDisposable
         }
         if (detach)
         {
-            if (go.transform._parent is not null) go.transform._parent.children.Remove(go.transform);
+            if (go.transform._parent is not null) go.transform._parent.RemoveChild(go.transform);
             else scenes.RemoveRoot(go);
         }
         go.destroyed = true;
