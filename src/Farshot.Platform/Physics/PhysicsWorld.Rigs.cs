@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
         c.rig = g;
         g.Members.Add(c);
         g.Layers |= c.layerBit;
-        g.Placed = false;
+        g.Moved();
         Refit(g, c);
         return true;
     }
@@ -176,10 +176,15 @@ public sealed partial class PhysicsWorld
         public bool Test(int item, ref float maxT)
         {
             var g = rigs[item];
-            if (Probe.Done || (g.Layers & mask) == 0 || !g.RayNear(o, d, maxT) || Probe.Skips(g) || !g.MembersNear(o, d, maxT)) return false;
-            g.Place();
+            if (Probe.Done || (g.Layers & mask) == 0 || !g.RayNear(o, d, maxT) || Probe.Skips(g)) return false;
+            // Only the limbs whose own reach the ray comes within can be met; the rest stay unplaced.
             var list = g.Members;
-            for (int i = 0; i < list.Count && !Probe.Done; i++) Probe.Hit(list[i], ref maxT);
+            for (int i = 0; i < list.Count && !Probe.Done; i++)
+            {
+                if (!g.MemberNear(i, o, d, maxT)) continue;
+                g.PlaceMember(i);
+                Probe.Hit(list[i], ref maxT);
+            }
             return false;
         }
     }

@@ -229,7 +229,7 @@ public sealed partial class PhysicsWorld : WorldSystem, ITransformWatcher
         }
         else if (c.rig is { } g)
         {
-            g.Placed = false;
+            g.Moved();
             Refit(g, c);
         }
         else (c.inDynamicTree ? _moving : _static).Moved(c);
@@ -391,7 +391,7 @@ public sealed partial class PhysicsWorld : WorldSystem, ITransformWatcher
             // A group's hit box waits to be asked for; the group's box moves only with the bone it is centred on.
             if (c.rig is { } g)
             {
-                g.Placed = false;
+                g.Moved();
                 continue;
             }
             if (c.syncQueued) continue;

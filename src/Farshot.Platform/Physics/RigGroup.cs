@@ -16,8 +16,9 @@ namespace Farshot.Platform;
 /// group over in turn, so the radius holds even where no query went.
 /// Within the sphere a second, tighter test comes before any placing: each member's own reach from the transform
 /// just above it (its bone), read from the bones alone. A sight line through a crowd crosses many soldiers' spheres
-/// and almost always passes between their limbs; without this test it placed every one of them. A placement widens
-/// these reaches as it widens the radius.
+/// and almost always passes between their limbs; without this test it placed every one of them. A ray then places
+/// only the limbs whose reach it comes within (a deep crowd's sight lines graze one limb of many soldiers), and an
+/// overlap or a step's look-over places the whole rig. A placement widens these reaches as it widens the radius.
 /// </remarks>
 internal sealed class RigGroup : ITreeItem
 {
@@ -35,6 +36,8 @@ internal sealed class RigGroup : ITreeItem
     public int Layers;
     /// <summary>Every member placed since its bones last moved.</summary>
     public bool Placed;
+    // The members placed one by one since the bones last moved, by index (the first 64; any further one places all).
+    private ulong _placedAlone;
     /// <summary>Waiting for its box to follow the centre (or a wider radius).</summary>
     public bool Queued;
     public int TreeSlot = -1;
@@ -76,36 +79,61 @@ internal sealed class RigGroup : ITreeItem
         if (Placed) return;
         Placed = true;
         bool widen = false;
-        var list = Members;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            c.Place();
-            Layers |= c.layerBit;
-            float need = FarCorner(c.aabb, _centre);
-            if (need > _radius) widen |= Widen(need);
-            var (at, scale) = Anchor(i);
-            float own = FarCorner(c.aabb, at);
-            if (own > _anchorReach[i] * scale) _anchorReach[i] = own / scale + MemberMargin;
-        }
+        for (int i = 0; i < Members.Count; i++)
+            if (!PlacedAlone(i)) widen |= PlaceOne(i);
         if (widen) world?.QueueRig(this);
+    }
+
+    /// <summary>
+    /// Places member <paramref name="i"/> alone if a bone moved since: a ray that comes near one limb of a soldier it
+    /// mostly passes need not place the other ten.
+    /// </summary>
+    public void PlaceMember(int i)
+    {
+        if (Placed || PlacedAlone(i)) return;
+        if (i >= 64)
+        {
+            Place();
+            return;
+        }
+        _placedAlone |= 1UL << i;
+        if (PlaceOne(i)) world?.QueueRig(this);
+    }
+
+    /// <summary>Since the last move, no member is placed any more: the next query places what it needs again.</summary>
+    public void Moved()
+    {
+        Placed = false;
+        _placedAlone = 0;
+    }
+
+    private bool PlacedAlone(int i) => i < 64 && (_placedAlone & (1UL << i)) != 0;
+
+    // Whether the placement found the sphere too small.
+    private bool PlaceOne(int i)
+    {
+        var c = Members[i];
+        c.Place();
+        Layers |= c.layerBit;
+        bool widen = false;
+        float need = FarCorner(c.aabb, _centre);
+        if (need > _radius) widen = Widen(need);
+        var (at, scale) = Anchor(i);
+        float own = FarCorner(c.aabb, at);
+        if (own > _anchorReach[i] * scale) _anchorReach[i] = own / scale + MemberMargin;
+        return widen;
     }
 
     /// <summary>Room kept beyond a member's own reach from the transform above it.</summary>
     internal const float MemberMargin = 0.05f;
 
-    /// <summary>Whether the ray comes within any member's reach before <paramref name="maxT"/>: if not, it meets none of their boxes.</summary>
-    public bool MembersNear(Vector3 o, Vector3 d, float maxT)
+    /// <summary>Whether the ray comes within member <paramref name="i"/>'s reach before <paramref name="maxT"/>: if not, it cannot meet its box.</summary>
+    public bool MemberNear(int i, Vector3 o, Vector3 d, float maxT)
     {
-        int n = Members.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var (c, scale) = Anchor(i);
-            float r = _anchorReach[i] * scale;
-            float along = Math.Clamp(Vector3.Dot(c - o, d), 0f, maxT);
-            if (Vector3.DistanceSquared(o + d * along, c) <= r * r) return true;
-        }
-        return false;
+        var (c, scale) = Anchor(i);
+        float r = _anchorReach[i] * scale;
+        float along = Math.Clamp(Vector3.Dot(c - o, d), 0f, maxT);
+        return Vector3.DistanceSquared(o + d * along, c) <= r * r;
     }
 
     /// <summary>Whether any member's reach meets <paramref name="box"/>: if not, none of their boxes does.</summary>
@@ -140,6 +168,7 @@ internal sealed class RigGroup : ITreeItem
         int i = Members.IndexOf(c);
         if (i < 0) return;
         Members.RemoveAt(i);
+        _placedAlone = 0; // the indices behind it shift down
         int n = Members.Count;
         Array.Copy(_anchors, i + 1, _anchors, i, n - i);
         Array.Copy(_anchorReach, i + 1, _anchorReach, i, n - i);
@@ -220,6 +249,7 @@ internal sealed class RigGroup : ITreeItem
         Reach = 0f;
         Layers = 0;
         Placed = false;
+        _placedAlone = 0;
         Queued = false;
         TreeSlot = -1;
         Box = default;

@@ -116,6 +116,30 @@ public class RigGroupTests : IDisposable
     }
 
     [Fact]
+    public void A_ray_near_one_limb_places_that_limb_alone_and_a_move_unplaces_it_again()
+    {
+        var (root, hips, _, box) = Rig(Vector3.Zero);
+        var body = hips.Find("bodyBox")!.GetComponent<BoxCollider>()!;
+        Down(Vector3.Zero);
+        root.transform.position = new Vector3(0f, 0f, 0.5f);
+
+        // Down past the arm's far end: well clear of the body's own reach, so the body stays where it was placed.
+        Assert.Equal(["armBox"], Down(new Vector3(0.75f, 1.4f, 0.5f)));
+        Assert.Equal(0.5f, box.aabb.Center.Z, 0.01f);
+        Assert.Equal(0f, body.aabb.Center.Z, 0.01f);
+        Assert.False(box.rig!.Placed);
+
+        // The body is placed when a ray comes to it, and the arm is still where it was placed.
+        Assert.Equal(["bodyBox"], Down(new Vector3(0f, 1f, 0.5f)));
+        Assert.Equal(0.5f, body.aabb.Center.Z, 0.01f);
+
+        // Moved again, a limb placed alone is placed again by the next ray that comes near it.
+        root.transform.position = new Vector3(0f, 0f, 1.5f);
+        Assert.Equal(["armBox"], Down(new Vector3(0.75f, 1.4f, 1.5f)));
+        Assert.Empty(Down(new Vector3(0.75f, 1.4f, 0.5f)));
+    }
+
+    [Fact]
     public void A_hit_box_given_a_body_collides_like_any_other_and_rejoins_its_rig_without_it()
     {
         var (_, hips, _, box) = Rig(Vector3.Zero);
