@@ -53,8 +53,9 @@ public class Transform : Component
 
     private void AddChild(Transform t)
     {
+        // A reserved array may be empty; growth starts at four either way.
         if (_kids is null) _kids = new Transform[4];
-        else if (_kidCount == _kids.Length) Array.Resize(ref _kids, _kids.Length * 2);
+        else if (_kidCount == _kids.Length) Array.Resize(ref _kids, Math.Max(4, _kids.Length * 2));
         _kids[_kidCount++] = t;
     }
 

@@ -130,8 +130,7 @@ internal sealed class RigGroup : ITreeItem
     /// <summary>Whether the ray comes within member <paramref name="i"/>'s reach before <paramref name="maxT"/>: if not, it cannot meet its box.</summary>
     public bool MemberNear(int i, Vector3 o, Vector3 d, float maxT)
     {
-        var (c, scale) = Anchor(i);
-        float r = _anchorReach[i] * scale;
+        var (c, r) = MemberSphere(i);
         float along = Math.Clamp(Vector3.Dot(c - o, d), 0f, maxT);
         return Vector3.DistanceSquared(o + d * along, c) <= r * r;
     }
@@ -142,11 +141,17 @@ internal sealed class RigGroup : ITreeItem
         int n = Members.Count;
         for (int i = 0; i < n; i++)
         {
-            var (c, scale) = Anchor(i);
-            float r = _anchorReach[i] * scale;
+            var (c, r) = MemberSphere(i);
             if (Vector3.DistanceSquared(Vector3.Clamp(c, box.Min, box.Max), c) <= r * r) return true;
         }
         return false;
+    }
+
+    // The sphere about member i's anchor that its box cannot leave, in world units.
+    private (Vector3 At, float Radius) MemberSphere(int i)
+    {
+        var (at, scale) = Anchor(i);
+        return (at, _anchorReach[i] * scale);
     }
 
     // Where member i's anchor stands and its largest scale (1 for a collapsed one, so a reach can be divided by it).
