@@ -42,13 +42,16 @@ internal sealed unsafe class GpuCache : IDisposable
     }
 
     /// <summary>One piece of a large mesh cut on a grid: its GPU copy and its bounds in the mesh's own space.</summary>
-    public readonly struct Piece(RMesh gpu, Bounds local, int fineFrom, float fineSize)
+    public readonly struct Piece(RMesh gpu, Bounds local, int fineFrom, float fineSize, RMesh coarse, float coarseError)
     {
         public readonly RMesh Gpu = gpu;
         public readonly Bounds Local = local;
         /// <summary>Where the piece's fine tail begins in its indices (-1: none), and how wide its parts are at most.</summary>
         public readonly int FineFrom = fineFrom;
         public readonly float FineSize = fineSize;
+        /// <summary>The piece's coarse twin (no vertices: none), and how far at most it strays from the piece.</summary>
+        public readonly RMesh Coarse = coarse;
+        public readonly float CoarseError = coarseError;
     }
 
     /// <summary>Cells of about this many metres a side, at most four a side: a wood round a field in 16 pieces, the grass in front of the firing position in 12.</summary>
@@ -76,8 +79,10 @@ internal sealed unsafe class GpuCache : IDisposable
             pieces = new Piece[parts.Length];
             for (int i = 0; i < parts.Length; i++)
             {
-                pieces[i] = new Piece(Upload(parts[i]), parts[i].bounds, parts[i].fineFrom, parts[i].fineSize);
-                MeshUploads++;
+                // Only a software GL ever draws a coarse twin, so only there does it take up room.
+                var twin = parts[i].coarse is { } c && GraphicsProbe.DrawnBySoftware ? Upload(c) : default;
+                pieces[i] = new Piece(Upload(parts[i]), parts[i].bounds, parts[i].fineFrom, parts[i].fineSize, twin, parts[i].coarseError);
+                MeshUploads += twin.VertexCount > 0 ? 2 : 1;
             }
         }
         _pieces[mesh] = (mesh.Version, pieces);
@@ -87,7 +92,10 @@ internal sealed unsafe class GpuCache : IDisposable
     private static void Unload(Piece[] pieces)
     {
         foreach (var p in pieces)
+        {
             if (p.Gpu.VertexCount > 0) Raylib.UnloadMesh(p.Gpu);
+            if (p.Coarse.VertexCount > 0) Raylib.UnloadMesh(p.Coarse);
+        }
     }
 
     public bool TryGetMesh(PMesh mesh, out RMesh gpu)

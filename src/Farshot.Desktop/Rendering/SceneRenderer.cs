@@ -612,6 +612,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Renderer = mr, Mesh = mesh, Model = model, Piece = pieces[p].Gpu, IsPiece = true,
                 Indices = FineLeftOut(pieces[p].FineFrom, pieces[p].FineSize, bounds, eye, cam, tanHalfFov, viewHeight),
             };
+            if (pieces[p].Coarse.VertexCount > 0 && GraphicsProbe.DrawnBySoftware && !cam.orthographic
+                && RenderQuery.FineUnderPixel(bounds, eye, pieces[p].CoarseError / CoarsePixels, tanHalfFov, viewHeight))
+            {
+                item.Piece = pieces[p].Coarse;
+                item.Indices = 0;
+            }
             if (transparent)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
@@ -626,6 +632,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// On a software GL a piece's coarse twin is drawn where it strays from the full shape by under this many pixels:
+    /// at the hip, all of a wood 70 m off and more. Its crowns and rocks are lumpy noise either way, so a lump a few
+    /// pixels elsewhere is not seen; a switch could be, and it comes as the scope rises or falls, when the whole
+    /// picture changes anyway (through the scope a wood keeps its full shapes out to 250 m and more).
+    /// </summary>
+    private const float CoarsePixels = 4f;
 
     /// <summary>
     /// On a software GL, the indices to draw when a mesh's fine tail (window bars, frames) would be under a pixel

@@ -38,7 +38,16 @@ public static class Vegetation
 
     private static Mesh BuildWood(int seed, Planting mix, Vector2 clearCentre, Vector2 clearSize, float reach, float groundY)
     {
-        var b = new MeshBuilder();
+        var full = new MeshBuilder();
+        Grow(full, seed, mix, clearCentre, clearSize, reach, groundY);
+        // The same wood again from the same seed with fewer sides a solid: what a software renderer draws far off.
+        var coarse = new MeshBuilder { Coarse = true };
+        Grow(coarse, seed, mix, clearCentre, clearSize, reach, groundY);
+        return full.ToMesh("Vegetation" + seed, coarse);
+    }
+
+    private static void Grow(MeshBuilder b, int seed, Planting mix, Vector2 clearCentre, Vector2 clearSize, float reach, float groundY)
+    {
         var rnd = new System.Random(seed * 7919 + 17);
         float Next(float lo, float hi) => lo + (float)rnd.NextDouble() * (hi - lo);
         Vector3 Spot(bool fringe)
@@ -60,8 +69,6 @@ public static class Vegetation
         for (int i = 0; i < mix.DeadTrees; i++) DeadTree(b, Spot(true), Next(0.7f, 1.2f), rnd, mix.Bark);
         for (int i = 0; i < mix.Bushes; i++) Blob(b, Spot(true), new Vector3(Next(0.8f, 1.6f), Next(0.6f, 1.1f), Next(0.8f, 1.6f)), rnd, Vary(mix.Leaf, rnd, 0.15f), 0.25f, sink: 0.25f);
         for (int i = 0; i < mix.Rocks; i++) Blob(b, Spot(true), new Vector3(Next(0.6f, 2.2f), Next(0.4f, 1.2f), Next(0.6f, 2f)), rnd, Vary(mix.Stone, rnd, 0.1f), 0.35f, sink: 0.35f);
-
-        return b.ToMesh("Vegetation" + seed);
     }
 
     private static readonly Material s_grass = new(Color.white) { name = "Grass", doubleSided = true };
@@ -176,6 +183,22 @@ internal sealed class MeshBuilder
     /// </summary>
     public float FineBelow;
 
+    /// <summary>
+    /// Balls, cones and limbs with about two thirds of their sides: a far twin of the same solids, which a renderer
+    /// may draw where the difference is a pixel or two (see <see cref="ToMesh(string, MeshBuilder)"/>).
+    /// </summary>
+    public bool Coarse;
+    // The furthest any coarse solid's flat faces fall inside its round shape.
+    private float _coarseError;
+
+    private int Sides(int sides, int least) => Coarse ? Math.Min(sides, Math.Max(least, sides * 2 / 3)) : sides;
+
+    /// <summary>How far a ring of <paramref name="sides"/> chords sags inside a circle of <paramref name="radius"/>.</summary>
+    private void Sagging(float radius, int sides)
+    {
+        if (Coarse) _coarseError = MathF.Max(_coarseError, radius * (1f - MathF.Cos(MathF.PI / sides)));
+    }
+
     private int Add(Vector3 p, Vector3 n, Color c)
     {
         _v.Add(p);
@@ -195,15 +218,34 @@ internal sealed class MeshBuilder
     /// <summary>An ellipsoid whose radius is scaled by <paramref name="bump"/> of the unit direction; shaded darker below.</summary>
     public void Ball(Vector3 centre, Vector3 radii, int rings, int segments, Color colour, Func<Vector3, float> bump)
     {
+        rings = Sides(rings, 3);
+        segments = Sides(segments, 5);
         int first = _v.Count;
+        Vector3 On(float phi, float th, out Vector3 d)
+        {
+            d = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th));
+            return centre + d * radii * bump(d);
+        }
         for (int r = 0; r <= rings; r++)
         {
             float phi = MathF.PI * r / rings;
             for (int s = 0; s < segments; s++)
             {
                 float th = MathF.Tau * s / segments;
-                var d = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th));
-                var p = centre + d * radii * bump(d);
+                var p = On(phi, th, out var d);
+                if (Coarse)
+                {
+                    // How far the lumpy surface stands off the middle of the edges to the next corners round and
+                    // down: the most a flat face of this ball misses.
+                    float dth = MathF.Tau / segments, dphi = MathF.PI / rings;
+                    var round = On(phi, th + dth, out _);
+                    _coarseError = MathF.Max(_coarseError, Vector3.Distance(On(phi, th + dth * 0.5f, out _), (p + round) * 0.5f));
+                    if (r < rings)
+                    {
+                        var down = On(phi + dphi, th, out _);
+                        _coarseError = MathF.Max(_coarseError, Vector3.Distance(On(phi + dphi * 0.5f, th, out _), (p + down) * 0.5f));
+                    }
+                }
                 // Baked shade: the underside and the inner leaves see less sky.
                 float ao = 0.62f + 0.38f * (d.Y * 0.5f + 0.5f);
                 Add(p, Vector3.Normalize(d / radii), new Color(colour.r * ao, colour.g * ao, colour.b * ao));
@@ -221,6 +263,8 @@ internal sealed class MeshBuilder
 
     public void Cone(Vector3 baseCentre, float radius, float height, int segments, Color colour, float twist)
     {
+        // All its sides even in a coarse twin: its hem droops at every other point, and fewer points would move the
+        // droops round by most of a metre, for only a few corners saved.
         var tip = baseCentre + new Vector3(0f, height, 0f);
         int apex = Add(tip, Vector3.UnitY, new Color(colour.r * 1.1f, colour.g * 1.1f, colour.b * 1.1f));
         int first = _v.Count;
@@ -245,6 +289,8 @@ internal sealed class MeshBuilder
     /// <summary>A tapered, capped tube from <paramref name="from"/> to <paramref name="to"/>: a trunk or a branch.</summary>
     public void Limb(Vector3 from, Vector3 to, float r0, float r1, int segments, Color colour)
     {
+        segments = Sides(segments, 3);
+        Sagging(MathF.Max(r0, r1), segments);
         var axis = Vector3.Normalize(to - from);
         var u = Vector3.Normalize(MathF.Abs(axis.Y) > 0.9f ? Vector3.Cross(axis, Vector3.UnitX) : Vector3.Cross(axis, Vector3.UnitY));
         var w = Vector3.Cross(axis, u);
@@ -282,6 +328,7 @@ internal sealed class MeshBuilder
         _c.Clear();
         _t.Clear();
         _fine.Clear();
+        _coarseError = 0f;
     }
 
     /// <summary>A flat-shaded triangle whose front faces <paramref name="outward"/>.</summary>
@@ -367,6 +414,20 @@ internal sealed class MeshBuilder
             int c = Add(eavesCentre + new Vector3(end * hx * 0.94f, rise * 0.94f, 0f), n, gable);
             Tri(a, b, c, n);
         }
+    }
+
+    /// <summary>
+    /// This builder's mesh with <paramref name="coarse"/>'s as its far twin: the coarse builder must have been given
+    /// the same solids in the same order, only with <see cref="Coarse"/> set.
+    /// </summary>
+    public Mesh ToMesh(string name, MeshBuilder coarse)
+    {
+        if (_fine.Count > 0 || coarse._fine.Count > 0)
+            throw new InvalidOperationException("a mesh with a coarse twin keeps its thin boxes in place");
+        var m = ToMesh(name);
+        m.coarse = coarse.ToMesh(name + " coarse");
+        m.coarseError = coarse._coarseError;
+        return m;
     }
 
     public Mesh ToMesh(string name)

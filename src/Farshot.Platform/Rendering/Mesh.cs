@@ -29,6 +29,14 @@ public sealed class Mesh : Object
     public int fineFrom = -1;
     /// <summary>The most any part of the fine tail measures across, in the mesh's units.</summary>
     public float fineSize;
+    /// <summary>
+    /// The same solids with fewer sides (a wood's crowns, trunks and rocks), for a renderer to draw instead of this
+    /// mesh where the difference would not show; null when there is none. Made alongside the mesh, solid by solid
+    /// in the same order, so a split into pieces can keep each solid's twin in its piece.
+    /// </summary>
+    public Mesh? coarse;
+    /// <summary>How far, at most, the <see cref="coarse"/> twin's surface strays from this mesh's, in the mesh's units.</summary>
+    public float coarseError;
 
     public int Version { get; private set; }
 
@@ -80,6 +88,7 @@ public sealed class Mesh : Object
         bounds = bounds,
         fineFrom = fineFrom,
         fineSize = fineSize,
+        // No coarse twin: a copy is made to be edited, and the twin would keep the old shape.
     };
 }
 

@@ -23,7 +23,8 @@ public static class MeshChunks
     /// The pieces of <paramref name="mesh"/> on cells about <paramref name="cellSize"/> across, at most
     /// <paramref name="maxPerSide"/> a side; empty cells are left out. Every triangle lands in exactly one piece
     /// with its corners' positions, normals, texture coordinates and colours, and a mesh's fine tail stays the tail
-    /// of each piece.
+    /// of each piece. A mesh with a coarse twin is cut solid by solid instead, and each piece's own twin holds the
+    /// twins of exactly its solids, so a renderer may draw either for any piece without a crown going missing.
     /// </summary>
     public static Mesh[] Split(Mesh mesh, float cellSize, int maxPerSide)
     {
@@ -35,20 +36,103 @@ public static class MeshChunks
         var size = b.size;
         int nx = Math.Clamp((int)MathF.Ceiling(size.X / MathF.Max(cellSize, 1e-3f)), 1, Math.Max(1, maxPerSide));
         int nz = Math.Clamp((int)MathF.Ceiling(size.Z / MathF.Max(cellSize, 1e-3f)), 1, Math.Max(1, maxPerSide));
-        var cellOf = new int[tris.Length / 3];
-        var count = new int[nx * nz];
-        for (int t = 0; t < cellOf.Length; t++)
+        int CellAt(Vector3 c)
         {
-            var c = (v[Safe(tris[t * 3], v)] + v[Safe(tris[t * 3 + 1], v)] + v[Safe(tris[t * 3 + 2], v)]) / 3f;
             int cx = Math.Clamp((int)((c.X - min.X) / MathF.Max(size.X, 1e-6f) * nx), 0, nx - 1);
             int cz = Math.Clamp((int)((c.Z - min.Z) / MathF.Max(size.Z, 1e-6f) * nz), 0, nz - 1);
-            cellOf[t] = cz * nx + cx;
-            count[cellOf[t]]++;
+            return cz * nx + cx;
         }
-        bool hasN = mesh.normals.Length == v.Length, hasUv = mesh.uv.Length == v.Length, hasC = mesh.colors.Length == v.Length;
+        var cellOf = new int[tris.Length / 3];
+        int[]? twinCellOf = null;
+        var twin = mesh.coarse;
+        var (solidOf, solids) = twin is { triangles.Length: > 0 } ? Solids(mesh) : (null, 0);
+        var (twinSolidOf, twinSolids) = solidOf is not null ? Solids(twin!) : (null, 0);
+        if (solidOf is not null && twinSolidOf is not null && twinSolids == solids)
+        {
+            // A solid goes where its middle is, and its twin (the same place in the twin's order) with it.
+            var sum = new Vector3[solids];
+            var n = new int[solids];
+            for (int t = 0; t < cellOf.Length; t++)
+            {
+                sum[solidOf[t]] += Centre(t, tris, v);
+                n[solidOf[t]]++;
+            }
+            var solidCell = new int[solids];
+            for (int k = 0; k < solids; k++) solidCell[k] = CellAt(sum[k] / Math.Max(1, n[k]));
+            for (int t = 0; t < cellOf.Length; t++) cellOf[t] = solidCell[solidOf[t]];
+            twinCellOf = new int[twin!.triangles.Length / 3];
+            for (int t = 0; t < twinCellOf.Length; t++) twinCellOf[t] = solidCell[twinSolidOf[t]];
+        }
+        else
+            for (int t = 0; t < cellOf.Length; t++) cellOf[t] = CellAt(Centre(t, tris, v));
+
+        var byCell = Cut(mesh, cellOf, nx * nz);
+        var twinByCell = twinCellOf is not null ? Cut(twin!, twinCellOf, nx * nz) : null;
         var pieces = new List<Mesh>();
+        for (int cell = 0; cell < byCell.Length; cell++)
+        {
+            if (byCell[cell] is not { } piece) continue;
+            if (twinByCell?[cell] is { } coarse)
+            {
+                piece.coarse = coarse;
+                piece.coarseError = mesh.coarseError;
+            }
+            pieces.Add(piece);
+        }
+        return pieces.ToArray();
+    }
+
+    private static Vector3 Centre(int t, int[] tris, Vector3[] v) =>
+        (v[Safe(tris[t * 3], v)] + v[Safe(tris[t * 3 + 1], v)] + v[Safe(tris[t * 3 + 2], v)]) / 3f;
+
+    /// <summary>
+    /// Each triangle's solid (the triangles joined through shared corners), numbered in the order the solids first
+    /// appear in the triangle list, and how many there are.
+    /// </summary>
+    private static (int[] SolidOf, int Count) Solids(Mesh mesh)
+    {
+        var v = mesh.vertices;
+        var tris = mesh.triangles;
+        var parent = new int[v.Length];
+        for (int i = 0; i < parent.Length; i++) parent[i] = i;
+        int Find(int i)
+        {
+            while (parent[i] != i) i = parent[i] = parent[parent[i]];
+            return i;
+        }
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int a = Find(Safe(tris[t], v));
+            for (int j = 1; j < 3; j++)
+            {
+                int r = Find(Safe(tris[t + j], v));
+                if (r != a) parent[r] = a;
+            }
+        }
+        var number = new int[v.Length];
+        Array.Fill(number, -1);
+        var solidOf = new int[tris.Length / 3];
+        int count = 0;
+        for (int t = 0; t < solidOf.Length; t++)
+        {
+            int r = Find(Safe(tris[t * 3], v));
+            if (number[r] < 0) number[r] = count++;
+            solidOf[t] = number[r];
+        }
+        return (solidOf, count);
+    }
+
+    /// <summary>The part of <paramref name="mesh"/> in each cell (null where a cell has none), triangles in their order.</summary>
+    private static Mesh?[] Cut(Mesh mesh, int[] cellOf, int cells)
+    {
+        var v = mesh.vertices;
+        var tris = mesh.triangles;
+        var count = new int[cells];
+        foreach (int c in cellOf) count[c]++;
+        bool hasN = mesh.normals.Length == v.Length, hasUv = mesh.uv.Length == v.Length, hasC = mesh.colors.Length == v.Length;
+        var byCell = new Mesh?[cells];
         var remap = new int[v.Length];
-        for (int cell = 0; cell < count.Length; cell++)
+        for (int cell = 0; cell < cells; cell++)
         {
             if (count[cell] == 0) continue;
             Array.Fill(remap, -1);
@@ -79,9 +163,9 @@ public static class MeshChunks
             if (hasUv) piece.uv = Array.ConvertAll(used, i => mesh.uv[i]);
             if (hasC) piece.colors = Array.ConvertAll(used, i => mesh.colors[i]);
             piece.RecalculateBounds();
-            pieces.Add(piece);
+            byCell[cell] = piece;
         }
-        return pieces.ToArray();
+        return byCell;
     }
 
     private static int Safe(int i, Vector3[] v) => (uint)i < (uint)v.Length ? i : 0;

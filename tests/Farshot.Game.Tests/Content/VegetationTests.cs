@@ -34,6 +34,34 @@ public sealed class VegetationTests : IDisposable
         Assert.Equal(mesh.vertices, IngameLevels.Build(index).GetComponentsInChildren<MeshRenderer>(true).Single(r => r.name == "Vegetation").Mesh!.vertices);
     }
 
+    [Theory]
+    [InlineData(0)]  // village: broad trees
+    [InlineData(3)]  // forest camp: conifers
+    [InlineData(22)] // outpost: scrub and boulders
+    public void A_wood_carries_a_coarse_twin_of_the_same_solids_that_each_piece_keeps_with_its_own(int index)
+    {
+        var level = IngameLevels.Build(index);
+        var wood = level.GetComponentsInChildren<MeshRenderer>(true).Single(r => r.name == "Vegetation").Mesh!;
+        var twin = Assert.IsType<Mesh>(wood.coarse);
+        Assert.True(twin.vertices.Length < wood.vertices.Length * 0.7f, $"{twin.vertices.Length} coarse corners for {wood.vertices.Length}");
+        Assert.True(twin.triangles.Length < wood.triangles.Length * 0.7f);
+        Assert.Equal(twin.vertices.Length, twin.colors.Length);
+        // The twin strays by some centimetres, not by a crown: a far tree keeps its place and size.
+        Assert.InRange(wood.coarseError, 0.05f, 0.6f);
+        Assert.True(Vector3.Distance(wood.bounds.center, twin.bounds.center) < 1f && Vector3.Distance(wood.bounds.size, twin.bounds.size) < 2f);
+
+        var pieces = MeshChunks.Split(wood, 15f, 4);
+        Assert.Equal(wood.triangles.Length, pieces.Sum(p => p.triangles.Length));
+        Assert.Equal(twin.triangles.Length, pieces.Sum(p => p.coarse!.triangles.Length));
+        foreach (var p in pieces)
+        {
+            // Every solid's twin is drawn from the same piece: none of it outside the piece by more than its error.
+            var room = new Bounds(p.bounds.center, p.bounds.size + new Vector3(2f * wood.coarseError + 0.01f));
+            Assert.All(p.coarse!.vertices, v => Assert.True(room.Contains(v), $"a coarse corner at {v} outside its piece {p.bounds}"));
+            Assert.Equal(wood.coarseError, p.coarseError);
+        }
+    }
+
     [Fact]
     public void Made_scenery_is_handed_out_again_until_enough_other_meshes_have_been_made()
     {

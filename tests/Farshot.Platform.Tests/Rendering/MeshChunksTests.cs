@@ -83,6 +83,46 @@ public class MeshChunksTests
         }
     }
 
+    /// <summary>Square plates 10 m across, one a solid (its four triangles share the middle corner), along x.</summary>
+    private static Mesh Plates(params float[] xs)
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        foreach (float x in xs)
+        {
+            int b = v.Count;
+            v.AddRange([new(x, 0f, 5f), new(x - 5f, 0f, 0f), new(x, 0f, -5f), new(x + 5f, 0f, 0f), new(x, 1f, 0f)]);
+            for (int k = 0; k < 4; k++) t.AddRange([b + 4, b + k, b + (k + 1) % 4]);
+        }
+        var m = new Mesh { vertices = v.ToArray(), triangles = t.ToArray() };
+        m.RecalculateBounds();
+        return m;
+    }
+
+    [Fact]
+    public void A_coarse_twin_is_cut_solid_by_solid_with_each_solids_twin_in_its_piece()
+    {
+        // Four plates over 60 m, cut in two at x = 25: the third plate's middle is past the line but its left
+        // triangles' middles are not. The twin's plates are shifted a little, as a coarse solid's corners are.
+        var full = Plates(0f, 10f, 26f, 50f);
+        full.coarse = Plates(1f, 11f, 24.5f, 51f);
+        full.coarseError = 0.5f;
+
+        var pieces = MeshChunks.Split(full, 30f, 4);
+
+        Assert.Equal(2, pieces.Length);
+        Assert.Equal([2 * 12, 2 * 12], pieces.Select(p => p.triangles.Length));
+        Assert.Equal([2 * 12, 2 * 12], pieces.Select(p => p.coarse!.triangles.Length));
+        // The third plate and its twin (whose middle is left of the line) both went right, whole.
+        Assert.All(pieces[1].vertices, v => Assert.True(v.X >= 21f));
+        Assert.Contains(pieces[1].coarse!.vertices, v => v.X == 24.5f);
+        Assert.All(pieces, p => Assert.Equal(0.5f, p.coarseError));
+
+        // A twin that does not hold the same solids is not used at all: every piece draws its full shape.
+        full.coarse = Plates(1f, 11f, 24.5f);
+        Assert.All(MeshChunks.Split(full, 30f, 4), p => Assert.Null(p.coarse));
+    }
+
     public static TheoryData<float, float, float, bool> Views => new()
     {
         // distance to the box, field of view (degrees), view height (pixels), fine parts under a pixel
