@@ -458,6 +458,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var cull = new CullCamera(eye, rot, proj, cam.cullingMask, cam._layerCullDistances, cam.layerCullSpherical);
         _transparentCount = 0;
         _opaqueCount = 0;
+        GatherBlocks(reg, cam, eye);
         var renderers = reg.renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -474,7 +475,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (mesh.bounds.extents == Vector3.Zero) mesh.RecalculateBounds();
                 model = mr.transform.localToWorldMatrix;
                 bounds = RenderQuery.TransformBounds(mesh.bounds, model);
-                if (RenderQuery.Classify(cull, layer, bounds) != CullResult.Drawn)
+                if (RenderQuery.Classify(cull, layer, bounds) != CullResult.Drawn || UnderBlock(bounds, eye))
                 {
                     CulledLastFrame++;
                     continue;
@@ -489,7 +490,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 // Culled by its bones first, so a body out of view is never bent.
                 bounds = skinned.bounds;
-                if (RenderQuery.Classify(cull, layer, bounds) != CullResult.Drawn)
+                if (RenderQuery.Classify(cull, layer, bounds) != CullResult.Drawn || UnderBlock(bounds, eye))
                 {
                     CulledLastFrame++;
                     continue;
@@ -602,7 +603,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int p = 0; p < pieces.Length; p++)
         {
             var bounds = RenderQuery.TransformBounds(pieces[p].Local, model);
-            if (RenderQuery.Classify(cull, layer, bounds) != CullResult.Drawn)
+            if (RenderQuery.Classify(cull, layer, bounds) != CullResult.Drawn || UnderBlock(bounds, eye))
             {
                 CulledLastFrame++;
                 continue;
@@ -631,6 +632,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _opaque[_opaqueCount++] = item;
             }
         }
+    }
+
+    // The solid blocks whose tops this camera's eye is above (the firing position it stands on), for this pass.
+    private Bounds[] _blocks = new Bounds[8];
+    private int _blockCount;
+
+    private void GatherBlocks(RenderRegistry reg, Camera cam, Vector3 eye)
+    {
+        _blockCount = 0;
+        // A flat view has no eye to hide anything from.
+        if (cam.orthographic) return;
+        foreach (var o in reg.occluders)
+        {
+            if (!o.TryGetBlock(out var block) || eye.Y <= block.center.Y + block.extents.Y) continue;
+            if (_blockCount == _blocks.Length) Array.Resize(ref _blocks, _blocks.Length * 2);
+            _blocks[_blockCount++] = block;
+        }
+    }
+
+    /// <summary>Whether something in <paramref name="bounds"/> is hidden from the eye under the top of a block it stands on.</summary>
+    private bool UnderBlock(in Bounds bounds, Vector3 eye)
+    {
+        for (int i = 0; i < _blockCount; i++)
+            if (RenderQuery.HiddenUnderTop(bounds, eye, _blocks[i])) return true;
+        return false;
     }
 
     /// <summary>

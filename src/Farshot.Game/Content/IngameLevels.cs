@@ -25,7 +25,8 @@ internal static class IngameLevels
         var layout = MissionLayouts.For(index);
         float nestHeight = layout.NestHeight;
         var nestBase = new Vector3(layout.NestX, 0f, layout.NestZ);
-        Box(t, "Nest", nestBase + new Vector3(0f, nestHeight * 0.5f, 0f), new Vector3(8f, nestHeight, 8f), palette.Nest);
+        // Solid under the player's feet: the renderer leaves out what its top hides (the grass at its foot).
+        Box(t, "Nest", nestBase + new Vector3(0f, nestHeight * 0.5f, 0f), new Vector3(8f, nestHeight, 8f), palette.Nest).AddComponent<Occluder>();
         Front(t, layout.Front, nestBase + new Vector3(0f, nestHeight, 0f), palette);
         var marker = new GameObject("Setplayerposition");
         marker.transform.SetParent(t, false);
@@ -300,10 +301,10 @@ internal static class IngameLevels
         return m;
     }
 
-    private static void Box(Transform parent, string name, Vector3 position, Vector3 size, Material mat, float yaw = 0f) =>
+    private static GameObject Box(Transform parent, string name, Vector3 position, Vector3 size, Material mat, float yaw = 0f) =>
         Shape(parent, PrimitiveType.Cube, name, position, size, mat, yaw);
 
-    private static void Shape(Transform parent, PrimitiveType type, string name, Vector3 position, Vector3 scale, Material mat, float yaw = 0f, Vector3? euler = null)
+    private static GameObject Shape(Transform parent, PrimitiveType type, string name, Vector3 position, Vector3 scale, Material mat, float yaw = 0f, Vector3? euler = null)
     {
         var go = GameObject.CreatePrimitive(type);
         go.name = name;
@@ -318,6 +319,7 @@ internal static class IngameLevels
             go.GetComponent<MeshFilter>()!.sharedMesh = GroundedCube;
             go.AddComponent<BoxCollider>();
         }
+        return go;
     }
 
     /// <summary>

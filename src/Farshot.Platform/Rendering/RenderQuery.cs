@@ -115,6 +115,30 @@ public static class RenderQuery
         return d > 0f && fineSize * viewHeight < d * 2f * tanHalfFov;
     }
 
+    /// <summary>
+    /// Whether <paramref name="target"/> lies wholly under the top of the solid upright <paramref name="block"/> and
+    /// out of sight through it from <paramref name="eye"/> above that top: every corner of the target, seen from the
+    /// eye, is behind the top face. Seen from a point, the target's outline is the outline of its corners, and a
+    /// sight line to anything below the top crosses the top's plane first, so corners inside the face are enough.
+    /// </summary>
+    public static bool HiddenUnderTop(in Bounds target, Vector3 eye, in Bounds block)
+    {
+        var bMin = block.center - block.extents;
+        var bMax = block.center + block.extents;
+        float top = bMax.Y;
+        var tMin = target.center - target.extents;
+        var tMax = target.center + target.extents;
+        if (eye.Y <= top || tMax.Y >= top) return false;
+        for (int k = 0; k < 8; k++)
+        {
+            var c = new Vector3((k & 1) == 0 ? tMin.X : tMax.X, (k & 2) == 0 ? tMin.Y : tMax.Y, (k & 4) == 0 ? tMin.Z : tMax.Z);
+            float t = (eye.Y - top) / (eye.Y - c.Y);
+            float x = eye.X + (c.X - eye.X) * t, z = eye.Z + (c.Z - eye.Z) * t;
+            if (!(x > bMin.X && x < bMax.X && z > bMin.Z && z < bMax.Z)) return false;
+        }
+        return true;
+    }
+
     /// <summary>The world box around a local box carried by a row-vector matrix.</summary>
     public static Bounds TransformBounds(in Bounds local, in Matrix4x4 m)
     {

@@ -19,11 +19,13 @@ public sealed class RenderRegistry : WorldSystem
     internal readonly List<Renderer> renderers = new(4096);
     internal readonly List<Light> lights = new(64);
     internal readonly List<ParticleSystem> particleSystems = new(512);
+    internal readonly List<Occluder> occluders = new(8);
 
     public IReadOnlyList<Camera> Cameras => cameras;
     public IReadOnlyList<Renderer> Renderers => renderers;
     public IReadOnlyList<Light> Lights => lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => particleSystems;
+    public IReadOnlyList<Occluder> Occluders => occluders;
 
     /// <summary>The registry of the current world, or null when no world runs.</summary>
     public static RenderRegistry? Current => World.Current?.GetOrAddSystem<RenderRegistry>();

@@ -30,6 +30,8 @@ public sealed class VegetationTests : IDisposable
         Assert.Null(grass.GetComponent<Collider>());
         var nest = level.GetComponentsInChildren<BoxCollider>(true).Single(c => c.name == "Nest").transform.localPosition;
         Assert.DoesNotContain(grass.Mesh!.vertices, v => MathF.Abs(v.X - nest.X) < 4f && MathF.Abs(v.Z - nest.Z) < 4f && v.Y < 0.01f);
+        // The rise the player stands on is the one block whose top hides what is at its foot.
+        Assert.Equal("Nest", Assert.Single(level.GetComponentsInChildren<Occluder>(true)).name);
         // The same level grows the same wood every build.
         Assert.Equal(mesh.vertices, IngameLevels.Build(index).GetComponentsInChildren<MeshRenderer>(true).Single(r => r.name == "Vegetation").Mesh!.vertices);
     }
