@@ -59,7 +59,12 @@ internal static class IngameLevels
         // Grass in front of the firing position, thick where the look is green, thin where it is dry.
         int tufts = look switch { Look.Village => 1400, Look.Camp => 1800, Look.Ruins => 500, Look.Outpost => 150, _ => 250 };
         var blade = look switch { Look.Outpost => new Color(0.55f, 0.5f, 0.3f), Look.Ruins => new Color(0.45f, 0.46f, 0.26f), _ => new Color(0.34f, 0.5f, 0.22f) };
-        Vegetation.Grass(t, index, nestBase, tufts, blade, new Vector2(4f, 4f));
+        // From the middle of the rise, standing, its top edge hides the ground out to where a line over the edge
+        // meets a blade's tip: the tufts inside that (a metre short, for blades leaning out) are kept apart.
+        const float tallestBlade = 0.75f;
+        const float eye = Player.PlayerRig.EyeHeight;
+        float hidden = 4f * (nestHeight + eye - tallestBlade) / eye - 1f;
+        Vegetation.Grass(t, index, nestBase, tufts, blade, new Vector2(4f, 4f), hidden);
 
         // A wood, scrub or boulders round the field by look, leaving the field itself open.
         Vegetation.Plant(t, index, Planting(look), new Vector2(0f, 50f), new Vector2(170f, 230f), 150f);

@@ -75,21 +75,31 @@ public static class Vegetation
 
     /// <summary>
     /// Tufts of grass over the ground in front of the firing position, where the player sees it up close: thin
-    /// blades, dark at the root and lit at the tip, merged into one mesh (one draw however many blades).
+    /// blades, dark at the root and lit at the tip, merged into one mesh (one draw however many blades). The tufts
+    /// within <paramref name="hiddenReach"/> of the position's middle on both axes, which its top hides from a
+    /// player standing there, go in a second mesh of their own, so the renderer can leave them out in one piece.
     /// </summary>
-    public static GameObject? Grass(Transform level, int seed, Vector3 nest, int tufts, Color blade, Vector2 nestHalfSize)
+    public static GameObject? Grass(Transform level, int seed, Vector3 nest, int tufts, Color blade, Vector2 nestHalfSize, float hiddenReach = 0f)
     {
         if (tufts <= 0) return null;
-        var mesh = s_made.Get((1, seed, default, nestHalfSize, default, 0f, 0f, nest, tufts, blade),
-            () => BuildGrass(seed, nest, tufts, blade, nestHalfSize));
+        var mesh = s_made.Get((1, seed, default, nestHalfSize, default, hiddenReach, 0f, nest, tufts, blade),
+            () => BuildGrass(seed, nest, tufts, blade, nestHalfSize, hiddenReach, atFoot: false));
         var go = new GameObject("Grass");
         go.transform.SetParent(level, false);
         go.AddComponent<MeshFilter>().sharedMesh = mesh;
         go.AddComponent<MeshRenderer>().sharedMaterial = s_grass;
+        if (hiddenReach <= 0f) return go;
+        var foot = s_made.Get((2, seed, default, nestHalfSize, default, hiddenReach, 0f, nest, tufts, blade),
+            () => BuildGrass(seed, nest, tufts, blade, nestHalfSize, hiddenReach, atFoot: true));
+        if (foot.vertices.Length == 0) return go;
+        var under = new GameObject("GrassAtFoot");
+        under.transform.SetParent(go.transform, false);
+        under.AddComponent<MeshFilter>().sharedMesh = foot;
+        under.AddComponent<MeshRenderer>().sharedMaterial = s_grass;
         return go;
     }
 
-    private static Mesh BuildGrass(int seed, Vector3 nest, int tufts, Color blade, Vector2 nestHalfSize)
+    private static Mesh BuildGrass(int seed, Vector3 nest, int tufts, Color blade, Vector2 nestHalfSize, float hiddenReach, bool atFoot)
     {
         var b = new MeshBuilder();
         var rnd = new System.Random(seed * 104729 + 3);
@@ -99,6 +109,8 @@ public static class Vegetation
             var at = new Vector3(nest.X + Next(-28f, 28f), 0f, nest.Z + Next(-4f, 36f));
             // Not on the firing position itself.
             if (MathF.Abs(at.X - nest.X) < nestHalfSize.X + 0.5f && MathF.Abs(at.Z - nest.Z) < nestHalfSize.Y + 0.5f) continue;
+            // Both meshes draw the same numbers for every tuft, so between them they hold the one lawn.
+            bool keep = (MathF.Abs(at.X - nest.X) < hiddenReach && MathF.Abs(at.Z - nest.Z) < hiddenReach) == atFoot;
             var tint = Vary(blade, rnd, 0.18f);
             int blades = 3 + rnd.Next(3);
             for (int k = 0; k < blades; k++)
@@ -107,10 +119,11 @@ public static class Vegetation
                 var side = new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * 0.04f;
                 var off = new Vector3(Next(-0.12f, 0.12f), 0f, Next(-0.12f, 0.12f));
                 var tip = at + off + new Vector3(-side.Z, 0f, side.X) * (lean / 0.04f) + new Vector3(0f, h, 0f);
-                b.Blade(at + off - side, at + off + side, tip, new Color(tint.r * 0.45f, tint.g * 0.5f, tint.b * 0.4f), new Color(tint.r * 1.1f, tint.g * 1.1f, tint.b * 0.9f));
+                if (keep)
+                    b.Blade(at + off - side, at + off + side, tip, new Color(tint.r * 0.45f, tint.g * 0.5f, tint.b * 0.4f), new Color(tint.r * 1.1f, tint.g * 1.1f, tint.b * 0.9f));
             }
         }
-        return b.ToMesh("Grass" + seed);
+        return b.ToMesh((atFoot ? "GrassAtFoot" : "Grass") + seed);
     }
 
     private static Color Vary(Color c, System.Random rnd, float amount)

@@ -64,6 +64,30 @@ public sealed class VegetationTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(0)]  // a 3 m rise
+    [InlineData(3)]  // 7.5 m
+    [InlineData(20)] // 11 m
+    public void The_grass_a_rises_top_hides_from_the_player_standing_on_it_is_a_mesh_apart_and_the_lawn_is_the_same(int index)
+    {
+        var level = IngameLevels.Build(index);
+        var grass = level.GetComponentsInChildren<MeshRenderer>(true).Single(r => r.name == "Grass");
+        var foot = level.GetComponentsInChildren<MeshRenderer>(true).Single(r => r.name == "GrassAtFoot");
+        var nest = level.GetComponentsInChildren<Occluder>(true).Single();
+        Assert.True(nest.TryGetBlock(out var block));
+        var eye = block.center + new Vector3(0f, block.extents.Y + Farshot.Game.Content.Player.PlayerRig.EyeHeight, 0f);
+        // From where the player stands the whole of it is out of sight, so it is never drawn from there.
+        Assert.True(RenderQuery.HiddenUnderTop(RenderQuery.TransformBounds(foot.Mesh!.bounds, foot.transform.localToWorldMatrix), eye, block));
+        Assert.True(foot.Mesh!.vertices.Length > 600, $"{foot.Mesh.vertices.Length} corners: small enough to be merged into the blocks");
+        // Laid out whole, the same blades.
+        var layout = MissionLayouts.For(index);
+        var whole = Vegetation.Grass(new GameObject("whole").transform, 1000 + index, new Vector3(layout.NestX, 0f, layout.NestZ), 1400, Color.green, new Vector2(4f, 4f))!;
+        var split = Vegetation.Grass(new GameObject("split").transform, 1000 + index, new Vector3(layout.NestX, 0f, layout.NestZ), 1400, Color.green, new Vector2(4f, 4f), 12f)!;
+        var parts = split.GetComponentsInChildren<MeshFilter>().SelectMany(f => f.sharedMesh!.vertices).OrderBy(v => (v.X, v.Y, v.Z));
+        Assert.Equal(whole.GetComponent<MeshFilter>()!.sharedMesh!.vertices.OrderBy(v => (v.X, v.Y, v.Z)), parts);
+        Assert.NotEmpty(grass.Mesh!.vertices);
+    }
+
     [Fact]
     public void Made_scenery_is_handed_out_again_until_enough_other_meshes_have_been_made()
     {
