@@ -186,7 +186,7 @@ public static class PlayerRig
         {
             var t = new GameObject(name);
             t.transform.SetParent(go.transform, false);
-            Shape(t.transform, PrimitiveType.Capsule, RifleModels.MaterialFor(colour, unlit: true, emission: 1f), Vector3.Zero, new Vector3(0.03f, length, 0.03f), new Vector3(90f, 0, 0));
+            Shape(t.transform, PrimitiveType.Capsule, RifleModels.MaterialFor(colour, unlit: true, emission: 1f), Vector3.Zero, new Vector3(0.03f, length, 0.03f), new Vector3(90f, 0, 0), s_tracer);
             selfHide?.Invoke(t, 0.6f);
             t.SetActive(false);
             return t;
@@ -195,7 +195,7 @@ public static class PlayerRig
         {
             var t = new GameObject(name);
             t.transform.SetParent(go.transform, false);
-            Shape(t.transform, PrimitiveType.Sphere, RifleModels.MaterialFor(colour, unlit: true, emission: 1f), Vector3.Zero, new Vector3(size), Vector3.Zero);
+            Shape(t.transform, PrimitiveType.Sphere, RifleModels.MaterialFor(colour, unlit: true, emission: 1f), Vector3.Zero, new Vector3(size), Vector3.Zero, size < 1f ? s_spark : null);
             selfHide?.Invoke(t, life);
             t.SetActive(false);
             return t;
@@ -386,7 +386,7 @@ public static class PlayerRig
     {
         var hole = new GameObject(Farshot.Game.Player.RayCastFire_Assault.HoleName);
         hole.transform.SetParent(under, false);
-        Shape(hole.transform, PrimitiveType.Cylinder, RifleModels.MaterialFor("#121212"), new Vector3(0, 0.002f, 0), new Vector3(0.035f, 0.001f, 0.035f), Vector3.Zero);
+        Shape(hole.transform, PrimitiveType.Cylinder, RifleModels.MaterialFor("#121212"), new Vector3(0, 0.002f, 0), new Vector3(0.035f, 0.001f, 0.035f), Vector3.Zero, s_hole);
         hole.AddComponent<Farshot.Game.Player.RemoveAfter>().seconds = 8f;
         hole.SetActive(false);
         return hole;
@@ -544,14 +544,21 @@ public static class PlayerRig
         return s;
     }
 
-    private static GameObject Shape(Transform under, PrimitiveType type, Material m, Vector3 at, Vector3 scale, Vector3 euler)
+    // A tracer is 3 cm thick, a flash or a spark under a metre and gone in a moment, a bullet hole 3.5 cm: the
+    // shared primitives' 400 to 500 corners each would show nothing more, and a fire fight keeps several of them
+    // in the air at once.
+    private static readonly Mesh s_tracer = PrimitiveMeshes.Capsule(rings: 2, segments: 6);
+    private static readonly Mesh s_spark = PrimitiveMeshes.Sphere(rings: 6, segments: 8);
+    private static readonly Mesh s_hole = PrimitiveMeshes.Cylinder(segments: 10);
+
+    private static GameObject Shape(Transform under, PrimitiveType type, Material m, Vector3 at, Vector3 scale, Vector3 euler, Mesh? mesh = null)
     {
         var go = new GameObject(type.ToString());
         go.transform.SetParent(under, false);
         go.transform.localPosition = at;
         go.transform.localRotation = Quaternion.Euler(euler);
         go.transform.localScale = scale;
-        go.AddComponent<MeshFilter>().sharedMesh = PrimitiveMeshes.Shared(type);
+        go.AddComponent<MeshFilter>().sharedMesh = mesh ?? PrimitiveMeshes.Shared(type);
         go.AddComponent<MeshRenderer>().sharedMaterial = m;
         return go;
     }
