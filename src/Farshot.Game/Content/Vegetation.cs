@@ -31,10 +31,10 @@ public static class Vegetation
     /// <summary>
     /// The woods and lawns made, by what they were made from: going back to the menu and into a mission again
     /// rebuilds the level objects but not their tens of thousands of vertices. The mission scene holds every
-    /// level at once, so room for all of them (and the menu's) keeps nothing alive that a mission does not hold
-    /// anyway; the least recently used make way beyond that.
+    /// level at once, so room for all of them (a wood, a lawn and the lawn at the rise's foot each, and the
+    /// menu's) keeps nothing alive that a mission does not hold anyway; the least recently used make way beyond that.
     /// </summary>
-    private static readonly MadeMeshes<(int Kind, int Seed, Planting Mix, Vector2 A, Vector2 B, float Reach, float Y, Vector3 Nest, int Tufts, Color Blade)> s_made = new(64);
+    private static readonly MadeMeshes<(int Kind, int Seed, Planting Mix, Vector2 A, Vector2 B, float Reach, float Y, Vector3 Nest, int Tufts, Color Blade)> s_made = new(96);
 
     private static Mesh BuildWood(int seed, Planting mix, Vector2 clearCentre, Vector2 clearSize, float reach, float groundY)
     {
