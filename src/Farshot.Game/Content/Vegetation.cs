@@ -197,11 +197,11 @@ internal sealed class MeshBuilder
     public float FineBelow;
 
     /// <summary>
-    /// Balls, cones and limbs with about two thirds of their sides: a far twin of the same solids, which a renderer
-    /// may draw where the difference is a pixel or two (see <see cref="ToMesh(string, MeshBuilder)"/>).
+    /// Balls and limbs with about two thirds of their sides (cones keep theirs): a far twin of the same solids, which
+    /// a renderer may draw where the difference would be a few pixels (see <see cref="ToMesh(string, MeshBuilder)"/>).
     /// </summary>
     public bool Coarse;
-    // The furthest any coarse solid's flat faces fall inside its round shape.
+    // The furthest any coarse solid's flat faces stand off the shape they stand for.
     private float _coarseError;
 
     private int Sides(int sides, int least) => Coarse ? Math.Min(sides, Math.Max(least, sides * 2 / 3)) : sides;
