@@ -608,17 +608,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 CulledLastFrame++;
                 continue;
             }
+            bool coarse = pieces[p].Coarse.VertexCount > 0 && SoftwareUnderPixel(pieces[p].CoarseError / CoarsePixels, bounds, eye, cam, tanHalfFov, viewHeight);
             var item = new DrawItem
             {
-                Renderer = mr, Mesh = mesh, Model = model, Piece = pieces[p].Gpu, IsPiece = true,
-                Indices = FineLeftOut(pieces[p].FineFrom, pieces[p].FineSize, bounds, eye, cam, tanHalfFov, viewHeight),
+                Renderer = mr, Mesh = mesh, Model = model, IsPiece = true,
+                Piece = coarse ? pieces[p].Coarse : pieces[p].Gpu,
+                Indices = coarse ? 0 : FineLeftOut(pieces[p].FineFrom, pieces[p].FineSize, bounds, eye, cam, tanHalfFov, viewHeight),
             };
-            if (pieces[p].Coarse.VertexCount > 0 && GraphicsProbe.DrawnBySoftware && !cam.orthographic
-                && RenderQuery.FineUnderPixel(bounds, eye, pieces[p].CoarseError / CoarsePixels, tanHalfFov, viewHeight))
-            {
-                item.Piece = pieces[p].Coarse;
-                item.Indices = 0;
-            }
             if (transparent)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
@@ -673,8 +669,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// leaves their corners unshaded too. 0 draws the whole mesh; a GPU always does.
     /// </summary>
     private static int FineLeftOut(int fineFrom, float fineSize, in Bounds bounds, Vector3 eye, Camera cam, float tanHalfFov, int viewHeight) =>
-        fineFrom > 0 && GraphicsProbe.DrawnBySoftware && !cam.orthographic && RenderQuery.FineUnderPixel(bounds, eye, fineSize, tanHalfFov, viewHeight)
-            ? fineFrom : 0;
+        fineFrom > 0 && SoftwareUnderPixel(fineSize, bounds, eye, cam, tanHalfFov, viewHeight) ? fineFrom : 0;
+
+    /// <summary>Whether a software GL draws this camera's view and parts <paramref name="size"/> across in <paramref name="bounds"/> would be under a pixel in it.</summary>
+    private static bool SoftwareUnderPixel(float size, in Bounds bounds, Vector3 eye, Camera cam, float tanHalfFov, int viewHeight) =>
+        GraphicsProbe.DrawnBySoftware && !cam.orthographic && RenderQuery.FineUnderPixel(bounds, eye, size, tanHalfFov, viewHeight);
 
     private void DrawMesh(Platform.Mesh mesh, PMaterial mat, in Matrix4x4 model, int indices = 0)
     {

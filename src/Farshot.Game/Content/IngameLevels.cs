@@ -26,7 +26,8 @@ internal static class IngameLevels
         float nestHeight = layout.NestHeight;
         var nestBase = new Vector3(layout.NestX, 0f, layout.NestZ);
         // Solid under the player's feet: the renderer leaves out what its top hides (the grass at its foot).
-        Box(t, "Nest", nestBase + new Vector3(0f, nestHeight * 0.5f, 0f), new Vector3(8f, nestHeight, 8f), palette.Nest).AddComponent<Occluder>();
+        const float nestHalf = 4f;
+        Box(t, "Nest", nestBase + new Vector3(0f, nestHeight * 0.5f, 0f), new Vector3(nestHalf * 2f, nestHeight, nestHalf * 2f), palette.Nest).AddComponent<Occluder>();
         Front(t, layout.Front, nestBase + new Vector3(0f, nestHeight, 0f), palette);
         var marker = new GameObject("Setplayerposition");
         marker.transform.SetParent(t, false);
@@ -63,8 +64,8 @@ internal static class IngameLevels
         // meets a blade's tip: the tufts inside that (a metre short, for blades leaning out) are kept apart.
         const float tallestBlade = 0.75f;
         const float eye = Player.PlayerRig.EyeHeight;
-        float hidden = 4f * (nestHeight + eye - tallestBlade) / eye - 1f;
-        Vegetation.Grass(t, index, nestBase, tufts, blade, new Vector2(4f, 4f), hidden);
+        float hidden = nestHalf * (nestHeight + eye - tallestBlade) / eye - 1f;
+        Vegetation.Grass(t, index, nestBase, tufts, blade, new Vector2(nestHalf, nestHalf), hidden);
 
         // A wood, scrub or boulders round the field by look, leaving the field itself open.
         Vegetation.Plant(t, index, Planting(look), new Vector2(0f, 50f), new Vector2(170f, 230f), 150f);

@@ -28,7 +28,7 @@ public sealed class Occluder : Behaviour, IRegistered
             if (largest <= 0f || a.X + a.Y + a.Z - largest > largest * 1e-4f) return false;
         }
         // And its up axis must stay up, so the top is the top.
-        return MathF.Abs(m.M22) > 0f && MathF.Abs(m.M21) + MathF.Abs(m.M23) <= MathF.Abs(m.M22) * 1e-4f;
+        return MathF.Abs(m.M21) + MathF.Abs(m.M23) <= MathF.Abs(m.M22) * 1e-4f;
     }
 
     public override void OnEnable()
