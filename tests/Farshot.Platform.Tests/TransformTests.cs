@@ -168,6 +168,15 @@ public class TransformTests : IDisposable
         kids[4].SetParent(swapped, false);
         Assert.Equal("k8,k4", string.Join(",", Enumerable.Range(0, swapped.childCount).Select(i => swapped.GetChild(i).name)));
 
+        // A child placed before the swap still follows the transform that took over.
+        var under = new GameObject("under").transform;
+        under.SetParent(kids[6], false);
+        under.localPosition = new Vector3(1, 0, 0);
+        Near(new Vector3(1, 0, 0), under.position);
+        kids[6].gameObject.AddComponent<RectTransform>();
+        under.parent!.localPosition = new Vector3(0, 0, 2);
+        Near(new Vector3(1, 0, 2), under.position);
+
         // Moving the root still reaches every child, however many were moved, added and taken away.
         root.position = new Vector3(0, 5, 0);
         Near(new Vector3(0, 5, 0), kids[7].position);
@@ -175,5 +184,77 @@ public class TransformTests : IDisposable
         swapped.gameObject.transform.DetachChildren();
         Assert.Equal(0, swapped.childCount);
         Assert.Equal("k2,k0,k6,k7,k3", Order());
+    }
+
+    /// <summary>
+    /// Moves, reads, re-parenting and cleared change flags in a random order over a small tree, each world
+    /// placement checked against the chain of local values worked out by hand: a move must reach every transform
+    /// below it however the ones in between were read or left unread.
+    /// </summary>
+    [Fact]
+    public void EveryReadSeesEveryMoveAboveItWhateverWasReadBefore()
+    {
+        var rng = new System.Random(7);
+        var nodes = new Transform[12];
+        var changed = Enumerable.Repeat(true, nodes.Length).ToArray(); // a new transform has changed
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            nodes[i] = new GameObject($"n{i}").transform;
+            if (i > 0) nodes[i].SetParent(nodes[rng.Next(i)], false);
+            nodes[i].localPosition = new Vector3(i, 0.5f * i, -i);
+        }
+        Vector3 Expected(Transform t)
+        {
+            var p = Vector3.Zero;
+            for (var x = t; x is not null; x = x.parent)
+                p = Vector3.Transform(p * x.localScale, x.localRotation) + x.localPosition;
+            return p;
+        }
+        bool Below(Transform t, Transform above)
+        {
+            for (var x = t; x is not null; x = x.parent)
+                if (ReferenceEquals(x, above)) return true;
+            return false;
+        }
+        void Moved(Transform t)
+        {
+            for (int i = 0; i < nodes.Length; i++)
+                if (Below(nodes[i], t)) changed[i] = true;
+        }
+        for (int step = 0; step < 3000; step++)
+        {
+            int i = rng.Next(nodes.Length);
+            var t = nodes[i];
+            switch (rng.Next(6))
+            {
+                case 0:
+                    t.localPosition += new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle(), rng.NextSingle() - 0.5f);
+                    Moved(t);
+                    break;
+                case 1:
+                    t.localRotation = Quaternion.Euler(rng.Next(360), rng.Next(360), 0f);
+                    Moved(t);
+                    break;
+                case 2:
+                {
+                    var to = nodes[rng.Next(nodes.Length)];
+                    var under = rng.Next(4) == 0 ? null : to;
+                    if (under is not null && Below(under, t)) break;
+                    bool same = ReferenceEquals(under, t.parent); // the same parent again changes nothing
+                    t.SetParent(under, false);
+                    if (!same) Moved(t);
+                    break;
+                }
+                case 3:
+                    t.hasChanged = false;
+                    changed[i] = false;
+                    break;
+                default:
+                    Near(Expected(t), t.position, 1e-3f);
+                    Assert.Equal(changed[i], t.hasChanged);
+                    break;
+            }
+        }
+        for (int i = 0; i < nodes.Length; i++) Near(Expected(nodes[i]), nodes[i].position, 1e-3f);
     }
 }

@@ -53,6 +53,8 @@ public class Transform : Component
 
     private void AddChild(Transform t)
     {
+        // The newcomer may be placed already: the next move must reach it.
+        _cleanBelow = true;
         // A reserved array may be empty; growth starts at four either way.
         if (_kids is null) _kids = new Transform[4];
         else if (_kidCount == _kids.Length) Array.Resize(ref _kids, Math.Max(4, _kids.Length * 2));
@@ -80,6 +82,13 @@ public class Transform : Component
     [SerializeField] private Vector3 _localScale = Vector3.One;
 
     private bool _dirty = true;
+    /// <summary>
+    /// Whether a child may have been placed since this transform last moved. A moved transform's children are all
+    /// moved too, so without it the dirtying walk stops here: a soldier's gun parts, feet and effects that nothing
+    /// reads are not visited again every frame his bones move.
+    /// </summary>
+    private bool _cleanBelow;
+    private bool _changed = true;
     private Matrix4x4 _localToWorld;
     private Quaternion _worldRotation;
     /// <summary>
@@ -105,7 +114,17 @@ public class Transform : Component
     internal RigGroup? rigGroup;
 
     /// <summary>Set whenever this transform or one above it moves; the game may clear it.</summary>
-    public bool hasChanged { get; set; } = true;
+    public bool hasChanged
+    {
+        // A transform not placed since it moved has changed; clearing the flag places it, so that the next move
+        // of it or of anything above it reaches it and sets the flag again.
+        get => _changed || _dirty;
+        set
+        {
+            if (!value) Refresh();
+            _changed = value;
+        }
+    }
 
     internal void TakeOver(Transform old)
     {
@@ -119,7 +138,13 @@ public class Transform : Component
             if (i >= 0) _parent._kids![i] = this;
         }
         foreach (var c in old.children) AddChild(c);
-        foreach (var c in children) c._parent = this;
+        // The children were placed under the old transform; this one starts unplaced, and a move of an unplaced
+        // transform goes no further, so they are marked here or they would keep their places when it next moves.
+        foreach (var c in children)
+        {
+            c._parent = this;
+            c.MarkDirty();
+        }
         old._kids = null;
         old._kidCount = 0;
         MarkDirty();
@@ -461,11 +486,14 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
-        hasChanged = true;
         if (_dirty) return;
         _dirty = true;
+        _changed = true;
         if (_inverse is not null) _inverse.Dirty = true;
         watcher?.TransformMoved(this);
+        if (!_cleanBelow) return;
+        // Cleared first: a child placed again while the walk runs sets it once more.
+        _cleanBelow = false;
         var kids = _kids;
         for (int i = 0; i < _kidCount; i++) kids![i].MarkDirty();
     }
@@ -487,6 +515,7 @@ public class Transform : Component
         }
         if (_inverse is not null) _inverse.Dirty = true;
         _dirty = false;
+        if (_parent is not null) _parent._cleanBelow = true;
     }
 }
 
