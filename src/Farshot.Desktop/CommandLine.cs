@@ -87,7 +87,7 @@ public static class CommandLine
                              the interface stays at full size
           --no-warmup        do not compile the game's code in the background at start
           --alloc-report     add the bytes allocated per frame (by part of the frame) to the closing log line
-          --reenter N        enter the mission again N times, 120 frames apart, and log each entry's longest frame
+          --reenter N        enter the mission again N times, 120 frames apart, log each entry's longest frame, then close
           --tour             with --reenter, each entry is the next mission (after 25, mission 1)
           --bench-scene      draw the render stress scene through the engine and a plain loop, print fps
           --bench-mission    with --level N: a whole game frame of that mission against a plain loop replaying

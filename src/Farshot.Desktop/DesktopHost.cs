@@ -144,6 +144,13 @@ public sealed class DesktopHost : IDisposable
         Scene? shownScene = null;
         int enteredAt = -1;
         long loadTicks = 0, loadBytes = 0, longestAfterLoad = 0;
+        int longestAt = 0;
+        long longestStep = 0, longestDraw = 0;
+        // The collections each entry's watched frames saw: a long frame with one beside it was the collector's.
+        var gcAtEntry = new int[3];
+        // Over a --reenter run: the longest frame after any fade, and the entry it came in.
+        long worstEntry = 0;
+        int worstMission = 0, entriesWatched = 0;
         bool traceFrames = false;
         long reportBytes = 0, settledBytes = 0;
         int settledFrames = 0;
@@ -230,26 +237,52 @@ public sealed class DesktopHost : IDisposable
                 var active = _world.Scenes.GetActiveScene();
                 if (!ReferenceEquals(active, shownScene))
                 {
-                    if (enteredAt > 0) reportBytes += LogEntry(shownScene, loadTicks, loadBytes, longestAfterLoad, frame - enteredAt);
+                    if (enteredAt > 0) reportBytes += LogEntry(shownScene, loadTicks, loadBytes, longestAfterLoad, longestAt, longestStep, longestDraw, frame - enteredAt, gcAtEntry);
                     shownScene = active;
                     enteredAt = frame;
                     loadTicks = t2 - frameStart;
                     loadBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
                     longestAfterLoad = 0;
+                    longestAt = 0;
+                    longestStep = longestDraw = 0;
+                    for (int g = 0; g < gcAtEntry.Length; g++) gcAtEntry[g] = GC.CollectionCount(g);
                 }
                 else if (enteredAt > 0 && frame - enteredAt <= EntryWatchFrames)
                 {
-                    longestAfterLoad = Math.Max(longestAfterLoad, t2 - frameStart);
+                    if (t2 - frameStart > longestAfterLoad)
+                    {
+                        longestAfterLoad = t2 - frameStart;
+                        longestAt = frame - enteredAt;
+                        longestStep = t1 - t0;
+                        longestDraw = t2 - t1;
+                    }
                     if (frame - enteredAt == EntryWatchFrames)
                     {
-                        reportBytes += LogEntry(shownScene, loadTicks, loadBytes, longestAfterLoad, EntryWatchFrames);
+                        reportBytes += LogEntry(shownScene, loadTicks, loadBytes, longestAfterLoad, longestAt, longestStep, longestDraw, EntryWatchFrames, gcAtEntry);
                         enteredAt = -1;
-                        if (shownScene?.name == Farshot.Game.Content.IngameScene.Name && reentered < _options.Reenter)
+                        bool mission = shownScene?.name == Farshot.Game.Content.IngameScene.Name;
+                        if (mission && _options.Reenter > 0)
+                        {
+                            entriesWatched++;
+                            if (longestAfterLoad > worstEntry)
+                            {
+                                worstEntry = longestAfterLoad;
+                                worstMission = Farshot.Game.MissionPlay.UIcontrol.Levelselected;
+                            }
+                        }
+                        if (mission && reentered < _options.Reenter)
                         {
                             // The same mission again, loaded as RETRY loads it, with everything the first entry warmed.
                             reentered++;
                             if (_options.Tour) Farshot.Game.MissionPlay.UIcontrol.Levelselected = Farshot.Game.MissionPlay.UIcontrol.Levelselected % Farshot.Game.MissionPlay.UIcontrol.MissionCount + 1;
                             _world.Scenes.LoadScene(Farshot.Game.Content.IngameScene.Name);
+                        }
+                        else if (mission && _options.Reenter > 0 && _options.Frames is null)
+                        {
+                            // The entries were what the run was for: end it rather than play on until someone closes it.
+                            double msTick = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+                            Debug.Log($"Mission entries watched: {entriesWatched}; longest frame after a fade {worstEntry * msTick:F1} ms (mission {worstMission})");
+                            Application.Quit();
                         }
                     }
                 }
@@ -334,18 +367,19 @@ public sealed class DesktopHost : IDisposable
     private const int ServicesLead = 3;
 
     /// <summary>Logs a scene entry's line and returns the bytes that took.</summary>
-    private static long LogEntry(Scene? scene, long loadTicks, long loadBytes, long longest, int frames)
+    private static long LogEntry(Scene? scene, long loadTicks, long loadBytes, long longest, int longestAt, long step, long draw, int frames, int[] gcAtEntry)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Debug.Log(EntryText(scene, loadTicks, loadBytes, longest, frames));
+        Debug.Log(EntryText(scene, loadTicks, loadBytes, longest, longestAt, step, draw, frames, gcAtEntry));
         return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
-    private static string EntryText(Scene? scene, long loadTicks, long loadBytes, long longest, int frames)
+    private static string EntryText(Scene? scene, long loadTicks, long loadBytes, long longest, int longestAt, long step, long draw, int frames, int[] gcAtEntry)
     {
         double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         return $"Entered {scene?.name ?? "no scene"}: load frame {loadTicks * ms:F1} ms and {loadBytes / 1024.0:F0} KiB; " +
-               $"longest of the next {frames} frames {longest * ms:F1} ms";
+               $"longest of the next {frames} frames {longest * ms:F1} ms (frame {longestAt}: step {step * ms:F1} ms, drawing {draw * ms:F1} ms); collections since the load " +
+               $"{GC.CollectionCount(0) - gcAtEntry[0]}/{GC.CollectionCount(1) - gcAtEntry[1]}/{GC.CollectionCount(2) - gcAtEntry[2]} (gen 0/1/2)";
     }
 
     /// <summary>
