@@ -3,7 +3,9 @@
 # opens) and scoped (the game's autopilot aiming through the scope at the nearest soldier, never firing), and
 # prints a table: frames per second after the first second, simulation and drawing milliseconds per frame, the
 # longest frame, bytes allocated per frame, and the longest of the 120 frames after the mission was built. The
-# slowest run is named at the end.
+# slowest run is named at the end. The bytes are counted from the first second on, so they take in the mission's
+# first contacts, layouts and sounds; what steady play allocates is the closing line's figure after the first 11 s
+# of a longer run (--frames 2400 --fps-cap 60 --alloc-report).
 #
 #   tools/mission-fps.sh [--frames N] [--missions "1 2 5"] [--render-scale S] [-- extra game options]
 #
