@@ -143,11 +143,7 @@ public sealed class DesktopHost : IDisposable
         // With the report on, each scene entered gets a line: its load frame, then the longest of the next frames.
         Scene? shownScene = null;
         int enteredAt = -1;
-        long loadTicks = 0, loadBytes = 0, longestAfterLoad = 0;
-        int longestAt = 0;
-        long longestStep = 0, longestDraw = 0;
-        // The collections each entry's watched frames saw: a long frame with one beside it was the collector's.
-        var gcAtEntry = new int[3];
+        var entry = new EntryWatch();
         // Over a --reenter run: the longest frame after any fade, and the entry it came in.
         long worstEntry = 0;
         int worstMission = 0, entriesWatched = 0;
@@ -237,36 +233,25 @@ public sealed class DesktopHost : IDisposable
                 var active = _world.Scenes.GetActiveScene();
                 if (!ReferenceEquals(active, shownScene))
                 {
-                    if (enteredAt > 0) reportBytes += LogEntry(shownScene, loadTicks, loadBytes, longestAfterLoad, longestAt, longestStep, longestDraw, frame - enteredAt, gcAtEntry);
+                    if (enteredAt > 0) reportBytes += LogEntry(shownScene, entry, frame - enteredAt);
                     shownScene = active;
                     enteredAt = frame;
-                    loadTicks = t2 - frameStart;
-                    loadBytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-                    longestAfterLoad = 0;
-                    longestAt = 0;
-                    longestStep = longestDraw = 0;
-                    for (int g = 0; g < gcAtEntry.Length; g++) gcAtEntry[g] = GC.CollectionCount(g);
+                    entry = new EntryWatch(t2 - frameStart, GC.GetAllocatedBytesForCurrentThread() - a0);
                 }
                 else if (enteredAt > 0 && frame - enteredAt <= EntryWatchFrames)
                 {
-                    if (t2 - frameStart > longestAfterLoad)
-                    {
-                        longestAfterLoad = t2 - frameStart;
-                        longestAt = frame - enteredAt;
-                        longestStep = t1 - t0;
-                        longestDraw = t2 - t1;
-                    }
+                    entry.Frame(frame - enteredAt, t2 - frameStart, t1 - t0, t2 - t1);
                     if (frame - enteredAt == EntryWatchFrames)
                     {
-                        reportBytes += LogEntry(shownScene, loadTicks, loadBytes, longestAfterLoad, longestAt, longestStep, longestDraw, EntryWatchFrames, gcAtEntry);
+                        reportBytes += LogEntry(shownScene, entry, EntryWatchFrames);
                         enteredAt = -1;
                         bool mission = shownScene?.name == Farshot.Game.Content.IngameScene.Name;
                         if (mission && _options.Reenter > 0)
                         {
                             entriesWatched++;
-                            if (longestAfterLoad > worstEntry)
+                            if (entry.Longest > worstEntry)
                             {
-                                worstEntry = longestAfterLoad;
+                                worstEntry = entry.Longest;
                                 worstMission = Farshot.Game.MissionPlay.UIcontrol.Levelselected;
                             }
                         }
@@ -366,20 +351,41 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frames the services run before a mission asked for on the command line is started.</summary>
     private const int ServicesLead = 3;
 
-    /// <summary>Logs a scene entry's line and returns the bytes that took.</summary>
-    private static long LogEntry(Scene? scene, long loadTicks, long loadBytes, long longest, int longestAt, long step, long draw, int frames, int[] gcAtEntry)
+    /// <summary>
+    /// A scene entry as the report watches it: its load frame, then the longest of the frames after it, split into
+    /// step and drawing, and the collections since the load (a long frame beside one was the collector's).
+    /// </summary>
+    private struct EntryWatch(long loadTicks, long loadBytes)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Debug.Log(EntryText(scene, loadTicks, loadBytes, longest, longestAt, step, draw, frames, gcAtEntry));
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        public long Longest;
+        private int _longestAt;
+        private long _step, _draw;
+        private readonly int _gen0 = GC.CollectionCount(0), _gen1 = GC.CollectionCount(1), _gen2 = GC.CollectionCount(2);
+
+        public void Frame(int index, long ticks, long stepTicks, long drawTicks)
+        {
+            if (ticks <= Longest) return;
+            Longest = ticks;
+            _longestAt = index;
+            _step = stepTicks;
+            _draw = drawTicks;
+        }
+
+        public readonly string Text(Scene? scene, int frames)
+        {
+            double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            return $"Entered {scene?.name ?? "no scene"}: load frame {loadTicks * ms:F1} ms and {loadBytes / 1024.0:F0} KiB; " +
+                   $"longest of the next {frames} frames {Longest * ms:F1} ms (frame {_longestAt}: step {_step * ms:F1} ms, drawing {_draw * ms:F1} ms); " +
+                   $"collections since the load {GC.CollectionCount(0) - _gen0}/{GC.CollectionCount(1) - _gen1}/{GC.CollectionCount(2) - _gen2} (gen 0/1/2)";
+        }
     }
 
-    private static string EntryText(Scene? scene, long loadTicks, long loadBytes, long longest, int longestAt, long step, long draw, int frames, int[] gcAtEntry)
+    /// <summary>Logs a scene entry's line and returns the bytes that took.</summary>
+    private static long LogEntry(Scene? scene, in EntryWatch entry, int frames)
     {
-        double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        return $"Entered {scene?.name ?? "no scene"}: load frame {loadTicks * ms:F1} ms and {loadBytes / 1024.0:F0} KiB; " +
-               $"longest of the next {frames} frames {longest * ms:F1} ms (frame {longestAt}: step {step * ms:F1} ms, drawing {draw * ms:F1} ms); collections since the load " +
-               $"{GC.CollectionCount(0) - gcAtEntry[0]}/{GC.CollectionCount(1) - gcAtEntry[1]}/{GC.CollectionCount(2) - gcAtEntry[2]} (gen 0/1/2)";
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Debug.Log(entry.Text(scene, frames));
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 
     /// <summary>
