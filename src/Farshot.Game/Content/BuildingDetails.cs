@@ -53,8 +53,9 @@ internal static class BuildingDetails
         int floors = size.Y > 5f ? 2 : 1;
         // The door on the side facing the firing position, off centre.
         float doorX = (h - 0.5f) * (size.X - 2.5f);
-        b.Box(foot + new Vector3(doorX, 1.05f, -hz - 0.03f), new Vector3(1.1f, 2.1f, 0.08f), Door);
-        b.Box(foot + new Vector3(doorX, 2.2f, -hz - 0.05f), new Vector3(1.4f, 0.18f, 0.12f), Frame);
+        // Door and head reach a centimetre into the wall: their backs are never seen.
+        b.Box(foot + new Vector3(doorX, 1.05f, -hz - 0.03f), new Vector3(1.1f, 2.1f, 0.08f), Door, hiddenFace: Vector3.UnitZ);
+        b.Box(foot + new Vector3(doorX, 2.2f, -hz - 0.05f), new Vector3(1.4f, 0.18f, 0.12f), Frame, hiddenFace: Vector3.UnitZ);
         for (int f = 0; f < floors; f++)
         {
             float y = 1.7f + f * 2.6f;
@@ -109,13 +110,17 @@ internal static class BuildingDetails
             b.Box(from + d * (i / (float)Math.Max(pickets, 1)) + new Vector3(0f, 0.45f, 0f), new Vector3(0.07f, 0.9f, 0.03f), Fence, yaw);
     }
 
-    /// <summary>A framed window on a wall whose outward face points along <paramref name="yaw"/> (0 = toward -Z).</summary>
+    /// <summary>
+    /// A framed window on a wall whose outward face points along <paramref name="yaw"/> (0 = toward -Z). Each part's
+    /// back lies on the wall or inside the part behind it (frame and sill on the wall, the glass in the frame, the
+    /// mullion in the glass), so none of the backs is made.
+    /// </summary>
     private static void Window(MeshBuilder b, Vector3 onWall, float yaw)
     {
-        b.Box(onWall + new Vector3(0f, 0f, -0.03f), new Vector3(1.1f, 1.25f, 0.06f), Frame, yaw, onWall);
-        b.Box(onWall + new Vector3(0f, 0.02f, -0.07f), new Vector3(0.86f, 1.02f, 0.04f), Glass, yaw, onWall);
-        b.Box(onWall + new Vector3(0f, 0.02f, -0.09f), new Vector3(0.06f, 1.02f, 0.03f), Frame, yaw, onWall); // mullion
-        b.Box(onWall + new Vector3(0f, -0.68f, -0.1f), new Vector3(1.25f, 0.1f, 0.2f), Frame, yaw, onWall); // sill
+        b.Box(onWall + new Vector3(0f, 0f, -0.03f), new Vector3(1.1f, 1.25f, 0.06f), Frame, yaw, onWall, hiddenFace: Vector3.UnitZ);
+        b.Box(onWall + new Vector3(0f, 0.02f, -0.07f), new Vector3(0.86f, 1.02f, 0.04f), Glass, yaw, onWall, hiddenFace: Vector3.UnitZ);
+        b.Box(onWall + new Vector3(0f, 0.02f, -0.09f), new Vector3(0.06f, 1.02f, 0.03f), Frame, yaw, onWall, hiddenFace: Vector3.UnitZ); // mullion
+        b.Box(onWall + new Vector3(0f, -0.68f, -0.1f), new Vector3(1.25f, 0.1f, 0.2f), Frame, yaw, onWall, hiddenFace: Vector3.UnitZ); // sill
     }
 
     /// <summary>A shipping container's door bars at both ends and ribs down its sides, centred on <paramref name="centre"/>.</summary>
@@ -123,13 +128,15 @@ internal static class BuildingDetails
     {
         for (int end = -1; end <= 1; end += 2)
         {
+            // The bars stand on the doors (the body ends 6 m out) and the ribs reach into the sides (1.3 m out):
+            // the faces toward the body are never seen.
             for (int bar = -1; bar <= 1; bar += 2)
-                b.Box(centre + new Vector3(bar * 0.45f, 0f, end * 6.03f), new Vector3(0.06f, 2.4f, 0.06f), Steel, yaw, centre);
+                b.Box(centre + new Vector3(bar * 0.45f, 0f, end * 6.03f), new Vector3(0.06f, 2.4f, 0.06f), Steel, yaw, centre, -end * Vector3.UnitZ);
             b.Box(centre + new Vector3(0f, 0f, end * 6.02f), new Vector3(0.03f, 2.5f, 0.03f), Dark, yaw, centre);
         }
         for (int rib = -5; rib <= 5; rib++)
             for (int side = -1; side <= 1; side += 2)
-                b.Box(centre + new Vector3(side * 1.32f, 0f, rib * 1.05f), new Vector3(0.05f, 2.5f, 0.12f), Steel, yaw, centre);
+                b.Box(centre + new Vector3(side * 1.32f, 0f, rib * 1.05f), new Vector3(0.05f, 2.5f, 0.12f), Steel, yaw, centre, -side * Vector3.UnitX);
     }
 
     /// <summary>A stack of crates at a container's end, on the ground.</summary>

@@ -369,17 +369,22 @@ internal sealed class MeshBuilder
         _t.Add(b);
     }
 
-    /// <summary>A flat-shaded box turned <paramref name="yaw"/> degrees about the vertical through <paramref name="pivot"/>.</summary>
-    public void Box(Vector3 centre, Vector3 size, Color colour, float yaw = 0f, Vector3? pivot = null)
+    /// <summary>
+    /// A flat-shaded box turned <paramref name="yaw"/> degrees about the vertical through <paramref name="pivot"/>.
+    /// The face whose outward normal is <paramref name="hiddenFace"/> (an axis before the turn, such as +Z) is left
+    /// out: it lies against or inside something solid (a window frame's back on its wall, a rib's on its
+    /// container), so no eye ever sees it, and a software renderer would still pay for its corners.
+    /// </summary>
+    public void Box(Vector3 centre, Vector3 size, Color colour, float yaw = 0f, Vector3? pivot = null, Vector3 hiddenFace = default)
     {
         int v0 = _v.Count, t0 = _t.Count;
-        AddBox(centre, size, colour, yaw, pivot);
+        AddBox(centre, size, colour, yaw, pivot, hiddenFace);
         float a = MathF.Abs(size.X), b = MathF.Abs(size.Y), c = MathF.Abs(size.Z);
         float second = MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c));
         if (second < FineBelow) _fine.Add((v0, _v.Count, t0, _t.Count));
     }
 
-    private void AddBox(Vector3 centre, Vector3 size, Color colour, float yaw, Vector3? pivot)
+    private void AddBox(Vector3 centre, Vector3 size, Color colour, float yaw, Vector3? pivot, Vector3 hiddenFace = default)
     {
         var rot = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0f, 0f);
         var about = pivot ?? centre;
@@ -390,6 +395,7 @@ internal sealed class MeshBuilder
             for (int sign = -1; sign <= 1; sign += 2)
             {
                 var n = axes[ax] * sign;
+                if (n == hiddenFace) continue;
                 var t1 = axes[(ax + 1) % 3];
                 var t2 = axes[(ax + 2) % 3];
                 var f = n * MathF.Abs(Vector3.Dot(half, axes[ax]));

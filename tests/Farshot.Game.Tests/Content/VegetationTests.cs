@@ -203,4 +203,24 @@ public sealed class VegetationTests : IDisposable
         again.Box(Vector3.Zero, Vector3.One, Color.gray);
         Assert.Equal(-1, again.ToMesh("second").fineFrom);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f)]
+    [InlineData(90f, 0f, 0f, 1f)]
+    [InlineData(180f, -1f, 0f, 0f)]
+    [InlineData(30f, 0f, -1f, 0f)]
+    public void A_box_with_a_hidden_face_is_made_without_it(float yaw, float x, float y, float z)
+    {
+        var b = new MeshBuilder();
+        var hidden = new Vector3(x, y, z);
+        b.Box(new Vector3(2f, 1f, 0f), new Vector3(1f, 1f, 0.2f), Color.gray, yaw, Vector3.Zero, hidden);
+        var m = b.ToMesh("five faces");
+
+        Assert.Equal(5 * 4, m.vertices.Length);
+        Assert.Equal(5 * 6, m.triangles.Length);
+        // That face, turned with the box, is the one missing; its opposite is still there.
+        var back = Vector3.Transform(hidden, Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0f, 0f));
+        Assert.DoesNotContain(m.normals, n => Vector3.Dot(n, back) > 0.99f);
+        Assert.Contains(m.normals, n => Vector3.Dot(n, back) < -0.99f);
+    }
 }
