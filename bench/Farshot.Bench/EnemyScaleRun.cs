@@ -7,6 +7,7 @@ namespace Farshot.Bench;
 /// shared machine: each size in turn, best and median of several chunks of frames.
 ///   dotnet run -c Release --project bench/Farshot.Bench -- --enemy-scale [--sizes "30 100 300"] [--kinds both]
 ///     [--chunks 8] [--frames 120] [--rounds 1]
+/// --frames is a chunk's length at 100 soldiers; other sizes take frames in inverse proportion.
 /// Every size runs twice and the second pass is printed, so no size is timed on code not yet optimised. With more
 /// rounds the sizes take turns again and again, and a last line gives each size's best over every round: a spell of
 /// load on a shared machine then falls on every size alike instead of on whichever ran during it.
@@ -56,11 +57,15 @@ internal static class EnemyScaleRun
             var b = new EnemyBenchmarks { Tactical = n, Kinds = kinds };
             b.Setup();
             var times = new List<double>();
+            // Every size's chunk lasts about as long as the others: a chunk of a small crowd that took as few frames
+            // as a large one's would be over in a tenth of the time, far likelier to miss a spell of load, and its
+            // best would be the luckier one.
+            int chunkFrames = Math.Max(1, frames * 100 / n);
             for (int c = 0; c < chunks; c++)
             {
                 var sw = Stopwatch.StartNew();
-                for (int f = 0; f < frames; f++) b.EngagedFrame();
-                times.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / frames);
+                for (int f = 0; f < chunkFrames; f++) b.EngagedFrame();
+                times.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / chunkFrames);
             }
             b.Cleanup();
             times.Sort();
