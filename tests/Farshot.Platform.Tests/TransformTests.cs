@@ -159,10 +159,14 @@ public class TransformTests : IDisposable
         Assert.Equal("k8,k2,k0,k4,k6,k7,k3", Order());
         Assert.Throws<ArgumentOutOfRangeException>(() => root.GetChild(7));
 
-        // A transform swapped for another kind keeps its place under its parent and its own children.
+        // A transform swapped for another kind keeps its place under its parent and its own children, and the
+        // object's components, old and new, answer with the one that took over.
+        var before = kids[2].gameObject.AddComponent<MessageTests.Bystander>();
         kids[2].gameObject.AddComponent<RectTransform>();
         var swapped = root.GetChild(1);
         Assert.IsType<RectTransform>(swapped);
+        Assert.Same(swapped, before.transform);
+        Assert.Same(swapped, kids[2].gameObject.AddComponent<MessageTests.Onlooker>().transform);
         Assert.Equal("k2", swapped.name);
         kids[8].SetParent(swapped, false);
         kids[4].SetParent(swapped, false);

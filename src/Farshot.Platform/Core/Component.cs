@@ -34,17 +34,31 @@ public abstract class Component : Object
     internal bool live;
     internal bool startQueued;
     internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
-    internal readonly TypeHooks hooks;
+    // The object's transform, kept here as well: scripts and physics ask a component for it every frame, and going
+    // through the object would fetch the object's memory too, one more wait per component in a crowded mission.
+    private Transform? _transform;
+
+    // A plain byte, not the struct: a struct field is laid out apart from the small fields above and would make
+    // every component a word larger.
+    private readonly byte _hookBits;
+    internal TypeHooks hooks => new(_hookBits);
 
     protected Component()
     {
-        hooks = TypeHooks.For(GetType());
+        _hookBits = TypeHooks.BitsFor(GetType());
     }
 
-    internal void Attach(GameObject go) => _gameObject = go;
+    internal void Attach(GameObject go)
+    {
+        _gameObject = go;
+        _transform = go._transform;
+    }
+
+    /// <summary>The object's transform was replaced by one of another kind.</summary>
+    internal void TransformReplaced(Transform t) => _transform = t;
 
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
-    public Transform transform => gameObject.transform;
+    public Transform transform => _transform ?? gameObject.transform;
     public override string name { get => _gameObject?.name ?? ""; set { if (_gameObject is not null) _gameObject.name = value; } }
 
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }

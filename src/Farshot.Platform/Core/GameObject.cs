@@ -127,6 +127,7 @@ public sealed class GameObject : Object
         components[0] = t;
         componentsVersion++;
         _transform = t;
+        foreach (var c in components) c.TransformReplaced(t);
         old.destroyed = true;
         return t;
     }

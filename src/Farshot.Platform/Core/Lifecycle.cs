@@ -83,9 +83,10 @@ internal sealed class Lifecycle
 
     private void Register(Component c)
     {
-        if (c.hooks.Update) updates.Add(c);
-        if (c.hooks.FixedUpdate) fixedUpdates.Add(c);
-        if (c.hooks.LateUpdate) lateUpdates.Add(c);
+        var hooks = c.hooks;
+        if (hooks.Update) updates.Add(c);
+        if (hooks.FixedUpdate) fixedUpdates.Add(c);
+        if (hooks.LateUpdate) lateUpdates.Add(c);
     }
 
     private void Unregister(Component c)
