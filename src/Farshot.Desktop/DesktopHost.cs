@@ -265,8 +265,7 @@ public sealed class DesktopHost : IDisposable
                         else if (mission && _options.Reenter > 0 && _options.Frames is null)
                         {
                             // The entries were what the run was for: end it rather than play on until someone closes it.
-                            double msTick = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-                            Debug.Log($"Mission entries watched: {entriesWatched}; longest frame after a fade {worstEntry * msTick:F1} ms (mission {worstMission})");
+                            Debug.Log($"Mission entries watched: {entriesWatched}; longest frame after a fade {worstEntry * MsPerTick:F1} ms (mission {worstMission})");
                             Application.Quit();
                         }
                     }
@@ -315,11 +314,11 @@ public sealed class DesktopHost : IDisposable
         Raylib.CloseWindow();
         double timed = clock.Elapsed.TotalSeconds - timedStart;
         int timedFrames = frame - timedFrom + 1;
-        double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, timedFrames);
+        double ms = MsPerTick / Math.Max(1, timedFrames);
         string rate = timedFrom > 0 && timedFrames > 1 && timed > 0
             ? $" ({(timedFrames - 1) / timed:F1} fps after the first second; per frame {simTicks * ms:F2} ms simulation, " +
               $"{drawTicks * ms:F2} ms drawing and presenting, {(double)meshes / timedFrames:F0} meshes, {(double)vertices / timedFrames / 1000.0:F0}k vertices, {(double)particles / timedFrames:F0} particles; " +
-              $"longest frame {longest * 1000.0 / System.Diagnostics.Stopwatch.Frequency:F1} ms{AllocText(bytes, countBytes, timedFrames)}{SettledText(settledBytes, settledFrames)})"
+              $"longest frame {longest * MsPerTick:F1} ms{AllocText(bytes, countBytes, timedFrames)}{SettledText(settledBytes, settledFrames)})"
             : "";
         if (AllocationProbe.Enabled)
         {
@@ -348,6 +347,9 @@ public sealed class DesktopHost : IDisposable
     }
 
     private const int EntryWatchFrames = 120;
+    /// <summary>Milliseconds in one tick of the frame clock.</summary>
+    private static readonly double MsPerTick = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
     /// <summary>Frames the services run before a mission asked for on the command line is started.</summary>
     private const int ServicesLead = 3;
 
@@ -373,9 +375,8 @@ public sealed class DesktopHost : IDisposable
 
         public readonly string Text(Scene? scene, int frames)
         {
-            double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-            return $"Entered {scene?.name ?? "no scene"}: load frame {loadTicks * ms:F1} ms and {loadBytes / 1024.0:F0} KiB; " +
-                   $"longest of the next {frames} frames {Longest * ms:F1} ms (frame {_longestAt}: step {_step * ms:F1} ms, drawing {_draw * ms:F1} ms); " +
+            return $"Entered {scene?.name ?? "no scene"}: load frame {loadTicks * MsPerTick:F1} ms and {loadBytes / 1024.0:F0} KiB; " +
+                   $"longest of the next {frames} frames {Longest * MsPerTick:F1} ms (frame {_longestAt}: step {_step * MsPerTick:F1} ms, drawing {_draw * MsPerTick:F1} ms); " +
                    $"collections since the load {GC.CollectionCount(0) - _gen0}/{GC.CollectionCount(1) - _gen1}/{GC.CollectionCount(2) - _gen2} (gen 0/1/2)";
         }
     }

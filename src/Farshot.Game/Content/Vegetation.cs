@@ -384,7 +384,7 @@ internal sealed class MeshBuilder
         if (second < FineBelow) _fine.Add((v0, _v.Count, t0, _t.Count));
     }
 
-    private void AddBox(Vector3 centre, Vector3 size, Color colour, float yaw, Vector3? pivot, Vector3 hiddenFace = default)
+    private void AddBox(Vector3 centre, Vector3 size, Color colour, float yaw, Vector3? pivot, Vector3 hiddenFace)
     {
         var rot = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, 0f, 0f);
         var about = pivot ?? centre;

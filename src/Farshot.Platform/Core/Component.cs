@@ -38,14 +38,11 @@ public abstract class Component : Object
     // through the object would fetch the object's memory too, one more wait per component in a crowded mission.
     private Transform? _transform;
 
-    // A plain byte, not the struct: a struct field is laid out apart from the small fields above and would make
-    // every component a word larger.
-    private readonly byte _hookBits;
-    internal TypeHooks hooks => new(_hookBits);
+    internal readonly Hooks hooks;
 
     protected Component()
     {
-        _hookBits = TypeHooks.BitsFor(GetType());
+        hooks = TypeHooks.For(GetType());
     }
 
     internal void Attach(GameObject go)

@@ -48,7 +48,7 @@ internal sealed class Lifecycle
         if (c.stage == LifeStage.Created)
         {
             c.stage = LifeStage.Awake;
-            if (c.hooks.Awake) Safe(c, static x => x.Awake(), "Awake");
+            if ((c.hooks & Hooks.Awake) != 0) Safe(c, static x => x.Awake(), "Awake");
         }
         if (!c.destroyed && c.gameObject.activeInHierarchy && c.WantsLive) GoLive(c);
     }
@@ -57,7 +57,7 @@ internal sealed class Lifecycle
     {
         if (c.live || c.stage == LifeStage.Destroyed) return;
         c.live = true;
-        if (c.hooks.OnEnable) Safe(c, static x => x.OnEnable(), "OnEnable");
+        if ((c.hooks & Hooks.OnEnable) != 0) Safe(c, static x => x.OnEnable(), "OnEnable");
         if (!c.live) return; // OnEnable switched it off again
         if (c.stage == LifeStage.Awake)
         {
@@ -78,15 +78,14 @@ internal sealed class Lifecycle
         if (!c.live) return;
         c.live = false;
         Unregister(c);
-        if (c.hooks.OnDisable) Safe(c, static x => x.OnDisable(), "OnDisable");
+        if ((c.hooks & Hooks.OnDisable) != 0) Safe(c, static x => x.OnDisable(), "OnDisable");
     }
 
     private void Register(Component c)
     {
-        var hooks = c.hooks;
-        if (hooks.Update) updates.Add(c);
-        if (hooks.FixedUpdate) fixedUpdates.Add(c);
-        if (hooks.LateUpdate) lateUpdates.Add(c);
+        if ((c.hooks & Hooks.Update) != 0) updates.Add(c);
+        if ((c.hooks & Hooks.FixedUpdate) != 0) fixedUpdates.Add(c);
+        if ((c.hooks & Hooks.LateUpdate) != 0) lateUpdates.Add(c);
     }
 
     private void Unregister(Component c)
@@ -160,7 +159,7 @@ internal sealed class Lifecycle
                 if (c.destroyed || c.stage != LifeStage.Awake) continue;
                 if (!c.live) continue; // switched off before its first frame: Start waits until it is live again
                 c.stage = LifeStage.Started;
-                if (c.hooks.Start) Safe(c, static x => x.Start(), "Start");
+                if ((c.hooks & Hooks.Start) != 0) Safe(c, static x => x.Start(), "Start");
                 if (c.live && !c.destroyed) Register(c);
             }
             _startScratch.Clear();
@@ -178,7 +177,7 @@ internal sealed class Lifecycle
         }
         bool wasAwake = c.stage != LifeStage.Created;
         c.stage = LifeStage.Destroyed;
-        if (wasAwake && c.hooks.OnDestroy) Safe(c, static x => x.OnDestroy(), "OnDestroy");
+        if (wasAwake && (c.hooks & Hooks.OnDestroy) != 0) Safe(c, static x => x.OnDestroy(), "OnDestroy");
     }
 
     public void RunFixedUpdate() => Run(fixedUpdates, static c => c.FixedUpdate(), "FixedUpdate");
