@@ -125,7 +125,7 @@ public sealed class AnimationEvent
 /// plus events by name. Clips are shared by every object that plays them; what a clip is bound to lives with the
 /// player, so one clip can drive many rigs.
 /// </summary>
-public sealed class AnimationClip : Object
+public sealed class AnimationClip : NamedObject
 {
     internal readonly List<ClipTrack> tracks = new();
     internal readonly List<AnimationEvent> events = new();

@@ -114,7 +114,7 @@ public sealed class AnimatorState
 /// any state. One layer, "Base Layer". Shared by every animator that uses it; each animator keeps its own
 /// parameter values and place in the graph.
 /// </summary>
-public sealed class AnimatorController : Object
+public sealed class AnimatorController : NamedObject
 {
     public const string BaseLayerName = "Base Layer";
 

@@ -5,7 +5,7 @@ namespace Farshot.Platform;
 /// (<see cref="SoundSynth"/>), filled through <see cref="SetData"/>, or decoded from WAV or OGG bytes;
 /// the mixer backend uploads <see cref="Data"/> again whenever <see cref="Version"/> changes.
 /// </summary>
-public sealed class AudioClip : Object
+public sealed class AudioClip : NamedObject
 {
     private float[] _data;
 

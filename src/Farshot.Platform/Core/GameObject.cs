@@ -1,7 +1,7 @@
 namespace Farshot.Platform;
 
 /// <summary>An object of a scene: a name, a tag, a layer, a transform and components.</summary>
-public sealed class GameObject : Object
+public sealed class GameObject : NamedObject
 {
     internal readonly List<Component> components;
     /// <summary>Moves on whenever a component is added, removed or replaced, so a list made from them knows it is out of date.</summary>

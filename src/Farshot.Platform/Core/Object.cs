@@ -13,7 +13,11 @@ public abstract class Object
     private readonly int _instanceId = Interlocked.Increment(ref s_nextId);
     internal bool destroyed;
 
-    public virtual string name { get; set; } = "";
+    /// <summary>
+    /// A component's name is its object's, so a component keeps no name of its own: the field lives in
+    /// <see cref="NamedObject"/>, and every component (a crowd's tens of thousands) is a reference smaller.
+    /// </summary>
+    public abstract string name { get; set; }
 
     public int GetInstanceID() => _instanceId;
 
@@ -98,3 +102,10 @@ public abstract class Object
         World.Require().scenes.CollectInRoots(results);
     }
 }
+
+/// <summary>Everything that is not a component carries its own name.</summary>
+public abstract class NamedObject : Object
+{
+    public override string name { get; set; } = "";
+}
+

@@ -33,7 +33,7 @@ public enum PhysicMaterialCombine
 }
 
 /// <summary>Surface settings of a collider: friction and bounciness, with how they combine with the other surface.</summary>
-public sealed class PhysicMaterial : Object
+public sealed class PhysicMaterial : NamedObject
 {
     public float dynamicFriction = 0.6f;
     public float staticFriction = 0.6f;

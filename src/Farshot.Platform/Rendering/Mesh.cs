@@ -4,7 +4,7 @@ namespace Farshot.Platform;
 /// Triangle mesh data owned by the runtime. The backend uploads it once per <see cref="Version"/> and draws
 /// from its cache; meshes are assets, shared between copies of an object.
 /// </summary>
-public sealed class Mesh : Object
+public sealed class Mesh : NamedObject
 {
     public Vector3[] vertices = [];
     public Vector3[] normals = [];
@@ -99,7 +99,7 @@ public enum RenderQueue
 }
 
 /// <summary>How a surface looks: colour, optional texture, emission, transparency, lighting.</summary>
-public sealed class Material : Object
+public sealed class Material : NamedObject
 {
     public Material() { }
 

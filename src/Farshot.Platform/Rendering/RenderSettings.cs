@@ -11,7 +11,7 @@ public enum FogMode
 /// A procedural sky: a vertical gradient from the zenith through the horizon to the ground, with a sun disc
 /// and glow. Each of the game's sky presets is one of these.
 /// </summary>
-public sealed class SkyMaterial : Object
+public sealed class SkyMaterial : NamedObject
 {
     public Color topColor = new(0.24f, 0.45f, 0.78f);
     public Color horizonColor = new(0.72f, 0.8f, 0.88f);

@@ -4,7 +4,7 @@ namespace Farshot.Platform;
 /// A picture a camera draws into instead of the screen (the mini-map, the weapon shop's display); the
 /// interface shows it like a texture. The backend makes the GPU side when it first sees it.
 /// </summary>
-public sealed class RenderTexture : Object
+public sealed class RenderTexture : NamedObject
 {
     public RenderTexture(int width, int height, int depth = 24)
     {

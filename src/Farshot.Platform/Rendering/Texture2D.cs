@@ -4,7 +4,7 @@ namespace Farshot.Platform;
 /// Pixel data owned by the runtime (RGBA, row 0 at the bottom as textures are sampled); the backend uploads it
 /// when <see cref="Version"/> changes. Made procedurally or decoded from a picture.
 /// </summary>
-public sealed class Texture2D : Object
+public sealed class Texture2D : NamedObject
 {
     public Texture2D(int width, int height)
     {
@@ -61,7 +61,7 @@ public sealed class Texture2D : Object
 }
 
 /// <summary>A picture for the interface: a texture and the part of it to show.</summary>
-public sealed class Sprite : Object
+public sealed class Sprite : NamedObject
 {
     public Sprite(Texture2D texture, Rect rect, Vector2 pivot, Vector4 border = default)
     {

@@ -22,7 +22,7 @@ public enum FontStyle
 }
 
 /// <summary>A typeface by name; the backend loads the file it names (or its default face for an empty name).</summary>
-public sealed class Font : Object
+public sealed class Font : NamedObject
 {
     public Font(string name) => this.name = name;
 }
