@@ -279,8 +279,7 @@ public sealed partial class PhysicsWorld : WorldSystem, ITransformWatcher
         }
         var shapes = c.shapes ??= new List<RigidBodyShape>(1);
         shapes.Clear();
-        var sb = sim.CreateRigidBody();
-        sb.MotionType = Jitter2.Dynamics.MotionType.Static;
+        var sb = TakeStaticBody();
         sb.Tag = c;
         SimRoom.Reserve(sb, SimRoom.StaticContactsFor(c));
         if (c is ConvexCollider cc)
@@ -303,6 +302,55 @@ public sealed partial class PhysicsWorld : WorldSystem, ITransformWatcher
         }
     }
 
+    // A level's static colliders each hold a simulation body with its contact room; the next mission's level takes
+    // them up again instead of making its own (about a hundred bodies and their tables each time a mission is built).
+    private const int SpareStaticLimit = 512;
+    private readonly Stack<JBody> _spareStatic = new();
+
+    private JBody TakeStaticBody()
+    {
+        while (_spareStatic.TryPop(out var kept))
+            if (kept.IsValid) return kept;
+        var sb = sim.CreateRigidBody();
+        sb.MotionType = Jitter2.Dynamics.MotionType.Static;
+        return sb;
+    }
+
+    private void GiveBackStaticBody(JBody sb)
+    {
+        if (_spareStatic.Count >= SpareStaticLimit)
+        {
+            sim.Remove(sb);
+            return;
+        }
+        // Emptied as a new one is: no contacts, no shapes, at the origin, owned by nothing.
+        Empty(sb);
+        sb.Position = default;
+        sb.Orientation = Jitter2.LinearMath.JQuaternion.Identity;
+        sb.Tag = null;
+        _spareStatic.Push(sb);
+    }
+
+    /// <summary>
+    /// Takes a body's contacts and shapes away. Contacts go first: the other body writes its own, which would
+    /// otherwise outlive the shapes and greet this one as still touching when it is next used.
+    /// </summary>
+    internal void Empty(JBody b)
+    {
+        var arbiters = arbiterScratch;
+        foreach (var a in b.Contacts) arbiters.Add(a);
+        foreach (var a in arbiters) sim.Remove(a);
+        arbiters.Clear();
+        RemoveShapes(b);
+    }
+
+    // One shape at a time: clearing them all at once makes a list each time.
+    internal static void RemoveShapes(JBody b)
+    {
+        var shapes = b.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) b.RemoveShape(shapes[i], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+    }
+
     private void RemoveSimShapes(Collider c)
     {
         if (c is TerrainCollider { heightField: { } field } terrain)
@@ -312,7 +360,7 @@ public sealed partial class PhysicsWorld : WorldSystem, ITransformWatcher
         }
         if (c.staticBody is not null)
         {
-            sim.Remove(c.staticBody);
+            GiveBackStaticBody(c.staticBody);
             c.staticBody = null;
             c.shapes?.Clear();
         }

@@ -380,13 +380,8 @@ public sealed class Rigidbody : Component
 
     private void Park(PhysicsWorld w, JBody s)
     {
-        // Contacts go first: the ground writes its own, which would otherwise outlive the shapes and greet the body
-        // as still touching when it next lands.
-        var arbiters = w.arbiterScratch;
-        foreach (var a in s.Contacts) arbiters.Add(a);
-        foreach (var a in arbiters) w.sim.Remove(a);
-        arbiters.Clear();
-        RemoveShapesOf(s);
+        // The ground's contacts with it go too, or it would greet the body as still touching when it next lands.
+        w.Empty(s);
         if (s.Island.Bodies.Count != 1)
         {
             // Still tied to others some other way: putting it to sleep would put them to sleep too.
@@ -409,13 +404,6 @@ public sealed class Rigidbody : Component
         _parked = null;
         _parkedIn = null;
         if (w is not null && !w.sim.IsDisposed && s.IsValid) w.sim.Remove(s);
-    }
-
-    // One shape at a time: clearing them all at once makes a list each time.
-    private static void RemoveShapesOf(JBody s)
-    {
-        var shapes = s.Shapes;
-        for (int i = shapes.Count - 1; i >= 0; i--) s.RemoveShape(shapes[i], Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
     }
 
     private void ApplyMotionType()
@@ -460,7 +448,7 @@ public sealed class Rigidbody : Component
     {
         _shapesDirty = false;
         if (sim is null || world is null) return;
-        RemoveShapesOf(sim);
+        PhysicsWorld.RemoveShapes(sim);
         _shapes.Clear();
         var colliders = world.colliderScratch;
         colliders.Clear();

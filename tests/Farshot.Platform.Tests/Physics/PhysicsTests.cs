@@ -283,6 +283,30 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
+    public void StaticColliderGoneLeavesItsBodyToTheNextWithoutItsContactsShapeOrPlace()
+    {
+        var sim = _host.World.GetOrAddSystem<PhysicsWorld>().sim;
+        var first = Box("first floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        first.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        var ball = new GameObject("ball");
+        ball.transform.position = new Vector3(0, 1, 0);
+        ball.AddComponent<SphereCollider>().radius = 0.25f;
+        ball.AddComponent<Rigidbody>();
+        var heard = ball.AddComponent<Journal>();
+        _host.Seconds(1.5f);
+        Assert.Equal(0.25f, ball.transform.position.Y, 0.03f);
+        int bodies = sim.RigidBodies.Count;
+
+        // Gone under a resting ball: its contact goes with it, so the ball falls to the next floor and meets it.
+        Object.Destroy(first.gameObject);
+        Box("second floor", new Vector3(1, -3.5f, 0), new Vector3(4, 1, 4));
+        _host.Seconds(2f);
+        Assert.Equal(bodies, sim.RigidBodies.Count);
+        Assert.Equal(-2.75f, ball.transform.position.Y, 0.03f);
+        Assert.Equal(["collide first floor", "collide second floor"], heard.lines);
+    }
+
+    [Fact]
     public void SwitchedOffBodyMeetsNothingAndIsNotSimulatedUntilSwitchedOnAgain()
     {
         Ground();
