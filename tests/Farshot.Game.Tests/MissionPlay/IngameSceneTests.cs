@@ -48,6 +48,40 @@ public class IngameSceneTests
     }
 
     [Fact]
+    public void ALevelEnteredAfterOthersStillCatchesWhatFallsOnIt()
+    {
+        // The second entry's level is simulated on bodies the levels before it gave back.
+        using var f = new MissionFixture();
+        GameScenes.Register(f.Host.World);
+        foreach (int level in new[] { 5, 3, 5 })
+        {
+            GameStart.StartMission(f.Host.World, level, 0);
+            f.Host.Frames(2);
+        }
+        var feet = Farshot.Game.Player.playercontroller.Obj!.transform.position;
+        var ahead = feet + new Vector3(0f, 0f, 25f);
+        var balls = new List<GameObject>();
+        // Beside the player, not on him: his capsule answers rays but no falling body.
+        foreach (var at in new[] { feet + new Vector3(2f, 0f, 0f), ahead })
+        {
+            Assert.True(Physics.Raycast(at + new Vector3(0f, 30f, 0f), -Vector3.UnitY, out var ground, 100f));
+            var ball = new GameObject("ball");
+            ball.transform.position = ground.point + new Vector3(0f, 2f, 0f);
+            ball.AddComponent<SphereCollider>().radius = 0.2f;
+            ball.AddComponent<Rigidbody>();
+            balls.Add(ball);
+        }
+        f.Host.Seconds(3f);
+        foreach (var ball in balls)
+        {
+            var p = ball.transform.position;
+            ball.SetActive(false);
+            Assert.True(Physics.Raycast(p + new Vector3(0f, 30f, 0f), -Vector3.UnitY, out var under, 100f));
+            Assert.True(MathF.Abs(p.Y - 0.2f - under.point.Y) < 0.06f, $"a ball rests {p.Y - 0.2f - under.point.Y:F2} m off the ground at {p}");
+        }
+    }
+
+    [Fact]
     public void QuittingFromThePausePageRestoresTimeAndGoesToTheMenu()
     {
         using var f = new MissionFixture();
