@@ -23,13 +23,24 @@ public class CheckMapobject : Behaviour
         if (player is not null && player) Playerobj = player.gameObject;
         // Detached so the icon no longer moves (or turns) with the object it marks.
         if (Iconobj is not null) Iconobj.transform.SetParent(null, true);
+        _placed = false;
     }
+
+    // Where the player and the object stood when the icon was last placed: a soldier holding still in cover under a
+    // player who is not moving leaves his icon where it is, without touching it every frame.
+    private Vector3 _placedFor, _placedFrom;
+    private bool _placed;
 
     public override void LateUpdate()
     {
         if (DontChecknow || Playerobj is null || Iconobj is null || !Playerobj) return;
         Vector3 playerPos = Playerobj.transform.position;
-        Iconobj.transform.position = playerPos - ClampLength(playerPos - transform.position, Range);
+        Vector3 self = transform.position;
+        if (_placed && self == _placedFor && playerPos == _placedFrom) return;
+        Iconobj.transform.position = playerPos - ClampLength(playerPos - self, Range);
+        _placedFor = self;
+        _placedFrom = playerPos;
+        _placed = true;
     }
 
     public static Vector3 ClampLength(Vector3 v, float max)

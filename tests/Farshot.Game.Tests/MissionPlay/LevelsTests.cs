@@ -128,6 +128,30 @@ public class LevelsTests
         Assert.True(Vector3.Dot(Vector3.Normalize(offset), Vector3.Normalize(new Vector3(3f, 0f, 4f))) > 0.9999f, "icon lies in the enemy's direction");
     }
 
+    [Fact]
+    public void AnIconLeftStillFollowsAgainWhenItsSoldierOrThePlayerMoves()
+    {
+        using var f = new MissionFixture();
+        playercontroller player;
+        GameObject icon, enemy;
+        using (f.Host.World.Batch())
+        {
+            player = new GameObject("Player").AddComponent<playercontroller>();
+            enemy = new GameObject("Enemy");
+            enemy.transform.position = new Vector3(10f, 0f, 0f);
+            icon = new GameObject("Icon");
+            enemy.AddComponent<CheckMapobject>().Iconobj = icon;
+        }
+        f.Host.Frames(3);
+        Assert.Equal(new Vector3(10f, 0f, 0f), icon.transform.position);
+        enemy.transform.position = new Vector3(0f, 0f, 20f);
+        f.Host.Frame();
+        Assert.Equal(new Vector3(0f, 0f, 20f), icon.transform.position);
+        player.transform.position = new Vector3(0f, 0f, -40f);
+        f.Host.Frame();
+        Assert.Equal(new Vector3(0f, 0f, 10f), icon.transform.position);
+    }
+
     public static TheoryData<Type> SelfHiding => new() { typeof(Disableit), typeof(DestroyAfter) };
 
     [Theory]
