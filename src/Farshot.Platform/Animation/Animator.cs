@@ -65,7 +65,10 @@ public sealed class Animator : Behaviour
     private Transform?[] _slotTarget = [];
     private IAnimatedMaterial?[] _slotMaterial = [];
     private ClipProperty[] _slotProperty = [];
-    private Vector4[] _bindPose = [], _poseA = [], _poseB = [];
+    private Vector4[] _bindPose = [];
+    // The poses being blended live only inside one sampling, so every animator on a thread samples into the same two
+    // arrays: a crowd's animators do not each bring two arrays through the cache every frame.
+    [ThreadStatic] private static Vector4[]? t_poseA, t_poseB;
     private int[][] _stateSlots = [];
     private HumanoidRig? _rig;
     private bool _rigSearched;
@@ -404,8 +407,7 @@ public sealed class Animator : Behaviour
 
         if (!BindFromLayout(c)) BindSlots(c);
         _bindPose = new Vector4[_slotCount];
-        _poseA = new Vector4[_slotCount];
-        _poseB = new Vector4[_slotCount];
+        PoseRoom(_slotCount);
         for (int i = 0; i < _slotCount; i++) _bindPose[i] = ClipBinding.Read(_slotTarget[i]!, _slotMaterial[i], _slotProperty[i]);
 
         if (!ReferenceEquals(old, c) || _current >= c.stateList.Count)
@@ -618,34 +620,45 @@ public sealed class Animator : Behaviour
         BeginTransition(t.destinationState.index, t.duration, t.offset);
     }
 
+    // Made as an animator binds, so the first sampling on a thread makes nothing; a world stepped on another thread
+    // (a level laid out in the background) makes its pair there once.
+    private static void PoseRoom(int n)
+    {
+        if (t_poseA is null || t_poseA.Length < n) t_poseA = new Vector4[Math.Max(n, 64)];
+        if (t_poseB is null || t_poseB.Length < n) t_poseB = new Vector4[Math.Max(n, 64)];
+    }
+
     private void SamplePose()
     {
         int n = _slotCount;
         if (n == 0) return;
-        Array.Copy(_bindPose, _poseA, n);
-        SampleState(_current, _currentTime, _poseA);
+        PoseRoom(n);
+        var poseA = t_poseA!;
+        Array.Copy(_bindPose, poseA, n);
+        SampleState(_current, _currentTime, poseA);
         if (_next >= 0)
         {
-            Array.Copy(_bindPose, _poseB, n);
-            SampleState(_next, _nextTime, _poseB);
+            var poseB = t_poseB!;
+            Array.Copy(_bindPose, poseB, n);
+            SampleState(_next, _nextTime, poseB);
             float w = Mathf.Clamp01(_fadeTime / _fadeDuration);
             for (int i = 0; i < n; i++)
             {
-                var a = _poseA[i];
-                var b = _poseB[i];
+                var a = poseA[i];
+                var b = poseB[i];
                 if (_slotProperty[i] == ClipProperty.LocalRotation)
                 {
                     var q = Quaternion.Slerp(new Quaternion(a.X, a.Y, a.Z, a.W), new Quaternion(b.X, b.Y, b.Z, b.W), w);
-                    _poseA[i] = new Vector4(q.X, q.Y, q.Z, q.W);
+                    poseA[i] = new Vector4(q.X, q.Y, q.Z, q.W);
                 }
-                else _poseA[i] = Vector4.Lerp(a, b, w);
+                else poseA[i] = Vector4.Lerp(a, b, w);
             }
         }
         for (int i = 0; i < n; i++)
         {
             var t = _slotTarget[i];
             if (t is null || t.destroyed) continue;
-            ClipBinding.Write(t, _slotMaterial[i], _slotProperty[i], _poseA[i]);
+            ClipBinding.Write(t, _slotMaterial[i], _slotProperty[i], poseA[i]);
         }
     }
 
