@@ -26,6 +26,16 @@ public class PhysicsTests : IDisposable
         return box;
     }
 
+    /// <summary>A ball half a metre across, free to fall.</summary>
+    private static GameObject Ball(Vector3 position)
+    {
+        var ball = new GameObject("ball");
+        ball.transform.position = position;
+        ball.AddComponent<SphereCollider>().radius = 0.25f;
+        ball.AddComponent<Rigidbody>();
+        return ball;
+    }
+
     private static TerrainCollider Ground(float size = 40f)
     {
         var go = new GameObject("ground");
@@ -216,10 +226,7 @@ public class PhysicsTests : IDisposable
         var rb = slab.gameObject.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         rb.useGravity = true;
-        var ball = new GameObject("ball");
-        ball.transform.position = new Vector3(1f, 4f, 0f);
-        ball.AddComponent<SphereCollider>().radius = 0.25f;
-        ball.AddComponent<Rigidbody>();
+        var ball = Ball(new Vector3(1f, 4f, 0f));
         _host.Frames(5);
         rb.MovePosition(new Vector3(1f, 2f, 0f));
         rb.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f));
@@ -234,10 +241,7 @@ public class PhysicsTests : IDisposable
     public void DroppedBallLandsOnTheGroundAndReportsTheContactOnce()
     {
         Ground();
-        var ball = new GameObject("ball");
-        ball.transform.position = new Vector3(0, 3, 0);
-        ball.AddComponent<SphereCollider>().radius = 0.25f;
-        ball.AddComponent<Rigidbody>();
+        var ball = Ball(new Vector3(0, 3, 0));
         var journal = ball.AddComponent<Journal>();
         _host.Seconds(3f);
         Assert.Equal(0.25f, ball.transform.position.Y, 0.05f);
@@ -255,10 +259,7 @@ public class PhysicsTests : IDisposable
         Assert.True(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
         Assert.Equal("slab", hit.collider.name);
 
-        var ball = new GameObject("ball");
-        ball.transform.position = new Vector3(0, 3, 0);
-        ball.AddComponent<SphereCollider>().radius = 0.25f;
-        ball.AddComponent<Rigidbody>();
+        var ball = Ball(new Vector3(0, 3, 0));
         _host.Seconds(3f);
         Assert.Equal(restHeight, ball.transform.position.Y, 0.05f);
     }
@@ -288,10 +289,7 @@ public class PhysicsTests : IDisposable
         var sim = _host.World.GetOrAddSystem<PhysicsWorld>().sim;
         var first = Box("first floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
         first.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
-        var ball = new GameObject("ball");
-        ball.transform.position = new Vector3(0, 1, 0);
-        ball.AddComponent<SphereCollider>().radius = 0.25f;
-        ball.AddComponent<Rigidbody>();
+        var ball = Ball(new Vector3(0, 1, 0));
         var heard = ball.AddComponent<Journal>();
         _host.Seconds(1.5f);
         Assert.Equal(0.25f, ball.transform.position.Y, 0.03f);
@@ -318,10 +316,7 @@ public class PhysicsTests : IDisposable
 
         shell.SetActive(false);
         shell.transform.position = new Vector3(0, 0.5f, 0);
-        var ball = new GameObject("ball");
-        ball.transform.position = new Vector3(0, 2, 0);
-        ball.AddComponent<SphereCollider>().radius = 0.25f;
-        ball.AddComponent<Rigidbody>();
+        var ball = Ball(new Vector3(0, 2, 0));
         var heard = ball.AddComponent<Journal>();
         _host.Seconds(2f);
         Assert.Equal(0.25f, ball.transform.position.Y, 0.05f);
