@@ -632,8 +632,12 @@ public sealed class Animator : Behaviour
     {
         int n = _slotCount;
         if (n == 0) return;
-        PoseRoom(n);
-        var poseA = t_poseA!;
+        var poseA = t_poseA;
+        if (poseA is null || poseA.Length < n)
+        {
+            PoseRoom(n);
+            poseA = t_poseA!;
+        }
         Array.Copy(_bindPose, poseA, n);
         SampleState(_current, _currentTime, poseA);
         if (_next >= 0)
