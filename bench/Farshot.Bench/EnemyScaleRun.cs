@@ -7,6 +7,8 @@ namespace Farshot.Bench;
 /// shared machine: each size in turn, best and median of several chunks of frames.
 ///   dotnet run -c Release --project bench/Farshot.Bench -- --enemy-scale [--sizes "30 100 300"] [--kinds both]
 ///     [--chunks 8] [--frames 120] [--rounds 1]
+/// Built with -p:WorkCounts=true it also prints each size's work per soldier and frame (time from that build is
+/// not the figure: the counting costs a little).
 /// --frames is a chunk's length at 100 soldiers; other sizes take frames in inverse proportion.
 /// Every size runs twice and the second pass is printed, so no size is timed on code not yet optimised. With more
 /// rounds the sizes take turns again and again, and a last line gives each size's best over every round: a spell of
@@ -67,14 +69,29 @@ internal static class EnemyScaleRun
                 for (int f = 0; f < chunkFrames; f++) b.EngagedFrame();
                 times.Add(sw.Elapsed.TotalMilliseconds * 1000.0 / chunkFrames);
             }
-            b.Cleanup();
             times.Sort();
             double best = times[0], median = times[times.Count / 2];
             if (bestOfRounds is not null) bestOfRounds[index] = Math.Min(bestOfRounds[index], best);
             double perSoldier = best / n;
             string ratio = perSoldierBefore is { } p ? $"  per soldier ×{perSoldier / p:F2} of the size before" : "";
             if (print) Console.WriteLine($"{n,4} tactical ({kinds}): best {best,8:F1} µs, median {median,8:F1} µs a frame{ratio}");
+            if (print && WorkCounts.Enabled) PrintWork(b, n, kinds);
+            b.Cleanup();
             perSoldierBefore = perSoldier;
         }
+    }
+
+    // A counting build's work per soldier and frame over a second of frames after the timed ones: the same for every
+    // size means a larger crowd costs more per soldier only through the machine (its caches), not more work.
+    private static void PrintWork(EnemyBenchmarks b, int tactical, string kinds)
+    {
+        const int frames = 60;
+        int soldiers = (kinds == "own" ? 0 : tactical) + (kinds == "tactical" ? 0 : tactical / 3);
+        WorkCounts.Reset();
+        for (int f = 0; f < frames; f++) b.EngagedFrame();
+        double per = 1.0 / frames / Math.Max(1, soldiers);
+        Console.WriteLine($"      work per soldier and frame: {WorkCounts.Written * per:F2} written, {WorkCounts.Moved * per:F2} moved, " +
+                          $"{WorkCounts.Placed * per:F2} placed, {WorkCounts.Rays * per:F3} rays reaching {WorkCounts.RigsReached * per:F3} soldiers " +
+                          $"and placing {WorkCounts.HitBoxesPlaced * per:F3} hit boxes");
     }
 }

@@ -357,6 +357,7 @@ internal sealed class ClipBinding
 
     internal static void Write(Transform tr, IAnimatedMaterial? material, ClipProperty property, Vector4 v)
     {
+        WorkCounts.Count(ref WorkCounts.Written);
         switch (property)
         {
             // A pose writes every bone it drives every frame, and in a firefight about three writes in four carry

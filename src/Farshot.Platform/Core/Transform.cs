@@ -487,6 +487,7 @@ public class Transform : Component
     internal void MarkDirty()
     {
         if (_dirty) return;
+        WorkCounts.Count(ref WorkCounts.Moved);
         _dirty = true;
         _changed = true;
         if (_inverse is not null) _inverse.Dirty = true;
@@ -501,6 +502,7 @@ public class Transform : Component
     private void Refresh()
     {
         if (!_dirty) return;
+        WorkCounts.Count(ref WorkCounts.Placed);
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
                     Matrix4x4.CreateTranslation(_localPosition);
         if (_parent is null)

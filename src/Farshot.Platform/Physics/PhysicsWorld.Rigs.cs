@@ -176,6 +176,7 @@ public sealed partial class PhysicsWorld
         public bool Test(int item, ref float maxT)
         {
             var g = rigs[item];
+            WorkCounts.Count(ref WorkCounts.RigsReached);
             if (Probe.Done || (g.Layers & mask) == 0 || !g.RayNear(o, d, maxT) || Probe.Skips(g)) return false;
             // Only the limbs whose own reach the ray comes within can be met; the rest stay unplaced.
             var list = g.Members;
@@ -183,6 +184,7 @@ public sealed partial class PhysicsWorld
             {
                 if (!g.MemberNear(i, o, d, maxT)) continue;
                 g.PlaceMember(i);
+                WorkCounts.Count(ref WorkCounts.HitBoxesPlaced);
                 Probe.Hit(list[i], ref maxT);
             }
             return false;
@@ -214,6 +216,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A ray through the level's colliders, the soldiers' groups and the moving colliders, in that order, each walk pruned by the best so far.</summary>
     private void Walk<T>(Vector3 o, Vector3 d, ref float maxT, ref T probe, int mask) where T : struct, IColliderRay
     {
+        WorkCounts.Count(ref WorkCounts.Rays);
         var a = new TreeRay<T>(_static.Members, probe);
         _static.Tree.RayCast(o, d, ref maxT, ref a);
         probe = a.Probe;
