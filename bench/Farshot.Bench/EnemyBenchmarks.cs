@@ -21,6 +21,16 @@ public class EnemyBenchmarks
     [Params("both", "tactical", "own")]
     public string Kinds = "both";
 
+    /// <summary>
+    /// How a large crowd stands: "groups" (the default) sets it out in groups of at most <see cref="GroupSize"/>,
+    /// each shaped as the 100-soldier crowd and turned about the player, so every soldier sees what one of the
+    /// 100 sees and the growth is the engine's; "deep" puts every soldier in one crowd rows deep, so sight lines
+    /// from the back rows also cross more rigs as the crowd grows.
+    /// </summary>
+    public string Crowd = "groups";
+
+    private const int GroupSize = 100;
+
     private World _world = null!;
     private playercontroller _player = null!;
 
@@ -42,26 +52,39 @@ public class EnemyBenchmarks
         var level = new GameObject("Level");
         var ground = GameObject.CreatePrimitive(PrimitiveType.Cube);
         ground.transform.SetParent(level.transform, false);
-        ground.transform.localPosition = new Vector3(0f, -0.5f, 50f);
-        ground.transform.localScale = new Vector3(170f, 1f, 230f);
+        bool deep = Crowd == "deep";
+        // A deep crowd keeps the old field; groups stand all round the player, so the field is square about him.
+        ground.transform.localPosition = deep ? new Vector3(0f, -0.5f, 50f) : new Vector3(0f, -0.5f, -42f);
+        ground.transform.localScale = deep ? new Vector3(170f, 1f, 230f) : new Vector3(320f, 1f, 320f);
         ground.AddComponent<BoxCollider>();
         level.AddComponent<LevelNavigation>();
-        var own = new List<AIplayercontrol>();
-        for (int i = 0; i < (Kinds == "tactical" ? 0 : Tactical / 3); i++)
+        int tacticalCount = Kinds == "own" ? 0 : Tactical, ownCount = Kinds == "tactical" ? 0 : Tactical / 3;
+        // Soldier i of a kind stands in group g at place j of that group's rows; group g is turned about the player.
+        int groups = deep ? 1 : Math.Max(1, (Tactical + GroupSize - 1) / GroupSize);
+        var centre = p.transform.position with { Y = 0f };
+        Vector3 Place(int g, Vector3 at, out float yaw)
         {
-            var at = new Vector3(-60f + (i % 20) * 6f, 0f, 40f + (i / 20) * 6f);
-            var s = SoldierModels.BuildOwn(level.transform, at, 180f, i);
+            yaw = 180f + g * 360f / groups;
+            return centre + Vector3.Transform(at - centre, Quaternion.Euler(0f, g * 360f / groups, 0f));
+        }
+        var own = new List<AIplayercontrol>();
+        for (int i = 0; i < ownCount; i++)
+        {
+            int g = i * groups / Math.Max(1, ownCount), j = i - (g * ownCount + groups - 1) / groups;
+            var at = Place(g, new Vector3(-60f + (j % 20) * 6f, 0f, 40f + (j / 20) * 6f), out float yaw);
+            var s = SoldierModels.BuildOwn(level.transform, at, yaw, i);
             var hide = new GameObject("Hidepoint0");
             hide.transform.SetParent(s.HidePoints, false);
-            hide.transform.position = at + new Vector3(3f, 0f, 6f);
+            hide.transform.position = at + Vector3.Transform(new Vector3(3f, 0f, 6f), Quaternion.Euler(0f, yaw - 180f, 0f));
             s.Root.SetActive(true);
             own.Add(s.Control);
         }
         var tactical = new List<GameObject>();
-        for (int i = 0; i < (Kinds == "own" ? 0 : Tactical); i++)
+        for (int i = 0; i < tacticalCount; i++)
         {
-            var at = new Vector3(-70f + (i % 30) * 4.5f, 0f, 70f + (i / 30) * 5f);
-            var s = Object.Instantiate(Resources.Load("AIplayer" + (1 + i % 5))!, at, Quaternion.Euler(0f, 180f, 0f));
+            int g = i * groups / Math.Max(1, tacticalCount), j = i - (g * tacticalCount + groups - 1) / groups;
+            var at = Place(g, new Vector3(-70f + (j % 30) * 4.5f, 0f, 70f + (j / 30) * 5f), out float yaw);
+            var s = Object.Instantiate(Resources.Load("AIplayer" + (1 + i % 5))!, at, Quaternion.Euler(0f, yaw, 0f));
             CreateAIplayer.Tune(s, 100, null, i % 2 == 0 ? AItype.Followplayer : AItype.Tacticalplayer);
             s.GetComponent<TacticalGun>()!.grenades = 0;
             tactical.Add(s);

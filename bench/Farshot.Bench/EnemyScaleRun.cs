@@ -6,7 +6,7 @@ namespace Farshot.Bench;
 /// The soldier benchmark's set-up driven by hand, for a steadier view of growth than a short benchmark job gives on a
 /// shared machine: each size in turn, best and median of several chunks of frames.
 ///   dotnet run -c Release --project bench/Farshot.Bench -- --enemy-scale [--sizes "30 100 300"] [--kinds both]
-///     [--chunks 8] [--frames 120] [--rounds 1]
+///     [--crowd groups|deep] [--chunks 8] [--frames 120] [--rounds 1]
 /// Built with -p:WorkCounts=true it also prints each size's work per soldier and frame (time from that build is
 /// not the figure: the counting costs a little).
 /// --frames is a chunk's length at 100 soldiers; other sizes take frames in inverse proportion.
@@ -19,7 +19,7 @@ internal static class EnemyScaleRun
     public static void Run(string[] args)
     {
         var sizes = new List<int> { 30, 100, 300 };
-        string kinds = "both";
+        string kinds = "both", crowd = "groups";
         int chunks = 8, frames = 120, rounds = 1;
         for (int i = 0; i < args.Length; i++)
         {
@@ -27,16 +27,17 @@ internal static class EnemyScaleRun
             {
                 case "--sizes": sizes = args[++i].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToList(); break;
                 case "--kinds": kinds = args[++i]; break;
+                case "--crowd": crowd = args[++i]; break;
                 case "--chunks": chunks = int.Parse(args[++i]); break;
                 case "--frames": frames = int.Parse(args[++i]); break;
                 case "--rounds": rounds = int.Parse(args[++i]); break;
             }
         }
         // The first pass only warms the code (the smallest size would otherwise run on code not yet optimised).
-        Pass(sizes, kinds, chunks, frames, bestOfRounds: null);
+        Pass(sizes, kinds, crowd, chunks, frames, bestOfRounds: null);
         var best = new double[sizes.Count];
         Array.Fill(best, double.MaxValue);
-        for (int r = 0; r < rounds; r++) Pass(sizes, kinds, chunks, frames, best);
+        for (int r = 0; r < rounds; r++) Pass(sizes, kinds, crowd, chunks, frames, best);
         if (rounds < 2) return;
         var line = new System.Text.StringBuilder("best of all rounds:");
         for (int i = 0; i < sizes.Count; i++)
@@ -49,14 +50,14 @@ internal static class EnemyScaleRun
     }
 
     // Without a place for the bests, a warming pass: nothing is printed.
-    private static void Pass(List<int> sizes, string kinds, int chunks, int frames, double[]? bestOfRounds)
+    private static void Pass(List<int> sizes, string kinds, string crowd, int chunks, int frames, double[]? bestOfRounds)
     {
         bool print = bestOfRounds is not null;
         double? perSoldierBefore = null;
         for (int index = 0; index < sizes.Count; index++)
         {
             int n = sizes[index];
-            var b = new EnemyBenchmarks { Tactical = n, Kinds = kinds };
+            var b = new EnemyBenchmarks { Tactical = n, Kinds = kinds, Crowd = crowd };
             b.Setup();
             var times = new List<double>();
             // Every size's chunk lasts about as long as the others: a chunk of a small crowd that took as few frames
@@ -74,7 +75,7 @@ internal static class EnemyScaleRun
             if (bestOfRounds is not null) bestOfRounds[index] = Math.Min(bestOfRounds[index], best);
             double perSoldier = best / n;
             string ratio = perSoldierBefore is { } p ? $"  per soldier ×{perSoldier / p:F2} of the size before" : "";
-            if (print) Console.WriteLine($"{n,4} tactical ({kinds}): best {best,8:F1} µs, median {median,8:F1} µs a frame{ratio}");
+            if (print) Console.WriteLine($"{n,4} tactical ({kinds}, {crowd}): best {best,8:F1} µs, median {median,8:F1} µs a frame{ratio}");
             if (print && WorkCounts.Enabled) PrintWork(b, n, kinds);
             b.Cleanup();
             perSoldierBefore = perSoldier;
