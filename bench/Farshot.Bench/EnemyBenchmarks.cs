@@ -31,6 +31,12 @@ public class EnemyBenchmarks
 
     private const int GroupSize = 100;
 
+    /// <summary>How many soldiers take part: the tactical ones and a third as many of the game's own.</summary>
+    public int Soldiers => TacticalCount + OwnCount;
+
+    private int TacticalCount => Kinds == "own" ? 0 : Tactical;
+    private int OwnCount => Kinds == "tactical" ? 0 : Tactical / 3;
+
     private World _world = null!;
     private playercontroller _player = null!;
 
@@ -58,32 +64,34 @@ public class EnemyBenchmarks
         ground.transform.localScale = deep ? new Vector3(170f, 1f, 230f) : new Vector3(320f, 1f, 320f);
         ground.AddComponent<BoxCollider>();
         level.AddComponent<LevelNavigation>();
-        int tacticalCount = Kinds == "own" ? 0 : Tactical, ownCount = Kinds == "tactical" ? 0 : Tactical / 3;
-        // Soldier i of a kind stands in group g at place j of that group's rows; group g is turned about the player.
+        int tacticalCount = TacticalCount, ownCount = OwnCount;
         int groups = deep ? 1 : Math.Max(1, (Tactical + GroupSize - 1) / GroupSize);
         var centre = p.transform.position with { Y = 0f };
-        Vector3 Place(int g, Vector3 at, out float yaw)
+        // Soldier i of the count of his kind stands at place j of group g's rows, laid out as for one group; the
+        // group is turned about the player, by turn, and faces him (yaw).
+        Vector3 Place(int i, int count, Func<int, Vector3> rows, out Quaternion turn, out float yaw)
         {
-            yaw = 180f + g * 360f / groups;
-            return centre + Vector3.Transform(at - centre, Quaternion.Euler(0f, g * 360f / groups, 0f));
+            int g = i * groups / count, j = i - (g * count + groups - 1) / groups;
+            float degrees = g * 360f / groups;
+            turn = Quaternion.Euler(0f, degrees, 0f);
+            yaw = 180f + degrees;
+            return centre + Vector3.Transform(rows(j) - centre, turn);
         }
         var own = new List<AIplayercontrol>();
         for (int i = 0; i < ownCount; i++)
         {
-            int g = i * groups / Math.Max(1, ownCount), j = i - (g * ownCount + groups - 1) / groups;
-            var at = Place(g, new Vector3(-60f + (j % 20) * 6f, 0f, 40f + (j / 20) * 6f), out float yaw);
+            var at = Place(i, ownCount, j => new Vector3(-60f + (j % 20) * 6f, 0f, 40f + (j / 20) * 6f), out var turn, out float yaw);
             var s = SoldierModels.BuildOwn(level.transform, at, yaw, i);
             var hide = new GameObject("Hidepoint0");
             hide.transform.SetParent(s.HidePoints, false);
-            hide.transform.position = at + Vector3.Transform(new Vector3(3f, 0f, 6f), Quaternion.Euler(0f, yaw - 180f, 0f));
+            hide.transform.position = at + Vector3.Transform(new Vector3(3f, 0f, 6f), turn);
             s.Root.SetActive(true);
             own.Add(s.Control);
         }
         var tactical = new List<GameObject>();
         for (int i = 0; i < tacticalCount; i++)
         {
-            int g = i * groups / Math.Max(1, tacticalCount), j = i - (g * tacticalCount + groups - 1) / groups;
-            var at = Place(g, new Vector3(-70f + (j % 30) * 4.5f, 0f, 70f + (j / 30) * 5f), out float yaw);
+            var at = Place(i, tacticalCount, j => new Vector3(-70f + (j % 30) * 4.5f, 0f, 70f + (j / 30) * 5f), out _, out float yaw);
             var s = Object.Instantiate(Resources.Load("AIplayer" + (1 + i % 5))!, at, Quaternion.Euler(0f, yaw, 0f));
             CreateAIplayer.Tune(s, 100, null, i % 2 == 0 ? AItype.Followplayer : AItype.Tacticalplayer);
             s.GetComponent<TacticalGun>()!.grenades = 0;

@@ -76,7 +76,7 @@ internal static class EnemyScaleRun
             double perSoldier = best / n;
             string ratio = perSoldierBefore is { } p ? $"  per soldier ×{perSoldier / p:F2} of the size before" : "";
             if (print) Console.WriteLine($"{n,4} tactical ({kinds}, {crowd}): best {best,8:F1} µs, median {median,8:F1} µs a frame{ratio}");
-            if (print && WorkCounts.Enabled) PrintWork(b, n, kinds);
+            if (print && WorkCounts.Enabled) PrintWork(b);
             b.Cleanup();
             perSoldierBefore = perSoldier;
         }
@@ -84,15 +84,14 @@ internal static class EnemyScaleRun
 
     // A counting build's work per soldier and frame over a second of frames after the timed ones: the same for every
     // size means a larger crowd costs more per soldier only through the machine (its caches), not more work.
-    private static void PrintWork(EnemyBenchmarks b, int tactical, string kinds)
+    private static void PrintWork(EnemyBenchmarks b)
     {
         const int frames = 60;
-        int soldiers = (kinds == "own" ? 0 : tactical) + (kinds == "tactical" ? 0 : tactical / 3);
         WorkCounts.Reset();
         for (int f = 0; f < frames; f++) b.EngagedFrame();
-        double per = 1.0 / frames / Math.Max(1, soldiers);
+        double per = 1.0 / frames / Math.Max(1, b.Soldiers);
         Console.WriteLine($"      work per soldier and frame: {WorkCounts.Written * per:F2} written, {WorkCounts.Moved * per:F2} moved, " +
                           $"{WorkCounts.Placed * per:F2} placed, {WorkCounts.Rays * per:F3} rays reaching {WorkCounts.RigsReached * per:F3} soldiers " +
-                          $"and placing {WorkCounts.HitBoxesPlaced * per:F3} hit boxes");
+                          $"and coming near {WorkCounts.HitBoxesNear * per:F3} of their hit boxes");
     }
 }

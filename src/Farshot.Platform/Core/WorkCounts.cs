@@ -25,11 +25,11 @@ internal static class WorkCounts
     public static long Rays;
     /// <summary>Soldiers' hit-box groups a ray's walk reached.</summary>
     public static long RigsReached;
-    /// <summary>Hit boxes placed because a ray came within their reach.</summary>
-    public static long HitBoxesPlaced;
+    /// <summary>Hit boxes a ray came within reach of (placed then, unless placed already since their bones last moved).</summary>
+    public static long HitBoxesNear;
 
     [Conditional("FARSHOT_WORK_COUNTS")]
     public static void Count(ref long counter) => counter++;
 
-    public static void Reset() => Moved = Placed = Written = Rays = RigsReached = HitBoxesPlaced = 0;
+    public static void Reset() => Moved = Placed = Written = Rays = RigsReached = HitBoxesNear = 0;
 }

@@ -184,7 +184,7 @@ public sealed partial class PhysicsWorld
             {
                 if (!g.MemberNear(i, o, d, maxT)) continue;
                 g.PlaceMember(i);
-                WorkCounts.Count(ref WorkCounts.HitBoxesPlaced);
+                WorkCounts.Count(ref WorkCounts.HitBoxesNear);
                 Probe.Hit(list[i], ref maxT);
             }
             return false;
